@@ -1,0 +1,100 @@
+namespace Townfolk.Platform;
+
+/// <summary>
+/// Base of everything attached to a <see cref="GameObject"/>.
+///
+/// Callback order, as the world calls them:
+///   Awake      once, when the component is created on an active object (else on its first activation);
+///   OnEnable   each time the object becomes active in the hierarchy while the behaviour is enabled;
+///   Start      once, in the frame after creation, before the first Update (in creation order);
+///   Update     every frame while active and enabled (in creation order);
+///   OnDisable  each time it stops being active and enabled;
+///   OnDestroy  once, at the end of the frame in which it (or its object) was destroyed.
+/// Any of them may spawn or destroy objects: spawned components start next frame, destruction waits for the
+/// end of the frame. Trigger callbacks (OnTriggerEnter/Stay/Exit) arrive during the physics steps, before Start.
+/// </summary>
+public abstract class Component
+{
+    internal int _creationOrder;
+    internal bool _awoken;
+    internal bool _destroyed;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public World World => gameObject.World;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+
+    /// <summary>True once the component or its object has been destroyed (at the end of that frame).</summary>
+    public bool IsDestroyed => _destroyed || gameObject.IsDestroyed;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Runs an action after game seconds; dropped if this object is destroyed first.</summary>
+    protected DelayedCall Delay(float seconds, Action action) => World.Scheduler.Delay(seconds, action, gameObject);
+
+    protected static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
+    protected static void Destroy(Component? component) => GameObject.Destroy(component);
+
+    protected static GameObject Instantiate(Prefab prefab, Transform? parent = null) => prefab.Instantiate(parent);
+
+    protected static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        prefab.Instantiate(position, rotation, parent);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called by the object when its active-in-hierarchy state or the component's enabled flag changes.</summary>
+    internal virtual void RefreshEnabledState() { }
+}
+
+/// <summary>A component with an enabled switch and the per-frame and trigger callbacks.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool _started;
+    internal bool _isLiveEnabled;   // last state reported through OnEnable/OnDisable
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            RefreshEnabledState();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    internal override void RefreshEnabledState()
+    {
+        if (!_awoken) return;
+        bool live = _enabled && !_destroyed && gameObject.activeInHierarchy;
+        if (live == _isLiveEnabled) return;
+        _isLiveEnabled = live;
+        if (live)
+        {
+            World.OnBehaviourEnabled(this);
+            OnEnable();
+        }
+        else
+        {
+            World.OnBehaviourDisabled(this);
+            OnDisable();
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Townfolk.Platform;
+
+/// <summary>
+/// Placement of an object: local position, rotation and scale relative to the parent.
+/// Axes: +X right, +Y up, +Z forward. World values are computed from the parent chain.
+/// </summary>
+public sealed class Transform : Component
+{
+    internal readonly List<Transform> _children = new(0);
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Bumped on every change of this transform or an ancestor's; lets readers cache world values.</summary>
+    private int _version;
+
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        _awoken = true;
+    }
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    public Vector3 position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set
+        {
+            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            Touch();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        set
+        {
+            _localRotation = _parent == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            Touch();
+        }
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+
+    public Vector3 eulerAngles
+    {
+        get => MathX.ToEuler(rotation);
+        set => rotation = MathX.Euler(value);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => localRotation = MathX.Euler(value);
+    }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = MathX.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    /// <summary>Changes each time this transform or one of its ancestors moves.</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _version;
+            for (var p = _parent; p != null; p = p._parent) v += p._version;
+            return v;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var s = lossyScale;
+        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(rotation));
+
+    /// <summary>World matrix (scale, then rotation, then translation) in System.Numerics row-vector form.</summary>
+    public Matrix4x4 localToWorldMatrix =>
+        Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        position = worldPosition;
+        rotation = worldRotation;
+    }
+
+    public void Translate(Vector3 worldDelta) => position += worldDelta;
+
+    /// <summary>Turns by Euler degrees about the local axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * MathX.Euler(eulerDegrees);
+
+    public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+
+    /// <summary>Turns so that forward points at the target and up is as close to worldUp as possible.</summary>
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = MathX.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.position, worldUp);
+
+    /// <summary>
+    /// Moves under a new parent (null for the root). With <paramref name="worldPositionStays"/> the world
+    /// placement is kept; otherwise the local values are kept and the world placement follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{gameObject.name}' cannot become its own descendant.");
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        _parent?._children.Remove(this);
+        bool wasRoot = _parent == null;
+        _parent = newParent;
+        newParent?._children.Add(this);
+        if (wasRoot != (newParent == null)) gameObject.World.OnRootChanged(gameObject, newParent == null);
+
+        if (worldPositionStays)
+        {
+            if (newParent == null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
+            else
+            {
+                var ps = newParent.lossyScale;
+                _localPosition = newParent.InverseTransformPoint(wp);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+                _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            }
+        }
+        Touch();
+        gameObject.RefreshActiveInHierarchy();
+    }
+
+    public int GetSiblingIndex() => _parent == null ? gameObject.World.RootIndexOf(gameObject) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public Transform? Find(string childName)
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].gameObject.name == childName) return _children[i];
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void Touch() => _version++;
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+}

@@ -1,0 +1,295 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Townfolk.Platform;
+
+/// <summary>
+/// One running scene and everything it ticks. A frame, <see cref="Tick"/>, runs in this order:
+///   1. time (unscaled frame seconds capped at <see cref="TimeState.MaxFrameSeconds"/>, scaled by timeScale);
+///   2. physics steps of fixedDeltaTime from an accumulator of game time, each computing trigger overlaps
+///      and sending Enter/Stay/Exit (none while fixedDeltaTime or timeScale is 0);
+///   3. Start of behaviours not yet started, in creation order;
+///   4. Update of every active, enabled behaviour, in creation order (over a snapshot of the list);
+///   5. deferred work due this frame: delayed calls, value-animation steps, repeating steps;
+///   6. end of frame: destructions, then a requested scene load.
+/// The world whose Tick runs (or that was made last) is <see cref="Current"/> on its thread, which is what
+/// the static facades (<see cref="Time"/>, <see cref="Random"/>, <see cref="Physics"/>, ...) read.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? t_current;
+
+    private static readonly ConcurrentDictionary<Type, bool> s_hasUpdate = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameObject> _allObjects = new();
+    private readonly List<Behaviour> _updaters = new();     // live behaviours that override Update, creation order
+    private readonly List<Behaviour> _startQueue = new();   // live behaviours not yet started, creation order
+    private readonly List<object> _destroyQueue = new();
+    private Behaviour[] _snapshot = new Behaviour[64];
+    private int _creationCounter;
+    private double _fixedAccumulator;
+    private bool _inTick;
+
+    public World(PlatformServices? services = null, int seed = 0)
+    {
+        Services = services ?? PlatformServices.CreateDefault();
+        Random = new RandomSource(seed);
+        Scheduler = new Scheduler(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Input = new InputState();
+        Scenes = new SceneRegistry(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The world this thread last made current (tests make one per test).</summary>
+    public static World Current => t_current ?? throw new InvalidOperationException("No world is current on this thread; create a World first.");
+
+    public static World? CurrentOrNull => t_current;
+
+    public void MakeCurrent() => t_current = this;
+
+    public TimeState Time { get; } = new();
+    public RandomSource Random { get; }
+    public PlatformServices Services { get; }
+    public Scheduler Scheduler { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public InputState Input { get; }
+    public SceneRegistry Scenes { get; }
+
+    /// <summary>Per-world registries and systems that other layers attach (renderer lists, UI roots, ...).</summary>
+    private readonly Dictionary<Type, object> _systems = new();
+
+    public T GetSystem<T>() where T : class, new()
+    {
+        if (!_systems.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            _systems[typeof(T)] = s;
+        }
+        return (T)s;
+    }
+
+    public void SetSystem<T>(T system) where T : class => _systems[typeof(T)] = system;
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public IReadOnlyList<GameObject> AllObjects => _allObjects;
+    public int ObjectCount => _allObjects.Count;
+    public bool IsInTick => _inTick;
+
+    /// <summary>Steps the world by one frame; see the class summary for the order.</summary>
+    public void Tick(float frameSeconds)
+    {
+        MakeCurrent();
+        _inTick = true;
+        try
+        {
+            float unscaled = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0f, 0f, TimeState.MaxFrameSeconds);
+            Time.unscaledDeltaTime = unscaled;
+            Time.deltaTime = unscaled * Math.Max(0f, Time.timeScale);
+            Time.timeAsDouble += Time.deltaTime;
+            Time.unscaledTime += unscaled;
+            Time.frameCount++;
+
+            RunPhysics();
+            RunStarts();
+            RunUpdates();
+            Scheduler.Step(Time.deltaTime);
+            ProcessDestroyQueue();
+        }
+        finally
+        {
+            _inTick = false;
+        }
+        Scenes.ProcessPendingLoad();
+    }
+
+    private void RunPhysics()
+    {
+        float step = Time.fixedDeltaTime;
+        if (step <= 0f || Time.timeScale <= 0f) return;
+        _fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        // A tiny tolerance so that 0.02 s frames give exactly one step each despite float rounding.
+        while (_fixedAccumulator >= step - 1e-6 && steps < 8)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Time.inFixedTimeStep = true;
+            try { Physics.Step(step); }
+            finally { Time.inFixedTimeStep = false; }
+            Time.fixedTime += step;
+        }
+        if (steps == 8 && _fixedAccumulator > step) _fixedAccumulator = 0; // drop what a stall left behind
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            int n = TakeSnapshot(_startQueue);
+            _startQueue.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var b = _snapshot[i];
+                _snapshot[i] = null!;
+                if (b._started) continue;
+                if (!b._isLiveEnabled) continue; // starts when next enabled
+                b._started = true;
+                b.Start();
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int n = TakeSnapshot(_updaters);
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            _snapshot[i] = null!;
+            // Skip what was disabled or destroyed earlier this frame, and what has not started yet.
+            if (!b._isLiveEnabled || !b._started || b.gameObject.IsDestroyPending) continue;
+            b.Update();
+        }
+    }
+
+    private int TakeSnapshot(List<Behaviour> list)
+    {
+        int n = list.Count;
+        if (_snapshot.Length < n) Array.Resize(ref _snapshot, Math.Max(n, _snapshot.Length * 2));
+        list.CopyTo(_snapshot);
+        return n;
+    }
+
+    internal int NextCreationOrder() => ++_creationCounter;
+
+    internal void RegisterObject(GameObject obj)
+    {
+        obj._worldIndex = _allObjects.Count;
+        _allObjects.Add(obj);
+        _roots.Add(obj);
+    }
+
+    internal void UnregisterObject(GameObject obj)
+    {
+        int i = obj._worldIndex;
+        if (i >= 0 && i < _allObjects.Count && _allObjects[i] == obj)
+        {
+            // Swap-remove: the order of the flat list means nothing (roots keep their own order).
+            var last = _allObjects[^1];
+            _allObjects[i] = last;
+            last._worldIndex = i;
+            _allObjects.RemoveAt(_allObjects.Count - 1);
+        }
+        obj._worldIndex = -1;
+        if (obj.transform.parent == null) _roots.Remove(obj);
+    }
+
+    internal void OnRootChanged(GameObject obj, bool isRoot)
+    {
+        if (isRoot) _roots.Add(obj);
+        else _roots.Remove(obj);
+    }
+
+    internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
+
+    internal void OnBehaviourEnabled(Behaviour b)
+    {
+        if (!b._started) InsertOrdered(_startQueue, b);
+        if (HasUpdate(b.GetType())) InsertOrdered(_updaters, b);
+    }
+
+    internal void OnBehaviourDisabled(Behaviour b)
+    {
+        RemoveOrdered(_startQueue, b);
+        RemoveOrdered(_updaters, b);
+    }
+
+    private static bool HasUpdate(Type t) => s_hasUpdate.GetOrAdd(t, static type =>
+        type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+
+    private static readonly IComparer<Behaviour> s_byCreation = Comparer<Behaviour>.Create(static (a, b) => a._creationOrder.CompareTo(b._creationOrder));
+
+    private static void InsertOrdered(List<Behaviour> list, Behaviour b)
+    {
+        int i = list.BinarySearch(b, s_byCreation);
+        if (i >= 0) return;
+        list.Insert(~i, b);
+    }
+
+    private static void RemoveOrdered(List<Behaviour> list, Behaviour b)
+    {
+        int i = list.BinarySearch(b, s_byCreation);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        _destroyQueue.Add(target);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // Destroy callbacks may destroy more; keep going until the queue stays empty.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject go:
+                    go.DestroyNow(detach: true);
+                    break;
+                case Component c when !c.gameObject.IsDestroyed:
+                    c.gameObject.DestroyComponentNow(c);
+                    break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys every object not marked persistent, at once (used by scene loads).</summary>
+    internal void DestroySceneObjects()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            var root = _roots[i];
+            if (!root.persistent) root.DestroyNow(detach: true);
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>First live component of a type anywhere in the scene (a scan: not for per-frame use).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _allObjects.Count; i++)
+        {
+            var go = _allObjects[i];
+            if (go.IsDestroyPending || (!includeInactive && !go.activeInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _allObjects.Count; i++)
+        {
+            var go = _allObjects[i];
+            if (go.IsDestroyPending || (!includeInactive && !go.activeInHierarchy)) continue;
+            go.GetComponents(list);
+        }
+        return list;
+    }
+
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _allObjects.Count; i++)
+            if (_allObjects[i].name == name && _allObjects[i].activeInHierarchy) return _allObjects[i];
+        return null;
+    }
+}

@@ -1,0 +1,136 @@
+namespace Townfolk.Platform;
+
+/// <summary>A pending delayed or repeating call; cancel it to make sure it never runs.</summary>
+public sealed class DelayedCall
+{
+    internal Action _action = null!;
+    internal GameObject? _owner;
+    internal bool _hasOwner;
+    internal double _due;
+    internal float _interval;   // > 0 for a repeating step
+    internal long _sequence;
+    internal bool _cancelled;
+
+    public bool IsCancelled => _cancelled;
+    public bool IsRepeating => _interval > 0f;
+    public void Cancel() => _cancelled = true;
+
+    internal bool OwnerGone => _hasOwner && (_owner == null || _owner.IsDestroyPending);
+}
+
+/// <summary>
+/// Deferred work on game time: delayed calls (once after N seconds), repeating timed steps, and the
+/// value animations in <see cref="Tweens"/>. Everything belongs to the scene: a scene load cancels it all,
+/// and work given an owner object is dropped once that object is destroyed, so a call never lands on one.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly World _world;
+    private readonly List<DelayedCall> _pending = new();
+    private readonly List<DelayedCall> _due = new();
+    private long _sequence;
+    private double _now;
+
+    internal Scheduler(World world)
+    {
+        _world = world;
+        Tweens = new TweenRunner(world);
+    }
+
+    /// <summary>The value animations (float, int, colour channel, vector) of this world.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Game seconds this scheduler has counted (stands still at time scale 0).</summary>
+    public double Now => _now;
+
+    /// <summary>Delayed and repeating calls still waiting.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _pending) if (!c._cancelled && !c.OwnerGone) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> once, <paramref name="seconds"/> of game time from now.</summary>
+    public DelayedCall Delay(float seconds, Action action, GameObject? owner = null)
+    {
+        var call = new DelayedCall
+        {
+            _action = action, _owner = owner, _hasOwner = owner != null,
+            _due = _now + Math.Max(0f, seconds), _sequence = ++_sequence,
+        };
+        _pending.Add(call);
+        return call;
+    }
+
+    /// <summary>Runs <paramref name="action"/> every <paramref name="interval"/> seconds of game time, first after <paramref name="firstDelay"/>.</summary>
+    public DelayedCall Repeat(float firstDelay, float interval, Action action, GameObject? owner = null)
+    {
+        if (!(interval > 0f)) throw new ArgumentOutOfRangeException(nameof(interval), "A repeating step needs an interval above zero.");
+        var call = Delay(firstDelay, action, owner);
+        call._interval = interval;
+        return call;
+    }
+
+    /// <summary>Cancels every delayed and repeating call and every value animation (a scene load).</summary>
+    public void CancelAll()
+    {
+        foreach (var c in _pending) c._cancelled = true;
+        _pending.Clear();
+        Tweens.KillAll();
+    }
+
+    /// <summary>Cancels the calls owned by one object.</summary>
+    public void CancelOwnedBy(GameObject owner)
+    {
+        foreach (var c in _pending) if (c._owner == owner) c._cancelled = true;
+    }
+
+    internal void Step(float deltaTime)
+    {
+        _now += deltaTime;
+        // Collect what is due, then run it in due order; calls scheduled meanwhile wait for a later frame.
+        int n = _pending.Count;
+        int keep = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _pending[i];
+            if (c._cancelled || c.OwnerGone) continue;
+            if (c._due <= _now + 1e-7) _due.Add(c);
+            else _pending[keep++] = c;
+        }
+        // Keep what was added during collection (nothing can be, but be exact about the count).
+        for (int i = n; i < _pending.Count; i++) _pending[keep++] = _pending[i];
+        _pending.RemoveRange(keep, _pending.Count - keep);
+
+        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var c = _due[i];
+            if (c._cancelled || c.OwnerGone) continue;
+            if (c._interval > 0f)
+            {
+                c._due += c._interval;
+                if (c._due <= _now) c._due = _now + c._interval; // never fire twice in one frame
+                _pending.Add(c);
+            }
+            c._action();
+        }
+        _due.Clear();
+
+        Tweens.Step(deltaTime);
+    }
+
+    private sealed class DueOrder : IComparer<DelayedCall>
+    {
+        public static readonly DueOrder Instance = new();
+        public int Compare(DelayedCall? a, DelayedCall? b)
+        {
+            int c = a!._due.CompareTo(b!._due);
+            return c != 0 ? c : a._sequence.CompareTo(b._sequence);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Townfolk.Platform;
+
+/// <summary>Preference store: integers and texts by key, kept across runs. A missing integer reads 0.</summary>
+public interface IPreferences
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes pending changes to disk.</summary>
+    void Save();
+}
+
+/// <summary>One local analytics service: appends events, can be switched off.</summary>
+public interface IAnalyticsSink
+{
+    string ServiceName { get; }
+    bool Enabled { get; set; }
+    void Write(string eventName, params (string Key, object? Value)[] fields);
+}
+
+/// <summary>Opens a web page in the desktop's browser (http and https only).</summary>
+public interface IWebOpener
+{
+    /// <summary>False when the address was refused or no opener could be started.</summary>
+    bool Open(string url);
+}
+
+public interface IVibration
+{
+    void Vibrate();
+}
+
+/// <summary>What the game reaches outside the scene: files, clocks, preferences, analytics, browser, vibration, log.</summary>
+public sealed class PlatformServices
+{
+    public required IClock Clock { get; init; }
+    public required IPreferences Preferences { get; init; }
+    /// <summary>Folder for the save file, preferences, analytics and logs.</summary>
+    public required string DataDirectory { get; init; }
+    public required IReadOnlyList<IAnalyticsSink> Analytics { get; init; }
+    public required IWebOpener Web { get; init; }
+    public required IVibration Vibration { get; init; }
+    public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    public ILogger Logger(string category) => LoggerFactory.CreateLogger(category);
+
+    /// <summary>In-memory services for tests and tools: nothing touches the disk.</summary>
+    public static PlatformServices CreateDefault() => new()
+    {
+        Clock = SystemClock.Instance,
+        Preferences = new MemoryPreferences(),
+        DataDirectory = Path.Combine(Path.GetTempPath(), "townfolk-scratch"),
+        Analytics = Array.Empty<IAnalyticsSink>(),
+        Web = new NullWebOpener(),
+        Vibration = new NullVibration(),
+    };
+}
+
+public sealed class MemoryPreferences : IPreferences
+{
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, string> _strings = new();
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetInt(string key, int value) { _strings.Remove(key); _ints[key] = value; }
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetString(string key, string value) { _ints.Remove(key); _strings[key] = value; }
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    public void DeleteKey(string key) { _ints.Remove(key); _strings.Remove(key); }
+    public void DeleteAll() { _ints.Clear(); _strings.Clear(); }
+    public void Save() { }
+}
+
+public sealed class NullWebOpener : IWebOpener
+{
+    public List<string> Opened { get; } = new();
+    public bool Open(string url) { Opened.Add(url); return true; }
+}
+
+public sealed class NullVibration : IVibration
+{
+    public int Count { get; private set; }
+    public void Vibrate() => Count++;
+}
