@@ -42,3 +42,9 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
 }
+
+/// <summary>
+/// Marks a component whose object moves by itself (the character mover, a navigation agent, a kinematic body):
+/// trigger volumes only see colliders on objects that carry one.
+/// </summary>
+public interface IMovingBody { }
