@@ -51,16 +51,81 @@ public sealed class PlatformServices
 
     public ILogger Logger(string category) => LoggerFactory.CreateLogger(category);
 
-    /// <summary>In-memory services for tests and tools: nothing touches the disk.</summary>
+    /// <summary>The analytics service of that name, or null when there is none.</summary>
+    public IAnalyticsSink? AnalyticsSink(string serviceName)
+    {
+        for (int i = 0; i < Analytics.Count; i++)
+            if (Analytics[i].ServiceName == serviceName) return Analytics[i];
+        return null;
+    }
+
+    /// <summary>
+    /// In-memory services for scenes that do not care about persistence: preferences in memory, no analytics,
+    /// a recording web opener. The data directory is a fresh, not yet created folder under the temporary folder,
+    /// so nothing written there (a save, say) can reach the player's real data or another world's.
+    /// </summary>
     public static PlatformServices CreateDefault() => new()
     {
         Clock = SystemClock.Instance,
         Preferences = new MemoryPreferences(),
-        DataDirectory = Path.Combine(Path.GetTempPath(), "townfolk-scratch"),
+        DataDirectory = Path.Combine(Path.GetTempPath(), "townfolk-scratch", Guid.NewGuid().ToString("N")),
         Analytics = Array.Empty<IAnalyticsSink>(),
         Web = new NullWebOpener(),
         Vibration = new NullVibration(),
     };
+
+    /// <summary>
+    /// The desktop's services: the data directory (<paramref name="dataDirectory"/> when given, as for
+    /// <c>--data-dir</c>, else the XDG location), preferences in its <c>preferences.json</c>, the three analytics
+    /// services writing JSON Lines under <c>analytics/</c>, <c>xdg-open</c> for web pages, vibration as a debug log.
+    /// </summary>
+    public static PlatformServices CreateDesktop(string? dataDirectory, ILoggerFactory loggerFactory, IClock? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(loggerFactory);
+        string dir = Townfolk.Platform.DataDirectory.Resolve(dataDirectory);
+        clock ??= SystemClock.Instance;
+        return new PlatformServices
+        {
+            Clock = clock,
+            DataDirectory = dir,
+            Preferences = new JsonPreferences(dir, loggerFactory.CreateLogger("Townfolk.Preferences"), clock),
+            Analytics = CreateAnalytics(dir, clock, loggerFactory),
+            Web = new DesktopWebOpener(loggerFactory.CreateLogger("Townfolk.Web")),
+            Vibration = new LogVibration(loggerFactory.CreateLogger("Townfolk.Vibration")),
+            LoggerFactory = loggerFactory,
+        };
+    }
+
+    /// <summary>
+    /// The real file-backed preferences and analytics in a test's own folder, on a clock the test moves;
+    /// the web opener only records addresses and the vibration only counts.
+    /// </summary>
+    public static PlatformServices CreateForTests(string tempDirectory, ManualClock clock, ILoggerFactory? loggerFactory = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tempDirectory);
+        ArgumentNullException.ThrowIfNull(clock);
+        loggerFactory ??= NullLoggerFactory.Instance;
+        string dir = Path.GetFullPath(tempDirectory);
+        return new PlatformServices
+        {
+            Clock = clock,
+            DataDirectory = dir,
+            Preferences = new JsonPreferences(dir, loggerFactory.CreateLogger("Townfolk.Preferences"), clock),
+            Analytics = CreateAnalytics(dir, clock, loggerFactory),
+            Web = new NullWebOpener(),
+            Vibration = new NullVibration(),
+            LoggerFactory = loggerFactory,
+        };
+    }
+
+    private static IAnalyticsSink[] CreateAnalytics(string dir, IClock clock, ILoggerFactory loggerFactory)
+    {
+        var logger = loggerFactory.CreateLogger("Townfolk.Analytics");
+        var sinks = new IAnalyticsSink[AnalyticsServices.All.Count];
+        for (int i = 0; i < sinks.Length; i++)
+            sinks[i] = new JsonLinesAnalyticsSink(AnalyticsServices.All[i], dir, clock, logger);
+        return sinks;
+    }
 }
 
 public sealed class MemoryPreferences : IPreferences

@@ -1,0 +1,118 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Townfolk.Platform;
+
+/// <summary>Names of the three local analytics services; each one's events go to <c>analytics/&lt;name&gt;.jsonl</c>.</summary>
+public static class AnalyticsServices
+{
+    /// <summary>Progression events (start, complete, fail) named by level.</summary>
+    public const string GameAnalytics = "gameanalytics";
+    /// <summary>Named app events with a value to sum and text parameters.</summary>
+    public const string AppEvents = "appevents";
+    /// <summary>The publisher's kit: game start and level events.</summary>
+    public const string Publisher = "publisher";
+
+    public const string FolderName = "analytics";
+
+    public static readonly IReadOnlyList<string> All = [GameAnalytics, AppEvents, Publisher];
+}
+
+/// <summary>
+/// A local analytics service: each event is one JSON object on its own line, appended to
+/// <c>analytics/&lt;service&gt;.jsonl</c> in the data directory: <c>{"time":…,"event":…, fields…}</c>.
+/// Switched off, it writes nothing. A failed write is logged and dropped; analytics never stop the game.
+/// </summary>
+public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
+{
+    private readonly IClock _clock;
+    private readonly ILogger _logger;
+    private readonly ArrayBufferWriter<byte> _buffer = new(256);
+
+    public JsonLinesAnalyticsSink(string serviceName, string dataDirectory, IClock? clock = null, ILogger? logger = null)
+    {
+        if (string.IsNullOrEmpty(serviceName) || serviceName.AsSpan().IndexOfAnyExcept(s_nameChars) >= 0)
+            throw new ArgumentException("A service name is letters, digits, '-' and '_' only.", nameof(serviceName));
+        ServiceName = serviceName;
+        FilePath = Path.Combine(dataDirectory, AnalyticsServices.FolderName, serviceName + ".jsonl");
+        _clock = clock ?? SystemClock.Instance;
+        _logger = logger ?? NullLogger.Instance;
+    }
+
+    private static readonly SearchValues<char> s_nameChars =
+        SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_");
+
+    public string ServiceName { get; }
+    public bool Enabled { get; set; } = true;
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Appends one event. Field values may be null, texts, booleans, numbers, or maps of text keys to such
+    /// values (written as JSON objects); anything else is written as its invariant text.
+    /// </summary>
+    public void Write(string eventName, params (string Key, object? Value)[] fields)
+    {
+        if (!Enabled) return;
+        _buffer.ResetWrittenCount();
+        using (var json = new Utf8JsonWriter(_buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", _clock.Now.ToString("o", CultureInfo.InvariantCulture));
+            json.WriteString("event", eventName);
+            foreach (var (key, value) in fields)
+            {
+                json.WritePropertyName(key);
+                WriteValue(json, value);
+            }
+            json.WriteEndObject();
+        }
+        _buffer.GetSpan(1)[0] = (byte)'\n';
+        _buffer.Advance(1);
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // One write of the whole line to a file opened for appending, so lines never interleave.
+            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(_buffer.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning(e, "Could not append the {Service} event {Event} to {Path}", ServiceName, eventName, FilePath);
+        }
+    }
+
+    private static void WriteValue(Utf8JsonWriter json, object? value)
+    {
+        switch (value)
+        {
+            case null: json.WriteNullValue(); break;
+            case string s: json.WriteStringValue(s); break;
+            case bool b: json.WriteBooleanValue(b); break;
+            case int i: json.WriteNumberValue(i); break;
+            case long l: json.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): json.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
+            case decimal m: json.WriteNumberValue(m); break;
+            case IEnumerable<KeyValuePair<string, string>> map:
+                json.WriteStartObject();
+                foreach (var kv in map) json.WriteString(kv.Key, kv.Value);
+                json.WriteEndObject();
+                break;
+            case IEnumerable<KeyValuePair<string, object?>> map:
+                json.WriteStartObject();
+                foreach (var kv in map)
+                {
+                    json.WritePropertyName(kv.Key);
+                    WriteValue(json, kv.Value);
+                }
+                json.WriteEndObject();
+                break;
+            case IFormattable f: json.WriteStringValue(f.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: json.WriteStringValue(value.ToString()); break;
+        }
+    }
+}

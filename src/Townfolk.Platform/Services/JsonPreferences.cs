@@ -1,0 +1,183 @@
+using System.Buffers;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Townfolk.Platform;
+
+/// <summary>
+/// The preference store kept in <c>preferences.json</c> in the data directory: one JSON object whose values are
+/// integers or texts. Every change is written through at once (atomically), because the game changes preferences
+/// only a few times per level and expects them to survive a process that is killed right after.
+/// A file that cannot be read as such an object is moved aside and the store starts empty; it never throws.
+/// </summary>
+public sealed class JsonPreferences : IPreferences
+{
+    public const string FileName = "preferences.json";
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly ILogger _logger;
+    private readonly IClock _clock;
+    private bool _dirty;
+
+    private readonly record struct Entry(int Int, string? Text)
+    {
+        public bool IsText => Text != null;
+    }
+
+    public JsonPreferences(string dataDirectory, ILogger? logger = null, IClock? clock = null)
+    {
+        FilePath = Path.Combine(dataDirectory, FileName);
+        _logger = logger ?? NullLogger.Instance;
+        _clock = clock ?? SystemClock.Instance;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _entries.TryGetValue(key, out var e) && !e.IsText ? e.Int : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _entries.TryGetValue(key, out var e) && e.IsText ? e.Text! : defaultValue;
+
+    public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value, null));
+
+    public void SetString(string key, string value) => Set(key, new Entry(0, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        if (_entries.Remove(key)) Persist();
+    }
+
+    public void DeleteAll()
+    {
+        if (_entries.Count == 0 && File.Exists(FilePath)) return;
+        _entries.Clear();
+        Persist();
+    }
+
+    /// <summary>Retries a write that failed earlier; changes are otherwise already on disk.</summary>
+    public void Save()
+    {
+        if (_dirty) Persist();
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out var old) && old == entry) return;
+        _entries[key] = entry;
+        Persist();
+    }
+
+    private void Persist()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, Serialize().WrittenSpan);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the values in memory; the next change (or Save) tries again.
+            _dirty = true;
+            _logger.LogError(e, "Could not write preferences to {Path}", FilePath);
+        }
+    }
+
+    private ArrayBufferWriter<byte> Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        var keys = new List<string>(_entries.Keys);
+        keys.Sort(StringComparer.Ordinal); // stable order, so the file diffs cleanly
+        json.WriteStartObject();
+        foreach (var key in keys)
+        {
+            var e = _entries[key];
+            if (e.IsText) json.WriteString(key, e.Text);
+            else json.WriteNumber(key, e.Int);
+        }
+        json.WriteEndObject();
+        json.Flush();
+        return buffer;
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogError(e, "Could not read preferences from {Path}; starting empty", FilePath);
+            return;
+        }
+
+        if (!TryParse(bytes, _entries, out string? reason))
+        {
+            _entries.Clear();
+            MoveAside(reason);
+        }
+    }
+
+    private static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string? reason)
+    {
+        // The parser checks UTF-8 only when a text is read out, so check the whole file first.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            reason = "the file is not UTF-8 text";
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                reason = "the root is not an object";
+                return false;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        into[p.Name] = new Entry(0, p.Value.GetString()!);
+                        break;
+                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
+                        into[p.Name] = new Entry(i, null);
+                        break;
+                    default:
+                        reason = $"\"{p.Name}\" is neither a 32-bit integer nor a text";
+                        return false;
+                }
+            }
+            reason = null;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private void MoveAside(string? reason)
+    {
+        try
+        {
+            string moved = AtomicFile.MoveAside(FilePath, _clock.Now);
+            _logger.LogWarning("Preferences file was damaged ({Reason}); kept it as {Moved} and started empty", reason, moved);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogError(e, "Preferences file was damaged ({Reason}) and could not be moved aside; starting empty", reason);
+        }
+    }
+}
