@@ -91,6 +91,8 @@ public sealed class Scheduler
 
     internal void Step(float deltaTime)
     {
+        // Animations started by the delayed calls below take their first step next frame.
+        Tweens.BeginStep();
         _now += deltaTime;
         // Collect what is due, then run it in due order; calls scheduled meanwhile wait for a later frame.
         int n = _pending.Count;
