@@ -4,16 +4,16 @@ namespace Townfolk.Game;
 public static class ContentCommands
 {
     /// <summary>
-    /// Checks the content folder and prints each problem as "file: asset.field: reason".
-    /// Returns the process exit code: 0 when the content is valid, 1 otherwise.
+    /// Checks the content folder, holding template and icon names to the ones the game registers, and prints each
+    /// problem as "file: asset.field: reason". Returns the process exit code: 0 when the content is valid, 1 otherwise.
     /// </summary>
     public static int Validate(string contentDirectory, TextWriter output)
     {
-        if (!Directory.Exists(contentDirectory))
-        {
-            output.WriteLine($"{contentDirectory}: content folder not found");
-            return 1;
-        }
+        var result = ContentLoader.Load(contentDirectory, ContentCheckOptions.Authored);
+        foreach (var problem in result.Problems) output.WriteLine(problem);
+        if (result.Content is not { } content) return 1;
+        output.WriteLine($"content OK: {content.Citizens.Count} citizens, {content.Buildings.Count} buildings, " +
+                         $"{content.Reports.Count} city reports, {content.Levels.Count} levels");
         return 0;
     }
 }

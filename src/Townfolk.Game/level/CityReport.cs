@@ -1,0 +1,31 @@
+namespace Townfolk.Game;
+
+/// <summary>One goal of a level: build a building of a given kind.</summary>
+public sealed class CityReport : ContentAsset
+{
+    /// <summary>Label style of a solved report: bold, upper case and struck through.</summary>
+    public const int SolvedFontStyle = ReportLabel.Bold | ReportLabel.UpperCase | ReportLabel.Strikethrough;
+
+    /// <summary>Text colour of a solved report, a muted slate grey.</summary>
+    public static readonly Color SolvedColor = Color.FromBytes(73, 71, 88, 255);
+
+    public BuildingType reportSolution = BuildingType.Residence;
+
+    /// <summary>The goal as the player reads it; the reports window puts "- " before it.</summary>
+    public string reportDescription = "";
+
+    /// <summary>Run-time: set by <see cref="SolveReport"/>, cleared for every report when the game manager is created.</summary>
+    public bool isReportSolved;
+
+    /// <summary>Run-time: the label showing this report in the reports window of the current level.</summary>
+    public ReportLabel? reportUI;
+
+    /// <summary>Marks the report solved and restyles its label. The reports window builds the labels before any building can finish.</summary>
+    public void SolveReport()
+    {
+        isReportSolved = true;
+        if (reportUI == null) return;
+        reportUI.fontStyle = SolvedFontStyle;
+        reportUI.color = SolvedColor;
+    }
+}

@@ -1,0 +1,54 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// One fault in the content folder, printed as "file: location: reason". The location is "asset.field"
+/// (an asset without a usable name is "[index]"), "line L, position P" for malformed JSON, or absent when the
+/// fault concerns the whole file.
+/// </summary>
+public sealed record ContentProblem(string File, string? Location, string Reason)
+{
+    public override string ToString() => Location == null ? $"{File}: {Reason}" : $"{File}: {Location}: {Reason}";
+}
+
+/// <summary>Thrown by <see cref="ContentLoader.LoadOrThrow"/>; carries every problem found, each printable on its own line.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(IReadOnlyList<ContentProblem> problems)
+        : base("The content folder has problems:" + Environment.NewLine + string.Join(Environment.NewLine, problems))
+    {
+        Problems = problems;
+    }
+
+    public IReadOnlyList<ContentProblem> Problems { get; }
+}
+
+/// <summary>The files of a content folder, one per kind of asset.</summary>
+public static class ContentFiles
+{
+    public const string Citizens = "citizens.json";
+    public const string Buildings = "buildings.json";
+    public const string Reports = "reports.json";
+    public const string Levels = "levels.json";
+    public const string Progression = "progression.json";
+    public const string Settings = "settings.json";
+}
+
+/// <summary>What the validator may check beyond the content folder itself; each check runs only when its input is given.</summary>
+public sealed class ContentCheckOptions
+{
+    /// <summary>Prefab names the scene registers; citizen avatars and building looks must be among them.</summary>
+    public IReadOnlySet<string>? PrefabNames { get; init; }
+
+    /// <summary>Icon names the interface can draw; citizen and building icons must be among them.</summary>
+    public IReadOnlySet<string>? IconNames { get; init; }
+
+    /// <summary>Lots in the town: every level needs more lots than empty ones, plus room for its pre-built buildings.</summary>
+    public int? LotCount { get; init; }
+
+    /// <summary>The names the content is authored against (<see cref="ContentPrefabNames"/>).</summary>
+    public static ContentCheckOptions Authored => new()
+    {
+        PrefabNames = ContentPrefabNames.Prefabs,
+        IconNames = ContentPrefabNames.Icons,
+    };
+}
