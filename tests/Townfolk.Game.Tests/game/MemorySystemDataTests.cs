@@ -1,0 +1,66 @@
+namespace Townfolk.Game.Tests.game;
+
+public class MemorySystemDataTests
+{
+    [Fact]
+    public void A_fresh_record_starts_at_the_first_level_with_slot_zero_of_each_tab_owned_and_worn()
+    {
+        var d = new MemorySystemData(2, [3, 5]);
+
+        Assert.Equal((0, 0, 0, 1), (d.money, d.keys, d.level, d.levelDisplay));
+        Assert.Equal((true, true, false, false), (d.isNewSession, d.isNewSave, d.isHapticsOn, d.boughtNoAds));
+        Assert.Equal([[true, false, false], [true, false, false, false, false]], d.tabs);
+        Assert.Equal([0, 0], d.seletectedIndex);
+    }
+
+    [Fact]
+    public void A_store_without_tabs_gives_empty_arrays()
+    {
+        var d = new MemorySystemData(0, []);
+        Assert.Empty(d.tabs);
+        Assert.Empty(d.seletectedIndex);
+    }
+
+    public static TheoryData<bool[][], int[], int[], bool[][], int[]> Layouts => new()
+    {
+        // saved tabs/slots, saved selection, store slot counts -> fitted tabs, fitted selection
+        { [[true, true], [true]], [1, 0], [2, 1], [[true, true], [true]], [1, 0] },
+        // a slot added to the first tab, a tab added at the end
+        { [[true, true], [true]], [1, 0], [3, 1, 2], [[true, true, false], [true], [true, false]], [1, 0, 0] },
+        // slots and a tab removed: the worn slot 2 is gone, so slot 0 is worn again
+        { [[true, false, true], [true]], [2, 0], [2], [[true, false]], [0] },
+        // a selection pointing at a slot that is not owned falls back to 0
+        { [[true, false]], [1], [2], [[true, false]], [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Fitting_to_a_changed_store_keeps_what_still_exists(bool[][] tabs, int[] selected, int[] slots, bool[][] fittedTabs, int[] fittedSelected)
+    {
+        var d = new MemorySystemData(0, []) { tabs = tabs, seletectedIndex = selected, money = 7 };
+        bool same = tabs.Length == slots.Length && tabs.Select(t => t.Length).SequenceEqual(slots) && selected.SequenceEqual(fittedSelected);
+
+        Assert.Equal(!same, d.FitToStore(slots.Length, slots));
+        Assert.Equal(fittedTabs, d.tabs);
+        Assert.Equal(fittedSelected, d.seletectedIndex);
+        Assert.Equal(7, d.money);
+    }
+
+    [Fact]
+    public void Fitting_a_record_that_already_matches_leaves_the_very_same_arrays()
+    {
+        var d = new MemorySystemData(2, [3, 5]);
+        var tabs = d.tabs;
+        Assert.False(d.FitToStore(2, [3, 5]));
+        Assert.Same(tabs, d.tabs);
+    }
+
+    [Fact]
+    public void Fitting_mends_missing_arrays()
+    {
+        var d = new MemorySystemData(0, []) { tabs = [null!, [true]], seletectedIndex = null! };
+        Assert.True(d.FitToStore(2, [2, 1]));
+        Assert.Equal([[true, false], [true]], d.tabs);
+        Assert.Equal([0, 0], d.seletectedIndex);
+    }
+}
