@@ -54,6 +54,11 @@ internal static class ContentReader
 
         ReadOnlyMemory<byte> json = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            problems.Add(new(file, null, "file is empty"));
+            return null;
+        }
         try
         {
             return JsonDocument.Parse(json, s_options);

@@ -24,7 +24,7 @@ public sealed class LevelSettings : ContentAsset
     /// <summary>When true the goal list is shuffled at set-up.</summary>
     public bool randomizeGoalOrder;
 
-    /// <summary>Unless (0, 0): the level keeps the whole part of a random number between x and y of its shuffled goals.</summary>
+    /// <summary>Unless (0, 0): the level keeps as many of its shuffled goals as a random number between x and y, truncated.</summary>
     public Vector2 randomGoalNumberInThisInterval;
 }
 

@@ -1,7 +1,7 @@
 namespace Townfolk.Game;
 
 /// <summary>
-/// The part of an interface text label that a city report restyles: its style flags and text colour.
+/// What a city report restyles on an interface text label: its style flags and text colour.
 /// A stand-in until the interface's text label exists; the reports window will hand its labels over through it.
 /// </summary>
 public class ReportLabel

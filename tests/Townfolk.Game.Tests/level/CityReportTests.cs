@@ -1,0 +1,43 @@
+using Townfolk.Platform;
+
+namespace Townfolk.Game.Tests.Level;
+
+public class CityReportTests
+{
+    [Fact]
+    public void Solving_strikes_the_label_through_in_bold_capitals_and_greys_it()
+    {
+        var label = new ReportLabel { text = "- Build a farm!" };
+        var report = new CityReport { reportSolution = BuildingType.Farm, reportUI = label };
+
+        report.SolveReport();
+
+        Assert.True(report.isReportSolved);
+        Assert.Equal(81, label.fontStyle); // bold 1 + upper case 16 + strikethrough 64
+        Assert.Equal(Color.FromBytes(73, 71, 88, 255), label.color);
+        Assert.Equal("- Build a farm!", label.text);
+    }
+
+    [Fact]
+    public void Solving_twice_changes_nothing_more()
+    {
+        var label = new ReportLabel();
+        var report = new CityReport { reportUI = label };
+        report.SolveReport();
+        var (style, color) = (label.fontStyle, label.color);
+
+        report.SolveReport();
+
+        Assert.True(report.isReportSolved);
+        Assert.Equal(style, label.fontStyle);
+        Assert.Equal(color, label.color);
+    }
+
+    [Fact]
+    public void A_report_without_a_label_is_still_solved()
+    {
+        var report = new CityReport();
+        report.SolveReport();
+        Assert.True(report.isReportSolved);
+    }
+}
