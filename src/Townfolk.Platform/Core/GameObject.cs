@@ -68,6 +68,7 @@ public sealed class GameObject
         bool now = _activeSelf && !_constructing && !_destroyed && (parent == null || parent.gameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        World._hierarchyVersion++;
         if (now)
         {
             // Awake/OnEnable per component, parent before children (components added meanwhile are handled by AddComponent).
@@ -219,6 +220,7 @@ public sealed class GameObject
         if (wasActive)
         {
             _activeInHierarchy = false;
+            World._hierarchyVersion++;
             for (int i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
         }
         var children = transform._children;

@@ -190,6 +190,7 @@ public sealed class Transform : Component
             }
         }
         Touch();
+        gameObject.World._hierarchyVersion++;
         gameObject.RefreshActiveInHierarchy();
     }
 
@@ -201,6 +202,7 @@ public sealed class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        gameObject.World._hierarchyVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -221,6 +223,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        if (_parent != null) gameObject.World._hierarchyVersion++;
         _parent?._children.Remove(this);
         _parent = null;
     }

@@ -5,7 +5,8 @@ namespace Townfolk.Platform;
 
 /// <summary>
 /// One running scene and everything it ticks. A frame, <see cref="Tick"/>, runs in this order:
-///   1. time (unscaled frame seconds capped at <see cref="TimeState.MaxFrameSeconds"/>, scaled by timeScale);
+///   1. time (unscaled frame seconds capped at <see cref="TimeState.MaxFrameSeconds"/>, scaled by timeScale),
+///      then the input fed since the last frame is latched and the early steps run (pointer routing, joystick);
 ///   2. physics steps of fixedDeltaTime from an accumulator of game time, each computing trigger overlaps
 ///      and sending Enter/Stay/Exit (none while fixedDeltaTime or timeScale is 0);
 ///   3. Start of behaviours not yet started, in creation order;
@@ -27,7 +28,9 @@ public sealed class World
     private readonly List<Behaviour> _startQueue = new();   // live behaviours not yet started, creation order
     private readonly List<object> _destroyQueue = new();
     private Behaviour[] _snapshot = new Behaviour[64];
+    private readonly List<Action> _earlySteps = new();
     private int _creationCounter;
+    internal int _hierarchyVersion;
     private double _fixedAccumulator;
     private bool _inTick;
 
@@ -74,6 +77,15 @@ public sealed class World
 
     public void SetSystem<T>(T system) where T : class => _systems[typeof(T)] = system;
 
+    /// <summary>
+    /// Adds a step run every frame right after the time update and the input latch, before the physics steps
+    /// and Update, whatever the time scale (the interface routes the pointer and reads the joystick here).
+    /// </summary>
+    public void AddEarlyStep(Action step) => _earlySteps.Add(step);
+
+    /// <summary>Changes whenever an object is reparented, reordered among its siblings or changes activeInHierarchy.</summary>
+    public int HierarchyVersion => _hierarchyVersion;
+
     public IReadOnlyList<GameObject> RootObjects => _roots;
     public IReadOnlyList<GameObject> AllObjects => _allObjects;
     public int ObjectCount => _allObjects.Count;
@@ -93,6 +105,8 @@ public sealed class World
             Time.unscaledTime += unscaled;
             Time.frameCount++;
 
+            Input.Latch();
+            for (int i = 0; i < _earlySteps.Count; i++) _earlySteps[i]();
             RunPhysics();
             RunStarts();
             RunUpdates();
