@@ -1,0 +1,227 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// Runs one play of the game from scene load to reload: owns the save record, picks the level, starts the
+/// level simulation, store, screens and reward holder, marks play started/paused/ended, saves on a win,
+/// reports to analytics, keeps the money and the haptics switch, and offers the progress reset.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    /// <summary>How long the first Space press waits for the second one that confirms the reset.</summary>
+    public const float ResetConfirmSeconds = 3f;
+    public const string ResetPromptText = "Press Space again to erase all progress";
+
+    private static GameManager? s_singleton;
+
+    /// <summary>The one live game manager; one destroyed by a scene reload counts as none.</summary>
+    public static GameManager? Singleton
+    {
+        get => s_singleton is { IsDestroyed: false } ? s_singleton : null;
+        set => s_singleton = value;
+    }
+
+    public bool isPlaying;
+    public MemorySystemData? data;
+    public LevelTransitionManager? _levelTransitionManager;
+    public UIScreenManager? _uiScreenManager;
+    public LevelManager? _lavelManager;
+    public AdsManager? _adsManager;
+    public EventTracker? _eventTracker;
+    public Store? _store;
+    public List<CityReport> _allCityReports = new();
+    public Progression? _progression;
+    public float _fixedTimeScale;
+
+    /// <summary>Address of the privacy-policy page (a setting read from content).</summary>
+    public string privacyPolicyUrl = "";
+
+    // The level ends once: a second end request while one is done changes nothing.
+    private bool _levelEnded;
+
+    // A stray Space press on a desktop keyboard must not wipe progress: the first press arms, a second one
+    // within ResetConfirmSeconds confirms, any other key or click cancels.
+    private bool _resetArmed;
+    private double _resetArmedAt;
+
+    /// <summary>True while the reset waits for its confirming Space press (the interface shows a prompt).</summary>
+    public bool IsResetConfirmationPending => _resetArmed;
+
+    public bool IsLevelEnded => _levelEnded;
+
+    protected internal override void Awake()
+    {
+        if (Singleton == null) Singleton = this;
+        else Destroy(gameObject);
+        ResetReports();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (s_singleton == this) s_singleton = null;
+    }
+
+    protected internal override void Start()
+    {
+        if (Singleton != this) return;
+        data = MemorySystem.LoadFile();
+        if (data == null)
+        {
+            int tabs = _store?.NumberOfTabs ?? 0;
+            int[] slots = _store?.SlotsPerTab ?? Array.Empty<int>();
+            data = new MemorySystemData(tabs, slots);
+        }
+        Init();
+        _fixedTimeScale = Time.fixedDeltaTime;
+    }
+
+    protected internal override void Update()
+    {
+        ResetShortcut();
+    }
+
+    private void ResetShortcut()
+    {
+        var input = World.Input;
+        if (_resetArmed)
+        {
+            if (input.GetKeyDown(Key.Space))
+            {
+                _resetArmed = false;
+                ResetSaveData();
+                return;
+            }
+            if (World.Time.unscaledTime - _resetArmedAt > ResetConfirmSeconds || input.AnyInputDownExcept(Key.Space))
+                _resetArmed = false;
+            return;
+        }
+        if (input.GetKeyDown(Key.Space))
+        {
+            _resetArmed = true;
+            _resetArmedAt = World.Time.unscaledTime;
+        }
+    }
+
+    public void ResetReports()
+    {
+        for (int i = 0; i < _allCityReports.Count; i++) _allCityReports[i].isReportSolved = false;
+    }
+
+    public void Init()
+    {
+        if (data == null || _progression == null) return;
+        var levels = _progression.levelList;
+        int n = levels.Count;
+        if (n == 0) return;
+        int index;
+        if (data.levelDisplay > n)
+        {
+            int from = Math.Clamp(_progression.randomizeLevelsAfter, 0, n - 1);
+            index = Random.Range(from, n);
+        }
+        else
+        {
+            // A record from a longer progression must not index past the list.
+            index = Math.Clamp(data.level, 0, n - 1);
+        }
+        _lavelManager?.Init(levels[index]);
+        _store?.Init(data.tabs, data.seletectedIndex);
+        _uiScreenManager?.Init(data.money, data.keys, data.levelDisplay);
+        _adsManager?.Init(data.isNewSave);
+    }
+
+    public void StartGame()
+    {
+        isPlaying = true;
+        if (data != null) _eventTracker?.OnStartGame(data);
+    }
+
+    public void TogglePause()
+    {
+        bool wasPlaying = isPlaying;
+        isPlaying = !wasPlaying;
+        Time.timeScale = wasPlaying ? 0f : 1f;
+        Time.fixedDeltaTime = _fixedTimeScale * Time.timeScale;
+    }
+
+    public void OnEndGame(bool p_won)
+    {
+        if (_levelEnded || data == null) return;
+        _levelEnded = true;
+        isPlaying = false;
+        data.isNewSession = false;
+        if (data.isNewSave) data.isNewSave = false;
+        if (p_won)
+        {
+            data.levelDisplay += 1;
+            data.level += 1;
+            MemorySystem.SaveFile(data);
+            _eventTracker?.OnWin(data);
+        }
+        else
+        {
+            _eventTracker?.OnLose(data);
+        }
+        float popularity = LevelManager._levelManagerSingleton?._playerPopularity ?? 0f;
+        int rating = RatingFor(popularity);
+        _uiScreenManager?.ShowResults(p_won, rating);
+    }
+
+    /// <summary>Stars for a popularity: the whole part of popularity ÷ 100 × 3 in 32-bit float arithmetic.</summary>
+    public static int RatingFor(float popularity)
+    {
+        float stars = popularity / 100f * 3f;
+        return (int)MathF.Floor(stars);
+    }
+
+    public void ToggleHapticFeedBack()
+    {
+        if (data == null) return;
+        data.isHapticsOn = !data.isHapticsOn;
+        if (data.isHapticsOn) World.Services.Vibration.Vibrate();
+        MemorySystem.SaveFile(data);
+    }
+
+    public void LevelTransition()
+    {
+        UIManager.singletonUIManager?.StartLevelTransition();
+        Delay(1f, () =>
+        {
+            if (_levelTransitionManager == null || _levelTransitionManager.IsDestroyed) return;
+            _levelTransitionManager.gameObject.SetActive(true);
+            _levelTransitionManager.StartTransition();
+        });
+    }
+
+    public void ReloadLevel() => SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+
+    public void ResetSaveData()
+    {
+        _levelTransitionManager?.ResetLevelTransitionData();
+        MemorySystem.DeleteFile();
+        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+    }
+
+    public bool BuyItem(int p_price, int p_category, int p_index)
+    {
+        if (data == null || data.money < p_price) return false;
+        data.tabs[p_category][p_index] = true;
+        data.seletectedIndex[p_category] = p_index;
+        GetMoney(-p_price);
+        MemorySystem.SaveFile(data);
+        return true;
+    }
+
+    public void GetMoney(int p_amount)
+    {
+        if (data == null) return;
+        data.money += p_amount;
+        MemorySystem.SaveFile(data);
+    }
+
+    public void OpenPrivacyPolicy()
+    {
+        // Only web addresses leave the game; the opener refuses anything else as well.
+        if (Uri.TryCreate(privacyPolicyUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            World.Services.Web.Open(uri.AbsoluteUri);
+    }
+}
