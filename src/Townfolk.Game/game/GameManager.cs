@@ -11,13 +11,11 @@ public sealed class GameManager : Behaviour
     public const float ResetConfirmSeconds = 3f;
     public const string ResetPromptText = "Press Space again to erase all progress";
 
-    private static GameManager? s_singleton;
-
     /// <summary>The one live game manager; one destroyed by a scene reload counts as none.</summary>
     public static GameManager? Singleton
     {
-        get => s_singleton is { IsDestroyed: false } ? s_singleton : null;
-        set => s_singleton = value;
+        get => SceneSingleton<GameManager>.Current;
+        set => SceneSingleton<GameManager>.Set(World.Current, value);
     }
 
     public bool isPlaying;
@@ -48,19 +46,14 @@ public sealed class GameManager : Behaviour
 
     public bool IsLevelEnded => _levelEnded;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Singleton == null) Singleton = this;
         else Destroy(gameObject);
         ResetReports();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (s_singleton == this) s_singleton = null;
-    }
-
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Singleton != this) return;
         data = MemorySystem.LoadFile();
@@ -74,7 +67,7 @@ public sealed class GameManager : Behaviour
         _fixedTimeScale = Time.fixedDeltaTime;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         ResetShortcut();
     }
@@ -90,7 +83,7 @@ public sealed class GameManager : Behaviour
                 ResetSaveData();
                 return;
             }
-            if (World.Time.unscaledTime - _resetArmedAt > ResetConfirmSeconds || input.AnyInputDownExcept(Key.Space))
+            if (World.Time.unscaledTime - _resetArmedAt > ResetConfirmSeconds || AnyOtherKeyDown(input))
                 _resetArmed = false;
             return;
         }
@@ -99,6 +92,15 @@ public sealed class GameManager : Behaviour
             _resetArmed = true;
             _resetArmedAt = World.Time.unscaledTime;
         }
+    }
+
+    private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
+
+    private static bool AnyOtherKeyDown(InputState input)
+    {
+        foreach (var key in s_allKeys)
+            if (key != Key.Space && key != Key.None && input.GetKeyDown(key)) return true;
+        return false;
     }
 
     public void ResetReports()

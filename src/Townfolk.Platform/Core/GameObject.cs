@@ -35,6 +35,13 @@ public sealed class GameObject
         _components.Add(transform);
         _activeInHierarchy = true;
         world.RegisterObject(this);
+        if (world.IsBuildingScene)
+        {
+            // A scene recipe sets authored fields after AddComponent; Awake waits until the scene is whole.
+            _constructing = true;
+            _activeInHierarchy = false;
+            world.NoteSceneObject(this);
+        }
     }
 
     /// <summary>Creates an object under a parent (local placement at the parent's origin).</summary>

@@ -31,12 +31,14 @@ public sealed class Prefab
     private GameObject Build(World world, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var root = new GameObject(world, name);
-        root._constructing = true;
+        root._constructing = true;   // (already set when a scene recipe is running)
         root.RefreshActiveInHierarchy();
         _build(root);
         if (parent != null) root.transform.SetParent(parent, false);
         if (position.HasValue) root.transform.position = position.Value;
         if (rotation.HasValue) root.transform.rotation = rotation.Value;
+        // Inside a scene recipe the scene wakes the copy together with everything else.
+        if (world.IsBuildingScene) return root;
         root._constructing = false;
         root.RefreshActiveInHierarchy();
         return root;

@@ -38,7 +38,7 @@ public sealed class SceneRegistry
         _world.DestroySceneObjects();
         _world.Scheduler.CancelAll();
         ActiveBuildIndex = index;
-        _recipes[index](_world);
+        _world.BuildScene(_recipes[index]);
         LoadCount++;
         SceneLoaded?.Invoke(index);
     }

@@ -180,6 +180,29 @@ public sealed class World
 
     internal int NextCreationOrder() => ++_creationCounter;
 
+    private List<GameObject>? _sceneBuild;
+
+    /// <summary>True while a scene recipe runs: objects it creates wake up together once it has finished.</summary>
+    public bool IsBuildingScene => _sceneBuild != null;
+
+    internal void NoteSceneObject(GameObject obj) => _sceneBuild!.Add(obj);
+
+    /// <summary>
+    /// Runs a scene recipe so that every object it makes stays asleep until the recipe returns; then Awake and
+    /// OnEnable run in creation order, parents before children, with every authored field already set.
+    /// </summary>
+    public void BuildScene(Action<World> recipe)
+    {
+        if (_sceneBuild != null) { recipe(this); return; }
+        var built = new List<GameObject>();
+        _sceneBuild = built;
+        try { recipe(this); }
+        finally { _sceneBuild = null; }
+        foreach (var go in built) go._constructing = false;
+        foreach (var go in built)
+            if (!go.IsDestroyed && go.transform.parent == null) go.RefreshActiveInHierarchy();
+    }
+
     internal void RegisterObject(GameObject obj)
     {
         obj._worldIndex = _allObjects.Count;

@@ -95,4 +95,27 @@ public class LifecycleTests
         for (int i = 0; i < 3; i++) world.Tick(0.02f);
         Assert.Equal(1, fired);
     }
+
+    private sealed class Configured : Behaviour
+    {
+        public int authored;
+        public int seenInAwake = -1;
+        protected internal override void Awake() => seenInAwake = authored;
+    }
+
+    [Fact]
+    public void Scene_objects_wake_after_the_recipe_has_set_their_fields()
+    {
+        var world = new World();
+        Configured? c = null;
+        world.Scenes.Register(0, w =>
+        {
+            c = new GameObject(w, "configured").AddComponent<Configured>();
+            c.authored = 7;
+            Assert.False(c.gameObject.activeInHierarchy);
+        });
+        world.Scenes.LoadScene(0);
+        Assert.Equal(7, c!.seenInAwake);
+        Assert.True(c.gameObject.activeInHierarchy);
+    }
 }
