@@ -81,6 +81,19 @@ public sealed class Joystick : Graphic
         return v * (scaled / len);
     }
 
+    /// <summary>
+    /// The raw stick deflection that reads as <paramref name="value"/> after the dead zone (length clamped to 1):
+    /// what the autoplay bot feeds as the gamepad stick to steer with exact values through the real input path.
+    /// </summary>
+    public static Vector2 StickFor(Vector2 value, float deadZone)
+    {
+        float len = value.Length();
+        if (!(len > 0f) || !float.IsFinite(len)) return Vector2.Zero;
+        if (len > 1f) { value /= len; len = 1f; }
+        float raw = deadZone + len * (1f - deadZone);
+        return value * (raw / len);
+    }
+
     internal void Process(InputState input, UIEventSystem ui)
     {
         if (!isActiveAndEnabled) { Reset(); return; }

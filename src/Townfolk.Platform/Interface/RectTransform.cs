@@ -28,6 +28,7 @@ public sealed class RectTransform : Component
     internal Vector2 _layoutPivot;
     internal Vector2 _layoutSize;
     internal int _drivenPass;        // pass number in which a layout group placed this element
+    private float _canvasScale = 1f; // window pixels per unit at the root of this tree (read on the root)
 
     // Stamps of the last layout computed with this element as the root of its tree.
     private int _builtLayoutVersion = -1, _builtHierarchyVersion = -1;
@@ -212,11 +213,9 @@ public sealed class RectTransform : Component
             _layoutPivot = size * _pivot;
         }
         else PlaceFromAnchors(size);
+        // Layout writes only the _layout fields, never the dirty-marking setters, so it never re-dirties itself.
         LayoutChildren(pass);
-        // Layout must not count as a change: nothing above writes through the dirty-marking setters.
     }
-
-    private float _canvasScale = 1f;
 
     private void CacheTree()
     {

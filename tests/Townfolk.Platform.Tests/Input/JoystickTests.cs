@@ -115,6 +115,19 @@ public class JoystickTests
         Assert.Equal(v, j.Vertical, 4);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0f)]
+    [InlineData(-0.5f, 0.5f)]
+    [InlineData(0f, -1f)]
+    public void Feeding_the_stick_for_a_value_reads_back_that_value(float h, float v)
+    {
+        var (s, j) = Scene();
+        s.Input.SetGamepad(true, Joystick.StickFor(new Vector2(h, v), j.deadZone));
+        s.Tick();
+        Assert.Equal(h, j.Horizontal, 4);
+        Assert.Equal(v, j.Vertical, 4);
+    }
+
     [Fact]
     public void Arrow_keys_belong_to_the_focus_while_a_control_is_focused()
     {

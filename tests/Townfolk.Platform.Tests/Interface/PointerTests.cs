@@ -200,4 +200,40 @@ public class PointerTests
         Assert.Equal(3f, slider.value);
         Assert.Equal(3f, seen[^1]);
     }
+
+    [Fact]
+    public void A_scene_reload_under_a_held_pointer_clicks_nothing_and_starts_no_joystick()
+    {
+        var world = new World();
+        var ui = UIEventSystem.For(world);
+        int clicks = 0;
+        Joystick? joystick = null;
+        world.Scenes.Register(0, w =>
+        {
+            var canvas = Canvas.Create("Canvas", w);
+            var rt = RectTransform.Create("b", canvas.transform);
+            rt.AnchorAt(Vector2.Zero, new Vector2(100, 50), new Vector2(100, 100));
+            rt.gameObject.AddComponent<Image>();
+            rt.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+            var pad = RectTransform.Create("joystick", canvas.transform);
+            pad.Stretch();
+            joystick = pad.gameObject.AddComponent<Joystick>();
+        });
+        world.Scenes.LoadScene(0);
+        world.Input.PointerPress(new Vector2(150, 120));
+        world.Tick(UIScene.Frame);
+        ui.SetFocus(ui.Pressed);
+        Assert.NotNull(ui.Focused);
+
+        world.Scenes.LoadScene(0);
+        world.Input.MovePointer(new Vector2(400, 400));
+        world.Tick(UIScene.Frame);
+        world.Input.PointerRelease(new Vector2(150, 120));
+        world.Tick(UIScene.Frame);
+
+        Assert.Equal(0, clicks);
+        Assert.Null(ui.Focused);
+        Assert.False(joystick!.IsDragging);
+        Assert.Equal(Vector2.Zero, joystick.Direction);
+    }
 }
