@@ -83,7 +83,7 @@ public sealed class GameManager : Behaviour
                 ResetSaveData();
                 return;
             }
-            if (World.Time.unscaledTime - _resetArmedAt > ResetConfirmSeconds || AnyOtherKeyDown(input))
+            if (World.Time.unscaledTime - _resetArmedAt > ResetConfirmSeconds || AnyOtherKeyDown(input) || input.pointerDown)
                 _resetArmed = false;
             return;
         }

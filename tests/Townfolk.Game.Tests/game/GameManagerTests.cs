@@ -37,7 +37,6 @@ public class GameManagerTests : IDisposable
         for (int i = 0; i < frames; i++)
         {
             _folder.World.Tick(0.02f);
-            _folder.World.Input.BeginFrame();
         }
     }
 
@@ -175,23 +174,23 @@ public class GameManagerTests : IDisposable
         _manager.GetMoney(10);
         Assert.True(File.Exists(_folder.SaveFile));
 
-        _folder.World.Input.Press(Key.Space);
+        _folder.World.Input.Tap(Key.Space);
         Step();
         Assert.True(_manager.IsResetConfirmationPending);
         Step(200); // four seconds: the prompt times out
         Assert.False(_manager.IsResetConfirmationPending);
 
-        _folder.World.Input.Press(Key.Space);
+        _folder.World.Input.Tap(Key.Space);
         Step();
-        _folder.World.Input.Press(Key.Escape); // anything else cancels
+        _folder.World.Input.Tap(Key.Escape); // anything else cancels
         Step();
         Assert.False(_manager.IsResetConfirmationPending);
         Assert.True(File.Exists(_folder.SaveFile));
 
         var before = _manager;
-        _folder.World.Input.Press(Key.Space);
+        _folder.World.Input.Tap(Key.Space);
         Step();
-        _folder.World.Input.Press(Key.Space);
+        _folder.World.Input.Tap(Key.Space);
         Step(2);
         Assert.False(File.Exists(_folder.SaveFile));
         Assert.NotSame(before, _manager);
