@@ -1,0 +1,36 @@
+namespace Townfolk.Game;
+
+/// <summary>What outlives scene reloads for one run: the loaded content and the templates it refers to.</summary>
+public sealed class GameAssets
+{
+    public GameAssets(GameContent content, PrefabRegistry prefabs)
+    {
+        Content = content;
+        Prefabs = prefabs;
+    }
+
+    public GameContent Content { get; }
+    public PrefabRegistry Prefabs { get; }
+}
+
+/// <summary>
+/// The scene's main objects, filled in by the part builders so the scene can wire them together
+/// (the authored references between components).
+/// </summary>
+public sealed class SceneRefs
+{
+    public GameManager? GameManager;
+    public EventTracker? EventTracker;
+    public LevelManager? LevelManager;
+    public PlayerMovementController? Player;
+    public UIManager? UIManager;
+    public UIScreenManager? ScreenManager;
+    public Store? Store;
+    public AdsManager? AdsManager;
+    public LevelTransitionManager? LevelTransitionManager;
+    public Camera? MainCamera;
+    public Light? Sun;
+
+    /// <summary>The root of the town (lots, waypoints, signs, decorations).</summary>
+    public Transform? Town;
+}

@@ -1,0 +1,50 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// The one scene of the game: the game manager, the town, the player with its crowd and camera rig, the
+/// interface, the store, the reward buttons and the overworld map. Every reload runs this recipe again.
+/// </summary>
+public static class GameScene
+{
+    public const int BuildIndex = 0;
+
+    public static void Register(World world, GameAssets assets) =>
+        world.Scenes.Register(BuildIndex, w => Build(w, assets));
+
+    public static SceneRefs Build(World world, GameAssets assets)
+    {
+        var refs = new SceneRefs();
+        BuildGameManager(world, assets, refs);
+        EnvironmentBuilder.Build(world, assets, refs);
+        TownBuilder.Build(world, assets, refs);
+        PlayerBuilder.Build(world, assets, refs);
+        InterfaceBuilder.Build(world, assets, refs);
+        StoreBuilder.Build(world, assets, refs);
+        RewardsBuilder.Build(world, assets, refs);
+        OverworldBuilder.Build(world, assets, refs);
+        Wire(assets, refs);
+        return refs;
+    }
+
+    private static void BuildGameManager(World world, GameAssets assets, SceneRefs refs)
+    {
+        var go = new GameObject(world, "GameManager");
+        refs.EventTracker = go.AddComponent<EventTracker>();
+        refs.GameManager = go.AddComponent<GameManager>();
+        refs.GameManager._progression = assets.Content.Progression;
+        refs.GameManager._allCityReports = new List<CityReport>(assets.Content.Reports);
+        refs.GameManager.privacyPolicyUrl = assets.Content.Settings.privacyPolicyAddress;
+    }
+
+    /// <summary>The authored references between the scene's main components.</summary>
+    private static void Wire(GameAssets assets, SceneRefs refs)
+    {
+        var gm = refs.GameManager!;
+        gm._eventTracker = refs.EventTracker;
+        gm._lavelManager = refs.LevelManager;
+        gm._uiScreenManager = refs.ScreenManager;
+        gm._store = refs.Store;
+        gm._adsManager = refs.AdsManager;
+        gm._levelTransitionManager = refs.LevelTransitionManager;
+    }
+}
