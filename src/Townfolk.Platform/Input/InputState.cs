@@ -45,6 +45,8 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[s_keyCount];
     private readonly bool[] _keyDown = new bool[s_keyCount];
     private readonly bool[] _keyUp = new bool[s_keyCount];
+    private readonly bool[] _releaseAfterLatch = new bool[s_keyCount];
+    private bool _anyReleaseAfterLatch;
 
     private readonly bool[] _rawButtons = new bool[s_buttonCount];
     private readonly bool[] _pendingButtonDown = new bool[s_buttonCount];
@@ -75,9 +77,24 @@ public sealed class InputState
     }
 
     /// <summary>Holds a key down until <see cref="Release(Key)"/>.</summary>
-    public void Press(Key key) => SetKey(key, true);
+    public void Hold(Key key) => SetKey(key, true);
 
     public void Release(Key key) => SetKey(key, false);
+
+    /// <summary>
+    /// One keystroke (tests and the autoplay bot): the next frame sees the key go down and held, the frame after
+    /// sees it go up. Pressing again later is a new keystroke.
+    /// </summary>
+    public void Press(Key key)
+    {
+        int k = (int)key;
+        if ((uint)k >= (uint)s_keyCount || key == Key.None) return;
+        if (_rawKeys[k] && _releaseAfterLatch[k]) return;   // already pressed for the coming frame
+        if (_rawKeys[k]) SetKey(key, false);
+        SetKey(key, true);
+        _releaseAfterLatch[k] = true;
+        _anyReleaseAfterLatch = true;
+    }
 
     /// <summary>Presses and releases a key before the next frame: that frame sees it go down and up, never held.</summary>
     public void Tap(Key key)
@@ -143,6 +160,12 @@ public sealed class InputState
         _rawStick = Vector2.Zero;
     }
 
+    /// <summary>
+    /// Kept for callers written against the first form of this class, which had to clear the key edges
+    /// between frames by hand. <see cref="World.Tick"/> now latches the edges itself, so this does nothing.
+    /// </summary>
+    public void BeginFrame() { }
+
     /// <summary>Takes the state fed since the last frame as this frame's input (called by <see cref="World.Tick"/>).</summary>
     internal void Latch()
     {
@@ -152,6 +175,12 @@ public sealed class InputState
             _keyDown[i] = _pendingKeyDown[i];
             _keyUp[i] = _pendingKeyUp[i];
             _pendingKeyDown[i] = _pendingKeyUp[i] = false;
+        }
+        if (_anyReleaseAfterLatch)
+        {
+            _anyReleaseAfterLatch = false;
+            for (int i = 0; i < s_keyCount; i++)
+                if (_releaseAfterLatch[i]) { _releaseAfterLatch[i] = false; SetKey((Key)i, false); }
         }
         for (int i = 0; i < s_buttonCount; i++)
         {

@@ -10,7 +10,7 @@ public class InputStateTests
         var world = new World();
         var input = world.Input;
 
-        input.Press(Key.Space);
+        input.Hold(Key.Space);
         world.Tick(0.016f);
         Assert.True(input.GetKeyDown(Key.Space) && input.GetKey(Key.Space) && !input.GetKeyUp(Key.Space));
         world.Tick(0.016f);
@@ -22,13 +22,35 @@ public class InputStateTests
         Assert.False(input.GetKeyUp(Key.Space));
 
         // Pressed and released between two frames (the host feeds faster than it ticks): both edges, never held.
-        input.Press(Key.Tab);
-        input.Release(Key.Tab);
-        input.Press(Key.A);
-        input.Press(Key.A);
+        input.Tap(Key.Tab);
+        input.SetKey(Key.A, true);
+        input.SetKey(Key.A, true);
         world.Tick(0.016f);
         Assert.True(input.GetKeyDown(Key.Tab) && input.GetKeyUp(Key.Tab) && !input.GetKey(Key.Tab));
         Assert.True(Platform.Input.GetKeyDown(Key.A) && Platform.Input.GetKey(Key.A));
+    }
+
+    [Fact]
+    public void Press_is_one_keystroke_and_pressing_again_is_another()
+    {
+        var world = new World();
+        var input = world.Input;
+        var seen = new List<string>();
+        void Frame()
+        {
+            world.Tick(0.016f);
+            seen.Add($"{(input.GetKeyDown(Key.Space) ? "down" : "")}{(input.GetKey(Key.Space) ? "held" : "")}{(input.GetKeyUp(Key.Space) ? "up" : "")}");
+        }
+
+        input.Press(Key.Space);
+        Frame();
+        Frame();
+        input.Press(Key.Space);
+        Frame();
+        input.Press(Key.Space);
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "downheld", "up", "downheld", "downheldup", "up" }, seen);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class JoystickTests
     public void Keys_drive_the_values(Key[] keys, float h, float v)
     {
         var (s, j) = Scene();
-        foreach (var k in keys) s.Input.Press(k);
+        foreach (var k in keys) s.Input.Hold(k);
         s.Tick();
         Assert.Equal(new Vector2(h, v), j.Direction);
         foreach (var k in keys) s.Input.Release(k);
@@ -134,8 +134,8 @@ public class JoystickTests
         var (s, j) = Scene();
         var b = s.NewButton("b", 100, 100);
         s.UI.SetFocus(b);
-        s.Input.Press(Key.Right);
-        s.Input.Press(Key.W);
+        s.Input.Hold(Key.Right);
+        s.Input.Hold(Key.W);
         s.Tick();
         Assert.Equal(new Vector2(0, 1), j.Direction);
     }

@@ -17,7 +17,7 @@ public class FocusTests
         for (int i = 0; i < 4; i++) { s.Key(Key.Tab); seen.Add(s.UI.Focused); }
         Assert.Equal(new Selectable?[] { a, b, c, a }, seen);
 
-        s.Input.Press(Key.LeftShift);
+        s.Input.Hold(Key.LeftShift);
         s.Key(Key.Tab);
         Assert.Same(c, s.UI.Focused);
         Assert.True(c.isFocused);
