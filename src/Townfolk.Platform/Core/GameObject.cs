@@ -13,6 +13,7 @@ public sealed class GameObject
     internal bool _destroyPending;
     internal int _worldIndex = -1;
     private bool _destroyed;
+    internal int _componentsVersion;    // bumped when a component is added or removed (physics caches lookups by it)
 
     public string name;
     public int layer;
@@ -121,11 +122,15 @@ public sealed class GameObject
         c.gameObject = this;
         c._creationOrder = World.NextCreationOrder();
         _components.Add(c);
+        _componentsVersion++;
         if (c is Transform) return;
         if (_activeInHierarchy) AwakeComponent(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) _componentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -249,7 +254,7 @@ public sealed class GameObject
         c._destroyed = true;
         c.RefreshEnabledState();   // a live behaviour gets OnDisable first
         if (c._awoken) c.OnDestroy();
-        _components.Remove(c);
+        if (_components.Remove(c)) _componentsVersion++;
     }
 
     public override string ToString() => name;

@@ -17,6 +17,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor's; lets readers cache world values.</summary>
     private int _version;
 
+    /// <summary>World-wide stamp of this transform's last change (see <see cref="ChangeStamp"/>).</summary>
+    private long _changeStamp;
+
     internal Transform(GameObject owner)
     {
         gameObject = owner;
@@ -115,6 +118,20 @@ public sealed class Transform : Component
             int v = _version;
             for (var p = _parent; p != null; p = p._parent) v += p._version;
             return v;
+        }
+    }
+
+    /// <summary>
+    /// Stamp of the latest change of this transform or an ancestor. Stamps come from one counter per world,
+    /// so "changed since stamp S" is simply ChangeStamp &gt; S (sums of versions can repeat after a re-parent).
+    /// </summary>
+    internal long ChangeStamp
+    {
+        get
+        {
+            long s = _changeStamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._changeStamp > s) s = p._changeStamp;
+            return s;
         }
     }
 
@@ -228,7 +245,11 @@ public sealed class Transform : Component
         _parent = null;
     }
 
-    private void Touch() => _version++;
+    private void Touch()
+    {
+        _version++;
+        _changeStamp = ++gameObject.World._transformStamp;
+    }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 }

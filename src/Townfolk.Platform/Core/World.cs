@@ -33,6 +33,7 @@ public sealed class World
     internal int _hierarchyVersion;
     private double _fixedAccumulator;
     private bool _inTick;
+    internal long _transformStamp;   // bumped by every transform change; physics compares it to skip work
 
     public World(PlatformServices? services = null, int seed = 0)
     {
