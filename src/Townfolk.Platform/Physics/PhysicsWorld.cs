@@ -451,6 +451,9 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers) =>
+        Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
+
     private struct RayState
     {
         public Vector3 Origin, Dir;
@@ -607,6 +610,9 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Current.Physics.Raycast(origin, direction, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        World.Current.Physics.Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
 
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers) =>
         World.Current.Physics.OverlapSphere(center, radius, results, layerMask);
