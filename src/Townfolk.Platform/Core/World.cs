@@ -234,14 +234,56 @@ public sealed class World
 
     internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
 
+    private readonly Dictionary<Type, ITrackedList> _tracked = new();
+
+    /// <summary>
+    /// A live list of the active, enabled behaviours of exactly type <typeparamref name="T"/>, kept up to date as
+    /// they are enabled and disabled (order: as enabled; removal swaps the last one in). Lets a system such as
+    /// the renderer read what it draws without walking the scene each frame.
+    /// </summary>
+    public IReadOnlyList<T> Track<T>() where T : Behaviour
+    {
+        if (_tracked.TryGetValue(typeof(T), out var existing)) return ((TrackedList<T>)existing).Items;
+        var list = new TrackedList<T>();
+        _tracked[typeof(T)] = list;
+        for (int i = 0; i < _allObjects.Count; i++)
+        {
+            var comps = _allObjects[i].Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is T t && t.GetType() == typeof(T) && t._isLiveEnabled) list.Add(t);
+        }
+        return list.Items;
+    }
+
+    private interface ITrackedList
+    {
+        void Add(Behaviour b);
+        void Remove(Behaviour b);
+    }
+
+    private sealed class TrackedList<T> : ITrackedList where T : Behaviour
+    {
+        public readonly List<T> Items = new();
+        public void Add(Behaviour b) { if (!Items.Contains((T)b)) Items.Add((T)b); }
+        public void Remove(Behaviour b)
+        {
+            int i = Items.IndexOf((T)b);
+            if (i < 0) return;
+            Items[i] = Items[^1];
+            Items.RemoveAt(Items.Count - 1);
+        }
+    }
+
     internal void OnBehaviourEnabled(Behaviour b)
     {
+        if (_tracked.Count > 0 && _tracked.TryGetValue(b.GetType(), out var tracked)) tracked.Add(b);
         if (!b._started) InsertOrdered(_startQueue, b);
         if (HasUpdate(b.GetType())) InsertOrdered(_updaters, b);
     }
 
     internal void OnBehaviourDisabled(Behaviour b)
     {
+        if (_tracked.Count > 0 && _tracked.TryGetValue(b.GetType(), out var tracked)) tracked.Remove(b);
         RemoveOrdered(_startQueue, b);
         RemoveOrdered(_updaters, b);
     }

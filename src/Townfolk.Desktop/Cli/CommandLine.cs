@@ -1,0 +1,138 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Townfolk.Desktop;
+
+/// <summary>
+/// The executable's command line. Bad arguments print what was wrong and a hint, and exit with
+/// <see cref="UsageError"/>; nothing here lets an exception reach the user as a stack trace.
+/// </summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>What a parsed run does: play (window or headless) or check the content.</summary>
+    public delegate int PlayAction(HostOptions options);
+
+    public static int Run(string[] args, PlayAction play, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        HostOptions? chosen = null;
+        string? validateDir = null;
+        bool validate = false;
+
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save file, preferences and logs (default: $XDG_DATA_HOME/townfolk or ~/.local/share/townfolk)", HelpName = "DIR" };
+        var content = new Option<string>("--content") { Description = "Folder of the authored content (default: the content folder beside the executable)", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the engine's random source", HelpName = "N" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)" };
+        var size = new Option<string>("--size") { Description = "Window size in pixels, default 1280x720", HelpName = "WxH" };
+        var headless = new Option<bool>("--headless") { Description = "No window: run the simulation only" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays through the real interface operations" };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: play this many levels, print one JSON line per level, and exit", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to PATH after --frames frames, then exit", HelpName = "PATH" };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N" };
+        var demo = new Option<bool>("--demo") { Description = "Run the walking-skeleton demo scene instead of the game" };
+
+        size.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>();
+            if (text != null && !TryParseSize(text, out _, out _)) r.AddError($"--size '{text}' is not WIDTHxHEIGHT with each between 64 and 16384, e.g. 1280x720.");
+        });
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+        });
+        levels.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--levels must be at least 1.");
+        });
+
+        var root = new RootCommand("Townfolk: a casual 3D city-building game.");
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, demo })
+            root.Options.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(screenshot) != null && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (the frame after which to take it).");
+            if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+        });
+        root.SetAction(r =>
+        {
+            int w = HostOptions.DefaultWidth, h = HostOptions.DefaultHeight;
+            if (r.GetValue(size) is { } s) TryParseSize(s, out w, out h);
+            chosen = new HostOptions
+            {
+                DataDirectory = r.GetValue(dataDir),
+                ContentDirectory = r.GetValue(content) is { } c ? Path.GetFullPath(c) : HostOptions.DefaultContentDirectory,
+                Seed = r.GetValue(seed),
+                Fullscreen = r.GetValue(fullscreen),
+                Width = w,
+                Height = h,
+                Headless = r.GetValue(headless),
+                Autoplay = r.GetValue(autoplay),
+                Levels = r.GetValue(levels),
+                ScreenshotPath = r.GetValue(screenshot) is { } p ? Path.GetFullPath(p) : null,
+                Frames = r.GetValue(frames),
+                Demo = r.GetValue(demo),
+            };
+            return 0;
+        });
+
+        var dirArg = new Argument<string>("DIR") { Description = "Content folder to check (default: the content folder beside the executable)", Arity = ArgumentArity.ZeroOrOne };
+        var validateCommand = new Command("validate", "Check the authored content and exit non-zero on errors.");
+        validateCommand.Arguments.Add(dirArg);
+        validateCommand.SetAction(r =>
+        {
+            validate = true;
+            validateDir = r.GetValue(dirArg);
+            return 0;
+        });
+        root.Subcommands.Add(validateCommand);
+
+        ParseResult parsed;
+        try
+        {
+            parsed = root.Parse(args);
+        }
+        catch (Exception ex)
+        {
+            error.WriteLine($"townfolk: {ex.Message}");
+            return UsageError;
+        }
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine($"townfolk: {e.Message}");
+            error.WriteLine("Try 'townfolk --help'.");
+            return UsageError;
+        }
+
+        int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        if (code != 0) return code;
+        try
+        {
+            if (validate)
+            {
+                var dir = validateDir is { } d ? Path.GetFullPath(d) : HostOptions.DefaultContentDirectory;
+                return Townfolk.Game.ContentCommands.Validate(dir, output);
+            }
+            // Help and version print and stop without choosing a run.
+            return chosen is null ? 0 : play(chosen);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            error.WriteLine($"townfolk: {ex.Message}");
+            return 1;
+        }
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}

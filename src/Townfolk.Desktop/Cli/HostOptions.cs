@@ -1,0 +1,25 @@
+namespace Townfolk.Desktop;
+
+/// <summary>How one run of the executable was asked to go, read from the command line.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? DataDirectory { get; init; }
+    /// <summary>Folder of the authored content; defaults to the "content" folder beside the executable.</summary>
+    public string ContentDirectory { get; init; } = DefaultContentDirectory;
+    public int? Seed { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before the screenshot (or, headless, before stopping).</summary>
+    public int? Frames { get; init; }
+    public bool Demo { get; init; }
+
+    public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+}

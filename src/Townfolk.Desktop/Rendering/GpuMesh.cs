@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using Townfolk.Platform;
+using PColor = Townfolk.Platform.Color;
+
+namespace Townfolk.Desktop.Rendering;
+
+/// <summary>One mesh's vertex array on the GPU: positions, normals, colours (bytes) and 16-bit indices.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    public const int MaxVertices = 65535;
+
+    private uint _vao, _vboPos, _vboNormal, _vboColor, _ebo;
+
+    public int IndexCount { get; private set; }
+    public int VertexCount { get; private set; }
+    public int UploadedVersion { get; private set; } = int.MinValue;
+    public long LastUsedFrame;
+    public SubMesh[] SubMeshes { get; private set; } = Array.Empty<SubMesh>();
+    public Bounds Bounds { get; private set; }
+    public uint Vao => _vao;
+
+    /// <summary>Uploads (or re-uploads) a mesh; false when it is empty or too large to draw with 16-bit indices.</summary>
+    public bool Upload(Mesh mesh)
+    {
+        UploadedVersion = mesh.version;
+        var subs = new SubMesh[mesh.subMeshCount];
+        for (int i = 0; i < subs.Length; i++) subs[i] = mesh.GetSubMesh(i);
+        return Upload(mesh.vertices, mesh.normals, mesh.colors, mesh.triangles, subs, mesh.bounds);
+    }
+
+    public bool Upload(Vector3[] positions, Vector3[] normals, PColor[] colors, int[] indices, SubMesh[] subMeshes, Bounds bounds)
+    {
+        Release();
+        if (positions.Length == 0 || indices.Length == 0 || positions.Length > MaxVertices) return false;
+        int n = positions.Length;
+        var nrm = new Vector3[n];
+        for (int i = 0; i < n; i++) nrm[i] = i < normals.Length ? normals[i] : Vector3.UnitY;
+        var col = new byte[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            var c = i < colors.Length ? colors[i] : PColor.white;
+            col[i * 4] = ToByte(c.r);
+            col[i * 4 + 1] = ToByte(c.g);
+            col[i * 4 + 2] = ToByte(c.b);
+            col[i * 4 + 3] = ToByte(c.a);
+        }
+        var idx = new ushort[indices.Length];
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)Math.Clamp(indices[i], 0, n - 1);
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vector3* p = positions) _vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        Rlgl.SetVertexAttribute(Shaders.AttrPosition, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.AttrPosition);
+        fixed (Vector3* p = nrm) _vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        Rlgl.SetVertexAttribute(Shaders.AttrNormal, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.AttrNormal);
+        fixed (byte* p = col) _vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
+        Rlgl.SetVertexAttribute(Shaders.AttrColor, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.AttrColor);
+        fixed (ushort* p = idx) _ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
+        Rlgl.DisableVertexArray();
+
+        IndexCount = indices.Length;
+        VertexCount = n;
+        SubMeshes = subMeshes.Length > 0 ? subMeshes : new[] { new SubMesh(0, indices.Length) };
+        Bounds = bounds;
+        return true;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void Release()
+    {
+        if (_vao == 0) return;
+        Rlgl.UnloadVertexBuffer(_vboPos);
+        Rlgl.UnloadVertexBuffer(_vboNormal);
+        Rlgl.UnloadVertexBuffer(_vboColor);
+        Rlgl.UnloadVertexBuffer(_ebo);
+        Rlgl.UnloadVertexArray(_vao);
+        _vao = 0;
+        IndexCount = 0;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,757 @@
+using System.Numerics;
+using Raylib_cs;
+using Townfolk.Platform;
+using PColor = Townfolk.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Townfolk.Desktop.Rendering;
+
+/// <summary>
+/// Draws one world's scene through its view camera. What it reads, each frame, from the world's
+/// <see cref="RenderRegistry"/> and <see cref="RenderSettingsState"/> only (it never walks the scene):
+///   the view camera (placement, field of view, clip planes, clear mode, background colour),
+///   the sun (brightest directional light: direction, colour, intensity, shadows, shadow strength),
+///   fog, sky material and ambient colours, every live mesh renderer (mesh, materials, shadow switches) and
+///   the particle effects (through <see cref="ParticleDrawing"/>).
+/// Renderers on static objects are merged once per change of the static set into large meshes per material;
+/// moving renderers are grouped by mesh and sub-mesh and drawn instanced, with the material colour per instance,
+/// so draw calls grow with the number of distinct meshes, not with the number of objects.
+/// Transparent materials (alpha below 1) are drawn after the opaque ones, farthest first, without depth writes.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int FloatsPerInstance = 24;
+    private const int ShadowMapSize = 2048;
+    private const float ShadowHalfSize = 38f;       // half the side of the square the shadow map covers
+    private const float ShadowDepth = 120f;
+    private const float CullMargin = 6f;            // offscreen objects this close still draw (their shadows show)
+
+    private Shader _lit, _depth, _sky;
+    private LitLocations _litLoc;
+    private int _depthLightVp;
+    private int _skyScreen, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom;
+
+    private uint _shadowFbo, _shadowTex;
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+    private float[] _instances = new float[FloatsPerInstance * 1024];
+    private int _instanceCount;
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _pruneList = new();
+    private readonly Dictionary<(GpuMesh, int), Batch> _batchLookup = new();
+    private readonly List<Batch> _batches = new();
+    private readonly List<TransparentItem> _transparent = new();
+    private readonly List<StaticGroup> _static = new();
+    private readonly List<Batch> _particleBatches = new();
+    private int _particleBatchesUsed;
+    private Batch? _particleTarget;
+    private int _staticVersion = int.MinValue;
+    private long _frame;
+
+    public readonly ParticleDrawing Particles = new();
+
+    public RenderStats Stats;
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litLoc = new LitLocations(_lit);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
+        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _skyScreen = Raylib.GetShaderLocation(_sky, "screenSize");
+        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _skyTan = Raylib.GetShaderLocation(_sky, "tanHalf");
+        _skyTop = Raylib.GetShaderLocation(_sky, "topColor");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
+        _skyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("townfolk: the shadow map could not be set up; drawing without shadows.");
+        Rlgl.TextureParameters(_shadowTex, 0x2802, 0x812F);  // wrap S: clamp to edge
+        Rlgl.TextureParameters(_shadowTex, 0x2803, 0x812F);  // wrap T: clamp to edge
+        EnsureInstanceBuffer(4096);
+    }
+
+    /// <summary>Draws the scene into the current target (between BeginDrawing and EndDrawing).</summary>
+    public void Render(World world, int width, int height)
+    {
+        _frame++;
+        Stats = default;
+        var reg = RenderRegistry.Of(world);
+        var env = world.GetSystem<RenderSettingsState>();
+        var cam = reg.ViewCamera;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(20, 24, 30, 255));
+            return;
+        }
+
+        float aspect = height > 0 ? width / (float)height : 1f;
+        var camPos = cam.transform.position;
+        var camRot = cam.transform.rotation;
+        var view = GlView(camPos, camRot);
+        var proj = cam.orthographic
+            ? Ortho(cam.orthographicSize * aspect, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
+            : Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var viewProj = view * proj;
+        var frustum = new Frustum(viewProj, CullMargin);
+
+        if (reg.StaticVersion != _staticVersion) RebuildStatic(reg);
+
+        // Sun and shadow volume.
+        var sun = reg.Sun;
+        var sunDir = sun != null ? Vec.Normalized(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        bool shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
+        var lightViewProj = shadows ? ShadowMatrix(camPos, camRot, sunDir) : Matrix4x4.Identity;
+
+        CollectDynamic(world, reg, frustum, camPos);
+        PackInstances(camPos, frustum);
+
+        if (shadows) RenderShadowMap(lightViewProj);
+
+        Rlgl.Viewport(0, 0, width, height);
+        ClearAndSky(cam, env, width, height, aspect);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);   // our triangles wind clockwise seen from the front: drop GL's "front" (CCW) faces
+
+        Rlgl.EnableShader(_lit.Id);
+        SetMatrix(_litLoc.ViewProj, viewProj);
+        SetMatrix(_litLoc.LightViewProj, lightViewProj);
+        SetVec3(_litLoc.CameraPos, camPos);
+        SetVec3(_litLoc.SunDir, sunDir);
+        SetVec3(_litLoc.SunColor, sunColor);
+        SetFloat(_litLoc.ShadowStrength, sun != null ? Mathf.Clamp01(sun.shadowStrength) : 0f);
+        SetInt(_litLoc.ShadowsOn, shadows ? 1 : 0);
+        SetFloat(_litLoc.ShadowTexel, 1f / ShadowMapSize);
+        SetFloat(_litLoc.ShadowNormalOffset, ShadowHalfSize * 2f / ShadowMapSize * 1.5f);
+        float ai = env.ambientIntensity;
+        SetColor(_litLoc.AmbientSky, env.ambientSkyColor, ai);
+        SetColor(_litLoc.AmbientEquator, env.ambientEquatorColor, ai);
+        SetColor(_litLoc.AmbientGround, env.ambientGroundColor, ai);
+        SetInt(_litLoc.FogMode, env.fog ? (int)env.fogMode : 0);
+        SetColor(_litLoc.FogColor, env.fogColor, 1f);
+        SetVec3(_litLoc.FogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity));
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowTex);
+        int slot = 1;
+        Rlgl.SetUniform(_litLoc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+
+        // Opaque: instanced batches, then the static groups whose material is opaque now.
+        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
+        for (int i = 0; i < _static.Count; i++)
+            if (!_static[i].Material.isTransparent) DrawStatic(_static[i], shadowPass: false);
+
+        // Transparent, farthest first; then the particles.
+        if (_transparent.Count > 0 || _particleBatchesUsed > 0)
+        {
+            _transparent.Sort(TransparentItem.FarthestFirst);
+            Rlgl.DisableDepthMask();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            for (int i = 0; i < _transparent.Count; i++) DrawTransparent(_transparent[i], shadowPass: false);
+            for (int i = 0; i < _particleBatchesUsed; i++) DrawBatch(_particleBatches[i], shadowPass: false);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+
+        if (_frame % 300 == 0) PruneMeshes();
+    }
+
+    // ---------------------------------------------------------------- collection
+
+    private void CollectDynamic(World world, RenderRegistry reg, in Frustum frustum, Vector3 camPos)
+    {
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
+        _batches.Clear();
+        _transparent.Clear();
+
+        var list = reg.DynamicRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh;
+            var mats = r.sharedMaterials;
+            if (mesh == null || mats.Length == 0 || mesh.vertexCount == 0) continue;
+            var gpu = GetGpu(mesh);
+            if (gpu == null) continue;
+            var model = r.transform.localToWorldMatrix;
+            var wb = gpu.Bounds.Transformed(model);
+            if (!frustum.Intersects(wb)) continue;
+            Stats.Renderers++;
+            int subs = gpu.SubMeshes.Length;
+            for (int s = 0; s < subs; s++)
+            {
+                var m = mats[Math.Min(s, mats.Length - 1)];
+                if (m == null) continue;
+                var extra = Extra(m, r.receiveShadows);
+                if (m.isTransparent)
+                {
+                    _transparent.Add(new TransparentItem(gpu, s, model, m.color, extra, Vector3.DistanceSquared(wb.center, camPos), r.castShadows, -1));
+                    continue;
+                }
+                var key = (gpu, s);
+                if (!_batchLookup.TryGetValue(key, out var batch))
+                {
+                    batch = new Batch(gpu, s);
+                    _batchLookup[key] = batch;
+                }
+                if (batch.Count == 0) _batches.Add(batch);
+                batch.Add(model, m.color, extra, r.castShadows);
+            }
+        }
+
+        for (int i = 0; i < _static.Count; i++)
+        {
+            var g = _static[i];
+            if (!g.Material.isTransparent) continue;
+            for (int c = 0; c < g.Chunks.Count; c++)
+            {
+                var chunk = g.Chunks[c];
+                if (!frustum.Intersects(chunk.Bounds)) continue;
+                _transparent.Add(new TransparentItem(chunk, 0, Matrix4x4.Identity, g.Material.color, Extra(g.Material, g.ReceiveShadows),
+                    Vector3.DistanceSquared(chunk.Bounds.center, camPos), g.CastShadows, -1));
+            }
+        }
+
+        for (int i = 0; i < _particleBatches.Count; i++) _particleBatches[i].Count = 0;
+        _particleBatchesUsed = 0;
+        Particles.Collect(world, this);
+    }
+
+    /// <summary>Starts the instanced draw of one particle effect.</summary>
+    internal void BeginParticleBatch(Mesh mesh)
+    {
+        var gpu = GetGpu(mesh);
+        if (gpu == null) { _particleTarget = null; return; }
+        if (_particleBatchesUsed == _particleBatches.Count) _particleBatches.Add(new Batch(gpu, 0));
+        var b = _particleBatches[_particleBatchesUsed];
+        if (b.Mesh != gpu) _particleBatches[_particleBatchesUsed] = b = new Batch(gpu, 0);
+        b.Count = 0;
+        _particleBatchesUsed++;
+        _particleTarget = b;
+    }
+
+    internal void AddParticle(in Matrix4x4 model, PColor color) =>
+        _particleTarget?.Add(model, color, new Vector4(0, 0, 0, Shaders.FlagNoShadow), false);
+
+    private static Vector4 Extra(Material m, bool receiveShadows)
+    {
+        var e = m.emissionColor;
+        float flags = (m.unlit ? Shaders.FlagUnlit : 0f) + (receiveShadows ? 0f : Shaders.FlagNoShadow);
+        return new Vector4(e.r, e.g, e.b, flags);
+    }
+
+    /// <summary>Lays every instance of the frame out in one buffer and uploads it once.</summary>
+    private void PackInstances(Vector3 camPos, in Frustum frustum)
+    {
+        _instanceCount = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            b.First = _instanceCount;
+            EnsureCpu(_instanceCount + b.Count);
+            Array.Copy(b.Data, 0, _instances, _instanceCount * FloatsPerInstance, b.Count * FloatsPerInstance);
+            _instanceCount += b.Count;
+        }
+        for (int i = 0; i < _static.Count; i++)
+        {
+            var g = _static[i];
+            g.First = _instanceCount;
+            EnsureCpu(_instanceCount + 1);
+            Write(_instanceCount++, Matrix4x4.Identity, g.Material.color, Extra(g.Material, g.ReceiveShadows));
+        }
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var t = _transparent[i];
+            t.First = _instanceCount;
+            _transparent[i] = t;
+            EnsureCpu(_instanceCount + 1);
+            Write(_instanceCount++, t.Model, t.Color, t.Extra);
+        }
+        for (int i = 0; i < _particleBatchesUsed; i++)
+        {
+            var b = _particleBatches[i];
+            b.First = _instanceCount;
+            EnsureCpu(_instanceCount + b.Count);
+            Array.Copy(b.Data, 0, _instances, _instanceCount * FloatsPerInstance, b.Count * FloatsPerInstance);
+            _instanceCount += b.Count;
+        }
+        EnsureInstanceBuffer(_instanceCount);
+        if (_instanceCount > 0)
+            fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * FloatsPerInstance * 4, 0);
+        Stats.Instances = _instanceCount;
+    }
+
+    private void Write(int index, in Matrix4x4 m, PColor c, Vector4 extra)
+    {
+        int o = index * FloatsPerInstance;
+        WriteRecord(_instances, o, m, c, extra);
+    }
+
+    internal static void WriteRecord(float[] data, int o, in Matrix4x4 m, PColor c, Vector4 extra)
+    {
+        data[o + 0] = m.M11; data[o + 1] = m.M12; data[o + 2] = m.M13; data[o + 3] = m.M14;
+        data[o + 4] = m.M21; data[o + 5] = m.M22; data[o + 6] = m.M23; data[o + 7] = m.M24;
+        data[o + 8] = m.M31; data[o + 9] = m.M32; data[o + 10] = m.M33; data[o + 11] = m.M34;
+        data[o + 12] = m.M41; data[o + 13] = m.M42; data[o + 14] = m.M43; data[o + 15] = m.M44;
+        data[o + 16] = c.r; data[o + 17] = c.g; data[o + 18] = c.b; data[o + 19] = c.a;
+        data[o + 20] = extra.X; data[o + 21] = extra.Y; data[o + 22] = extra.Z; data[o + 23] = extra.W;
+    }
+
+    private void EnsureCpu(int instances)
+    {
+        if (_instances.Length >= instances * FloatsPerInstance) return;
+        Array.Resize(ref _instances, Math.Max(instances * FloatsPerInstance, _instances.Length * 2));
+    }
+
+    private void EnsureInstanceBuffer(int instances)
+    {
+        if (_instanceVbo != 0 && instances <= _instanceCapacity) return;
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceCapacity = Math.Max(instances, Math.Max(4096, _instanceCapacity * 2));
+        _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * FloatsPerInstance * 4, true);
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    private void BindInstances(GpuMesh mesh, int first)
+    {
+        Rlgl.EnableVertexArray(mesh.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        int stride = FloatsPerInstance * 4;
+        int baseOffset = first * stride;
+        for (int c = 0; c < 4; c++)
+        {
+            uint loc = (uint)(Shaders.AttrModel + c);
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, stride, baseOffset + c * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.SetVertexAttribute(Shaders.AttrTint, 4, Rlgl.FLOAT, false, stride, baseOffset + 64);
+        Rlgl.EnableVertexAttribute(Shaders.AttrTint);
+        Rlgl.SetVertexAttributeDivisor(Shaders.AttrTint, 1);
+        Rlgl.SetVertexAttribute(Shaders.AttrExtra, 4, Rlgl.FLOAT, false, stride, baseOffset + 80);
+        Rlgl.EnableVertexAttribute(Shaders.AttrExtra);
+        Rlgl.SetVertexAttributeDivisor(Shaders.AttrExtra, 1);
+    }
+
+    private void Draw(GpuMesh mesh, int subMesh, int first, int count, bool shadowPass)
+    {
+        if (count <= 0) return;
+        var sub = mesh.SubMeshes[subMesh];
+        if (sub.indexCount <= 0) return;
+        BindInstances(mesh, first);
+        Rlgl.DrawVertexArrayElementsInstanced(sub.indexStart, sub.indexCount, null, count);
+        if (shadowPass) Stats.ShadowDrawCalls++;
+        else
+        {
+            Stats.DrawCalls++;
+            Stats.Triangles += sub.indexCount / 3 * count;
+        }
+    }
+
+    private void DrawBatch(Batch b, bool shadowPass)
+    {
+        if (!shadowPass)
+        {
+            Draw(b.Mesh, b.SubMesh, b.First, b.Count, false);
+            return;
+        }
+        // Shadow casters are the leading run of the batch when every copy casts; otherwise draw copy by copy.
+        if (b.CasterCount == b.Count) Draw(b.Mesh, b.SubMesh, b.First, b.Count, true);
+        else
+            for (int i = 0; i < b.Count; i++)
+                if (b.Casts[i]) Draw(b.Mesh, b.SubMesh, b.First + i, 1, true);
+    }
+
+    private void DrawStatic(StaticGroup g, bool shadowPass)
+    {
+        if (shadowPass && !g.CastShadows) return;
+        for (int c = 0; c < g.Chunks.Count; c++) Draw(g.Chunks[c], 0, g.First, 1, shadowPass);
+    }
+
+    private void DrawTransparent(in TransparentItem t, bool shadowPass)
+    {
+        if (shadowPass && !t.CastShadows) return;
+        Draw(t.Mesh, t.SubMesh, t.First, 1, shadowPass);
+    }
+
+    private void RenderShadowMap(in Matrix4x4 lightViewProj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();   // open shapes (planes, roofs) still cast
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_depth.Id);
+        SetMatrix(_depthLightVp, lightViewProj);
+        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: true);
+        for (int i = 0; i < _static.Count; i++) DrawStatic(_static[i], shadowPass: true);
+        for (int i = 0; i < _transparent.Count; i++) DrawTransparent(_transparent[i], shadowPass: true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ClearAndSky(Camera cam, RenderSettingsState env, int width, int height, float aspect)
+    {
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib.ClearBackground(ToRl(cam.backgroundColor));
+            return;
+        }
+        PColor top, horizon, bottom;
+        var sky = env.skybox;
+        if (sky == null) { top = DefaultTop; horizon = DefaultHorizon; bottom = DefaultBottom; }
+        else if (sky.HasProperty(SkyMaterial.TopColor) || sky.HasProperty(SkyMaterial.HorizonColor))
+        {
+            horizon = sky.HasProperty(SkyMaterial.HorizonColor) ? sky.GetColor(SkyMaterial.HorizonColor) : sky.color;
+            top = sky.HasProperty(SkyMaterial.TopColor) ? sky.GetColor(SkyMaterial.TopColor) : horizon;
+            bottom = sky.HasProperty(SkyMaterial.BottomColor) ? sky.GetColor(SkyMaterial.BottomColor) : horizon;
+        }
+        else top = horizon = bottom = sky.color;
+
+        Raylib.ClearBackground(ToRl(horizon));
+        var rot = cam.transform.rotation;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        Raylib.BeginShaderMode(_sky);
+        var size = new Vector2(width, height);
+        Raylib.SetShaderValue(_sky, _skyScreen, size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyRight, Vector3.Transform(Vector3.UnitX, rot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyUp, Vector3.Transform(Vector3.UnitY, rot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyForward, Vector3.Transform(Vector3.UnitZ, rot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTan, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyTop, Rgb(top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyBottom, Rgb(bottom), ShaderUniformDataType.Vec3);
+        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static readonly PColor DefaultTop = PColor.FromHex("#5B9BE0");
+    private static readonly PColor DefaultHorizon = PColor.FromHex("#D6ECF8");
+    private static readonly PColor DefaultBottom = PColor.FromHex("#EEF2EE");
+
+    // ---------------------------------------------------------------- static batch
+
+    private void RebuildStatic(RenderRegistry reg)
+    {
+        _staticVersion = reg.StaticVersion;
+        foreach (var g in _static)
+            foreach (var c in g.Chunks) c.Dispose();
+        _static.Clear();
+
+        var groups = new Dictionary<(Material, bool, bool), StaticBuilder>();
+        var order = new List<(Material, bool, bool)>();
+        var list = reg.StaticRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh;
+            var mats = r.sharedMaterials;
+            if (mesh == null || mats.Length == 0 || mesh.vertexCount == 0) continue;
+            var model = r.transform.localToWorldMatrix;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var m = mats[Math.Min(s, mats.Length - 1)];
+                if (m == null) continue;
+                var key = (m, r.castShadows, r.receiveShadows);
+                if (!groups.TryGetValue(key, out var b))
+                {
+                    b = new StaticBuilder();
+                    groups[key] = b;
+                    order.Add(key);
+                }
+                b.Add(mesh, mesh.GetSubMesh(s), model);
+            }
+        }
+        foreach (var key in order)
+        {
+            var g = new StaticGroup(key.Item1, key.Item2, key.Item3);
+            foreach (var chunk in groups[key].Finish())
+            {
+                var gpu = new GpuMesh();
+                if (gpu.Upload(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
+            }
+            if (g.Chunks.Count > 0) _static.Add(g);
+        }
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    private GpuMesh? GetGpu(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes[mesh] = gpu;
+        }
+        if (gpu.UploadedVersion != mesh.version && !gpu.Upload(mesh) && mesh.vertexCount > GpuMesh.MaxVertices)
+            Console.Error.WriteLine($"townfolk: mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw takes; it is not drawn.");
+        gpu.LastUsedFrame = _frame;
+        return gpu.IndexCount > 0 ? gpu : null;
+    }
+
+    /// <summary>Frees the GPU copies of meshes nothing has drawn for a while (a reloaded scene's old meshes).</summary>
+    private void PruneMeshes()
+    {
+        _pruneList.Clear();
+        foreach (var kv in _meshes)
+            if (_frame - kv.Value.LastUsedFrame > 300) _pruneList.Add(kv.Key);
+        foreach (var m in _pruneList)
+        {
+            var gpu = _meshes[m];
+            _batchLookup.Remove((gpu, 0));
+            for (int s = 0; s < gpu.SubMeshes.Length; s++) _batchLookup.Remove((gpu, s));
+            gpu.Dispose();
+            _meshes.Remove(m);
+        }
+    }
+
+    // ---------------------------------------------------------------- matrices
+
+    /// <summary>World to GL eye space: the engine's camera space (z forward) with z turned to point backward.</summary>
+    private static Matrix4x4 GlView(Vector3 pos, Quaternion rot)
+    {
+        var camToWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        Matrix4x4.Invert(camToWorld, out var worldToCam);
+        return worldToCam * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    private static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        near = MathF.Max(near, 0.01f);
+        far = MathF.Max(far, near + 0.01f);
+        float f = 1f / MathF.Tan(fovDegrees * 0.5f * MathX.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private static Matrix4x4 Ortho(float halfWidth, float halfHeight, float near, float far)
+    {
+        return new Matrix4x4(
+            1f / halfWidth, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, -2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+    }
+
+    /// <summary>
+    /// The sun's view: a square of the ground around where the camera looks, snapped to whole shadow-map
+    /// texels so shadow edges stay still while the camera glides.
+    /// </summary>
+    private static Matrix4x4 ShadowMatrix(Vector3 camPos, Quaternion camRot, Vector3 sunDir)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        float dist = 25f;
+        if (forward.Y < -0.05f) dist = Math.Clamp(camPos.Y / -forward.Y, 5f, 45f);
+        var focus = camPos + forward * dist;
+        focus.Y = 0f;
+        var rot = MathX.LookRotation(sunDir, MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Inverse(rot);
+        var local = Vector3.Transform(focus, inv);
+        float texel = ShadowHalfSize * 2f / ShadowMapSize;
+        local.X = MathF.Floor(local.X / texel) * texel;
+        local.Y = MathF.Floor(local.Y / texel) * texel;
+        var centre = Vector3.Transform(local, rot);
+        return GlView(centre, rot) * Ortho(ShadowHalfSize, ShadowHalfSize, -ShadowDepth, ShadowDepth);
+    }
+
+    // ---------------------------------------------------------------- uniforms
+
+    private static void SetMatrix(int loc, Matrix4x4 m) => Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void SetColor(int loc, PColor c, float k) => SetVec3(loc, new Vector3(c.r, c.g, c.b) * k);
+
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
+    private static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+
+    private static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
+
+    internal static RColor ToRl(PColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) g.Dispose();
+        _meshes.Clear();
+        foreach (var g in _static)
+            foreach (var c in g.Chunks) c.Dispose();
+        _static.Clear();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowTex);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+    }
+
+    // ---------------------------------------------------------------- types
+
+    private readonly struct LitLocations
+    {
+        public readonly int ViewProj, LightViewProj, CameraPos, SunDir, SunColor, ShadowStrength, ShadowsOn, ShadowMap, ShadowTexel,
+            ShadowNormalOffset, AmbientSky, AmbientEquator, AmbientGround, FogMode, FogColor, FogParams;
+
+        public LitLocations(Shader s)
+        {
+            ViewProj = Raylib.GetShaderLocation(s, "viewProj");
+            LightViewProj = Raylib.GetShaderLocation(s, "lightViewProj");
+            CameraPos = Raylib.GetShaderLocation(s, "cameraPos");
+            SunDir = Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
+            ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+            ShadowNormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
+            AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+            AmbientEquator = Raylib.GetShaderLocation(s, "ambientEquator");
+            AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+            FogMode = Raylib.GetShaderLocation(s, "fogMode");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogParams = Raylib.GetShaderLocation(s, "fogParams");
+        }
+    }
+
+    /// <summary>The copies of one mesh's sub-mesh drawn this frame.</summary>
+    private sealed class Batch
+    {
+        public readonly GpuMesh Mesh;
+        public readonly int SubMesh;
+        public float[] Data = new float[FloatsPerInstance * 16];
+        public bool[] Casts = new bool[16];
+        public int Count, CasterCount, First;
+
+        public Batch(GpuMesh mesh, int subMesh)
+        {
+            Mesh = mesh;
+            SubMesh = subMesh;
+        }
+
+        public void Add(in Matrix4x4 model, PColor color, Vector4 extra, bool casts)
+        {
+            if (Count == 0) CasterCount = 0;
+            if (Casts.Length <= Count)
+            {
+                Array.Resize(ref Data, Data.Length * 2);
+                Array.Resize(ref Casts, Casts.Length * 2);
+            }
+            WriteRecord(Data, Count * FloatsPerInstance, model, color, extra);
+            Casts[Count] = casts;
+            if (casts) CasterCount++;
+            Count++;
+        }
+    }
+
+    private struct TransparentItem
+    {
+        public readonly GpuMesh Mesh;
+        public readonly int SubMesh;
+        public readonly Matrix4x4 Model;
+        public readonly PColor Color;
+        public readonly Vector4 Extra;
+        public readonly float DistanceSq;
+        public readonly bool CastShadows;
+        public int First;
+
+        public TransparentItem(GpuMesh mesh, int subMesh, Matrix4x4 model, PColor color, Vector4 extra, float distanceSq, bool castShadows, int first)
+        {
+            Mesh = mesh;
+            SubMesh = subMesh;
+            Model = model;
+            Color = color;
+            Extra = extra;
+            DistanceSq = distanceSq;
+            CastShadows = castShadows;
+            First = first;
+        }
+
+        public static readonly IComparer<TransparentItem> FarthestFirst = Comparer<TransparentItem>.Create(static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
+    }
+
+    private sealed class StaticGroup
+    {
+        public readonly Material Material;
+        public readonly bool CastShadows, ReceiveShadows;
+        public readonly List<GpuMesh> Chunks = new();
+        public int First;
+
+        public StaticGroup(Material material, bool castShadows, bool receiveShadows)
+        {
+            Material = material;
+            CastShadows = castShadows;
+            ReceiveShadows = receiveShadows;
+        }
+    }
+
+    /// <summary>Frustum planes (x·n + d ≥ 0 inside) from a row-vector view-projection matrix.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        public Frustum(Matrix4x4 m, float margin)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _l = Norm(c4 + c1, margin);
+            _r = Norm(c4 - c1, margin);
+            _b = Norm(c4 + c2, margin);
+            _t = Norm(c4 - c2, margin);
+            _n = Norm(c4 + c3, margin);
+            _f = Norm(c4 - c3, 0f);
+        }
+
+        private static Vector4 Norm(Vector4 p, float margin)
+        {
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            return len > 0 ? new Vector4(p.X / len, p.Y / len, p.Z / len, p.W / len + margin) : p;
+        }
+
+        public bool Intersects(in Bounds b) => Test(_l, b) && Test(_r, b) && Test(_b, b) && Test(_t, b) && Test(_n, b) && Test(_f, b);
+
+        private static bool Test(Vector4 p, in Bounds b)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            return Vector3.Dot(n, b.center) + Vector3.Dot(Vector3.Abs(n), b.extents) + p.W >= 0f;
+        }
+    }
+}
+
+/// <summary>Counts of the last drawn frame.</summary>
+internal struct RenderStats
+{
+    public int DrawCalls, ShadowDrawCalls, Instances, Triangles, Renderers;
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Townfolk.Platform;
+using PColor = Townfolk.Platform.Color;
+
+namespace Townfolk.Desktop.Rendering;
+
+/// <summary>Merges sub-meshes placed in the world into chunks that each fit one 16-bit indexed draw.</summary>
+internal sealed class StaticBuilder
+{
+    public sealed class Chunk
+    {
+        public readonly List<Vector3> P = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<PColor> C = new();
+        public readonly List<int> I = new();
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public PColor[] Colors = Array.Empty<PColor>();
+        public int[] Indices = Array.Empty<int>();
+        public Bounds Bounds;
+    }
+
+    private readonly List<Chunk> _chunks = new();
+    private readonly Dictionary<int, int> _remap = new();
+
+    public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model)
+    {
+        if (sub.indexCount <= 0) return;
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var c = mesh.colors;
+        var tris = mesh.triangles;
+        Matrix4x4 normalM = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
+        bool flip = model.GetDeterminant() < 0f;
+
+        // Only the vertices this sub-mesh uses are copied.
+        _remap.Clear();
+        for (int i = sub.indexStart; i < sub.indexStart + sub.indexCount; i++) _remap.TryAdd(tris[i], 0);
+        var chunk = _chunks.Count > 0 ? _chunks[^1] : null;
+        if (chunk == null || chunk.P.Count + _remap.Count > GpuMesh.MaxVertices)
+        {
+            chunk = new Chunk();
+            _chunks.Add(chunk);
+        }
+        if (_remap.Count > GpuMesh.MaxVertices) return;
+        foreach (var key in _remap.Keys.ToArray())
+        {
+            _remap[key] = chunk.P.Count;
+            chunk.P.Add(Vector3.Transform(v[key], model));
+            chunk.N.Add(key < n.Length ? Vec.Normalized(Vector3.TransformNormal(n[key], normalM)) : Vector3.UnitY);
+            chunk.C.Add(key < c.Length ? c[key] : PColor.white);
+        }
+        for (int i = sub.indexStart; i + 2 < sub.indexStart + sub.indexCount; i += 3)
+        {
+            chunk.I.Add(_remap[tris[i]]);
+            chunk.I.Add(_remap[tris[flip ? i + 2 : i + 1]]);
+            chunk.I.Add(_remap[tris[flip ? i + 1 : i + 2]]);
+        }
+    }
+
+    public List<Chunk> Finish()
+    {
+        foreach (var ch in _chunks)
+        {
+            ch.Positions = ch.P.ToArray();
+            ch.Normals = ch.N.ToArray();
+            ch.Colors = ch.C.ToArray();
+            ch.Indices = ch.I.ToArray();
+            if (ch.Positions.Length == 0) continue;
+            var min = ch.Positions[0];
+            var max = min;
+            foreach (var p in ch.Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            ch.Bounds = Bounds.FromMinMax(min, max);
+        }
+        return _chunks;
+    }
+}
