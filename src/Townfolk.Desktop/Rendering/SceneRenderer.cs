@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Townfolk.Platform;
 using PColor = Townfolk.Platform.Color;
+using Mesh = Townfolk.Platform.Mesh;
+using Material = Townfolk.Platform.Material;
 using RColor = Raylib_cs.Color;
 
 namespace Townfolk.Desktop.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Townfolk.Platform;
 using PColor = Townfolk.Platform.Color;
+using Mesh = Townfolk.Platform.Mesh;
 
 namespace Townfolk.Desktop.Rendering;
 

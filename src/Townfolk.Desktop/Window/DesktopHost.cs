@@ -58,8 +58,9 @@ internal static class DesktopHost
             if (FullscreenKeyPressed()) ToggleFullscreen();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
+            UIEventSystem.For(world).SetScreenSize(w, h);
 
-            input.Feed(world, w, h);
+            input.Feed(world);
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             world.Tick(dt);
 

@@ -1,41 +1,62 @@
 using System.Numerics;
 using Raylib_cs;
 using Townfolk.Platform;
+using GamepadButton = Townfolk.Platform.GamepadButton;
+using RlButton = Raylib_cs.GamepadButton;
 
 namespace Townfolk.Desktop.Window;
 
-/// <summary>Copies the keyboard, mouse and gamepad of this frame into the world's input, before the tick.</summary>
+/// <summary>
+/// Copies the keyboard, mouse and first gamepad into the world's input once per frame, before the tick
+/// (the world latches it at the start of the tick). Losing the window's focus lets go of everything.
+/// </summary>
 internal sealed class InputFeeder
 {
     private static readonly (Key Key, KeyboardKey Device)[] s_keys = BuildKeyTable();
+    private static readonly (GamepadButton Button, RlButton Device)[] s_buttons =
+    {
+        (GamepadButton.South, RlButton.RightFaceDown), (GamepadButton.East, RlButton.RightFaceRight),
+        (GamepadButton.West, RlButton.RightFaceLeft), (GamepadButton.North, RlButton.RightFaceUp),
+        (GamepadButton.DPadUp, RlButton.LeftFaceUp), (GamepadButton.DPadDown, RlButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, RlButton.LeftFaceLeft), (GamepadButton.DPadRight, RlButton.LeftFaceRight),
+        (GamepadButton.LeftShoulder, RlButton.LeftTrigger1), (GamepadButton.RightShoulder, RlButton.RightTrigger1),
+        (GamepadButton.Start, RlButton.MiddleRight), (GamepadButton.Select, RlButton.MiddleLeft),
+    };
 
-    public void Feed(World world, int width, int height)
+    private bool _hadFocus = true;
+
+    public void Feed(World world)
     {
         var input = world.Input;
-        input.BeginFrame();
-        for (int i = 0; i < s_keys.Length; i++)
-            if (Raylib.IsKeyPressed(s_keys[i].Device)) input.Press(s_keys[i].Key);
-        var mouse = Raylib.GetMousePosition();
-        input.pointerPosition = mouse;
-
-        // Movement for scenes that read the devices directly (the demo), until the joystick reads them.
-        var move = Vector2.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) move.X -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) move.X += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) move.Y += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) move.Y -= 1;
-        if (Raylib.IsGamepadAvailable(0))
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused)
         {
-            var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            if (stick.LengthSquared() > 0.04f) move += stick;
+            if (_hadFocus) input.ReleaseAll();
+            _hadFocus = false;
+            return;
         }
-        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
-        DeviceInput.Move = move;
-        DeviceInput.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        DeviceInput.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        DeviceInput.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        DeviceInput.Pointer = mouse;
-        DeviceInput.ScreenSize = new Vector2(width, height);
+        _hadFocus = true;
+
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            var (key, device) = s_keys[i];
+            // A press and release within one frame still counts as a press.
+            if (Raylib.IsKeyPressed(device)) input.SetKey(key, true);
+            input.SetKey(key, Raylib.IsKeyDown(device));
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(mouse, true);
+        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        var stick = pad ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : Vector2.Zero;
+        input.SetGamepad(pad, stick);
+        if (pad)
+            for (int i = 0; i < s_buttons.Length; i++)
+                input.SetGamepadButton(s_buttons[i].Button, Raylib.IsGamepadButtonDown(0, s_buttons[i].Device));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()
@@ -43,7 +64,7 @@ internal sealed class InputFeeder
         var list = new List<(Key, KeyboardKey)>
         {
             (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
-            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.KeypadEnter, KeyboardKey.KpEnter), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
