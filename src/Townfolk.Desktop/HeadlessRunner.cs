@@ -10,18 +10,18 @@ public static class HeadlessRunner
 
     public static int Run(HostOptions options, TextWriter output, TextWriter error)
     {
-        if (options.Autoplay && !SceneSetup.AutoplayAvailable)
-        {
-            error.WriteLine("townfolk: autoplay is not available in this build yet; nothing to play.");
-            return 0;
-        }
         using var logs = SceneSetup.CreateLoggerFactory();
-        var world = SceneSetup.CreateWorld(options, logs);
+        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, error);
         int frames = options.Frames ?? DefaultFrames;
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Tick(FrameSeconds);
+        int done = 0;
+        for (; done < frames && autoplay?.Finished != true; done++)
+        {
+            autoplay?.Feed(world, done);
+            world.Tick(FrameSeconds);
+        }
         clock.Stop();
-        output.WriteLine($"headless: {frames} frames ({frames * FrameSeconds:0.##} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms, {world.ObjectCount} objects");
+        output.WriteLine($"headless: {done} frames ({done * FrameSeconds:0.##} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms, {world.ObjectCount} objects");
         return 0;
     }
 }

@@ -16,9 +16,6 @@ internal static class DesktopHost
 
     public static int Run(HostOptions options)
     {
-        if (options.Autoplay && !SceneSetup.AutoplayAvailable)
-            Console.Error.WriteLine("townfolk: autoplay is not available in this build yet; playing normally.");
-
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -45,7 +42,7 @@ internal static class DesktopHost
         if (options.Fullscreen) ToggleFullscreen();
 
         using var logs = SceneSetup.CreateLoggerFactory();
-        var world = SceneSetup.CreateWorld(options, logs);
+        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error);
         using var renderer = new SceneRenderer();
         using var ui = new InterfaceRenderer(options.ContentDirectory);
         var input = new InputFeeder();
@@ -61,6 +58,8 @@ internal static class DesktopHost
             UIEventSystem.For(world).SetScreenSize(w, h);
 
             input.Feed(world);
+            autoplay?.Feed(world, frame);
+            if (autoplay?.Finished == true) break;
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             world.Tick(dt);
 
