@@ -13,7 +13,7 @@ public sealed class DemoInterface
     public static DemoInterface Build(World world)
     {
         var canvas = Canvas.Create("Demo Interface", world);
-        var root = canvas.rectTransform;
+        var root = RectTransform.Of(canvas.gameObject);
 
         var card = Panel(root, "Title Card", new Vector2(0, 0), new Vector2(640, 170), new Vector2(40, 40), Color.FromHex("#1E2A3C").WithAlpha(0.72f), 28);
         Label(card, "Title", "Townfolk", 64, FontStyles.Bold, Color.white, new Vector2(28, 14), new Vector2(600, 80), Alignment.MiddleLeft);
