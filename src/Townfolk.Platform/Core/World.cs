@@ -10,7 +10,8 @@ namespace Townfolk.Platform;
 ///   2. physics steps of fixedDeltaTime from an accumulator of game time, each computing trigger overlaps
 ///      and sending Enter/Stay/Exit (none while fixedDeltaTime or timeScale is 0);
 ///   3. Start of behaviours not yet started, in creation order;
-///   4. Update of every active, enabled behaviour, in creation order (over a snapshot of the list);
+///   4. Update of every active, enabled behaviour, in creation order (over a snapshot of the list),
+///      then the navigation step (agents move toward the destinations those updates set);
 ///   5. deferred work due this frame: delayed calls, value-animation steps, repeating steps;
 ///   6. end of frame: destructions, then a requested scene load.
 /// The world whose Tick runs (or that was made last) is <see cref="Current"/> on its thread, which is what
@@ -111,6 +112,7 @@ public sealed class World
             RunPhysics();
             RunStarts();
             RunUpdates();
+            Navigation.Step(Time.deltaTime);
             Scheduler.Step(Time.deltaTime);
             ProcessDestroyQueue();
         }

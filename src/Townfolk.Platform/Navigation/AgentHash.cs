@@ -1,0 +1,72 @@
+namespace Townfolk.Platform;
+
+/// <summary>
+/// Agents bucketed by a uniform grid on the XZ plane, hashed into a table about twice the agent count
+/// (a counting sort each build, no allocation once the arrays have grown). Neighbour queries look at the
+/// 3×3 cells around a point, so the cell side must be at least the largest interaction distance.
+/// </summary>
+internal sealed class AgentHash
+{
+    private int[] _start = new int[129];
+    private int[] _fill = new int[128];
+    private int[] _items = new int[64];
+    private int[] _bucketOf = new int[64];
+    private readonly int[] _visited = new int[9];
+    private int _mask;
+    private float _inv = 1f;
+
+    public void Build(int count, float[] xs, float[] zs, float cellSize)
+    {
+        int size = 64;
+        while (size < count * 2) size <<= 1;
+        if (_start.Length < size + 1)
+        {
+            _start = new int[size + 1];
+            _fill = new int[size];
+        }
+        if (_items.Length < count)
+        {
+            _items = new int[count];
+            _bucketOf = new int[count];
+        }
+        _mask = size - 1;
+        _inv = 1f / cellSize;
+        Array.Clear(_start, 0, size + 1);
+        for (int i = 0; i < count; i++)
+        {
+            int b = Bucket((int)MathF.Floor(xs[i] * _inv), (int)MathF.Floor(zs[i] * _inv));
+            _bucketOf[i] = b;
+            _start[b + 1]++;
+        }
+        for (int k = 1; k <= size; k++) _start[k] += _start[k - 1];
+        Array.Copy(_start, _fill, size);
+        for (int i = 0; i < count; i++) _items[_fill[_bucketOf[i]]++] = i;
+    }
+
+    /// <summary>Indices of agents in the 3×3 cells around (x, z), the caller's own included; at most result.Length.</summary>
+    public int Query(float x, float z, int[] result)
+    {
+        int cx = (int)MathF.Floor(x * _inv), cz = (int)MathF.Floor(z * _inv);
+        int visited = 0, n = 0;
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int b = Bucket(cx + dx, cz + dz);
+                bool seen = false;
+                for (int k = 0; k < visited; k++)
+                    if (_visited[k] == b) { seen = true; break; }
+                if (seen) continue;
+                _visited[visited++] = b;
+                for (int s = _start[b], e = _start[b + 1]; s < e; s++)
+                {
+                    if (n == result.Length) return n;
+                    result[n++] = _items[s];
+                }
+            }
+        }
+        return n;
+    }
+
+    private int Bucket(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & _mask;
+}

@@ -1,0 +1,491 @@
+using System.Numerics;
+
+namespace Townfolk.Platform;
+
+/// <summary>
+/// The crowd step, run once per frame after every Update:
+///   1. plan: each agent (in registration order) reads its transform, resolves a new destination into a
+///      shared distance field, and picks its steering target: the end of the path when a straight walkable
+///      line reaches it, else the farthest cell down the field it can see;
+///   2. carry on with searches that did not finish, while the step's budget lasts;
+///   3. steer: desired velocity plus separation from neighbours (from the spatial hash), acceleration-limited,
+///      moved only along walkable cells (sliding along blocked ones);
+///   4. push apart bodies that still overlap;
+///   5. write positions and turn toward the walking direction.
+/// </summary>
+public sealed partial class NavigationWorld
+{
+    private const int RefreshInterval = 6;       // steps between re-picking a steering target
+    private const int MaxLookahead = 48;         // cells walked down the field when picking one
+    private const float SeparationGain = 1.2f;
+    private const float EscapeReach = 3f;
+    private const int MaxNeighbours = 48;
+
+    private readonly AgentHash _hash = new();
+    private readonly int[] _neighbours = new int[MaxNeighbours];
+    private float[] _sx = new float[64], _sz = new float[64], _sr = new float[64], _nx = new float[64], _nz = new float[64];
+    private NavGrid?[] _sg = new NavGrid?[64];
+
+    internal void Step(float deltaTime)
+    {
+        _stepCount++;
+        Refresh();
+        int n = _agents.Count;
+        if (n == 0 || !(deltaTime > 0f)) return;
+        if (_sx.Length < n) Grow(n);
+        Budget = Math.Max(0, searchBudgetPerStep);
+        int budgetAtStart = Budget;
+
+        float maxR = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            Plan(a, deltaTime);
+            _sx[i] = a._px;
+            _sz[i] = a._pz;
+            _sr[i] = MathF.Max(0f, a.radius);
+            _sg[i] = a._grid;
+            if (_sr[i] > maxR) maxR = _sr[i];
+        }
+
+        // Whatever budget is left finishes fields in use, so later goals on them cost nothing.
+        for (int i = 0; i < _fields.Count && Budget > 0; i++)
+        {
+            var f = _fields[i];
+            if (f.InUse && f.LastUsedStep == _stepCount && !f.Complete) Budget = f.Advance(-1, Budget);
+        }
+        CellsSettled += budgetAtStart - Budget;
+
+        float hashCell = MathF.Max(0.5f, 2.8f * maxR + 0.2f);
+        _hash.Build(n, _sx, _sz, hashCell);
+        for (int i = 0; i < n; i++) Integrate(i, deltaTime);
+        Array.Copy(_nx, _sx, n);
+        Array.Copy(_nz, _sz, n);
+        _hash.Build(n, _sx, _sz, hashCell);
+        ResolveOverlaps(n);
+        for (int i = 0; i < n; i++) Commit(i, deltaTime);
+    }
+
+    private static float Sq(float v) => v * v;
+
+    private static bool OtherHoldsGoal(NavAgent a, NavAgent other, float ox, float oz, float toGoal2, float touch)
+    {
+        float otherToGoal2 = Sq(a._targetX - ox) + Sq(a._targetZ - oz);
+        if (!other._walking) return otherToGoal2 < toGoal2 || otherToGoal2 < touch * touch;
+        return otherToGoal2 < toGoal2 && toGoal2 < touch * touch;
+    }
+
+    private void Grow(int n)
+    {
+        int size = Math.Max(n, _sx.Length * 2);
+        _sx = new float[size]; _sz = new float[size]; _sr = new float[size];
+        _nx = new float[size]; _nz = new float[size];
+        _sg = new NavGrid?[size];
+    }
+
+    // ---- 1. plan ------------------------------------------------------------------------------------------
+
+    /// <summary>Reads the agent's transform and settles which grid and cell it is on. False when off every surface.</summary>
+    internal bool SyncAgent(NavAgent a)
+    {
+        Refresh();
+        return SyncAgentCore(a);
+    }
+
+    private bool SyncAgentCore(NavAgent a)
+    {
+        var t = a.transform;
+        int v = t.Version;
+        bool external = v != a._writtenVersion;
+        var g = a._grid;
+        if (!external && g != null && g.Alive && !a._typeChanged && !a._needsSnap)
+        {
+            a._cell = g.CellOf(a._px, a._pz);
+            return true;
+        }
+        var p = t.position;
+        if (g == null || !g.Alive || a._typeChanged || (external && !(g.Contains(p.X, p.Z) && MathF.Abs(p.Y - g.Height) <= MaxAboveSurface)))
+        {
+            var found = FindGrid(p, a.agentTypeID);
+            a._typeChanged = false;
+            if (found != g)
+            {
+                a._field = null;
+                a._pending = null;
+                a._hasCorner = false;
+                if (a._hasDest) a._resolve = true;
+            }
+            a._grid = g = found;
+            if (g == null)
+            {
+                a._writtenVersion = v;
+                return false;
+            }
+            a._gridCarveVersion = g.CarveVersion;
+        }
+        a._px = p.X;
+        a._pz = p.Z;
+        if (external) a._refreshIn = 0;
+        if (a._needsSnap)
+        {
+            a._needsSnap = false;
+            int c = g.CellOf(p.X, p.Z);
+            int w = g.Walkable(c) ? c : g.NearestWalkable(p.X, p.Z, 0, float.PositiveInfinity);
+            if (w >= 0) g.ClosestPointInCell(w, p.X, p.Z, out a._px, out a._pz);
+            var snapped = new Vector3(a._px, g.Height, a._pz);
+            if (snapped != p)
+            {
+                t.position = snapped;
+                v = t.Version;
+            }
+        }
+        a._writtenVersion = v;
+        a._cell = g.CellOf(a._px, a._pz);
+        return true;
+    }
+
+    private static void Halt(NavAgent a)
+    {
+        a._vx = a._vz = a._dvx = a._dvz = 0f;
+        a._walking = false;
+    }
+
+    private void Plan(NavAgent a, float dt)
+    {
+        a._walking = false;
+        a._escaping = false;
+        if (!SyncAgentCore(a)) { Halt(a); return; }
+        var g = a._grid!;
+        if (a._gridCarveVersion != g.CarveVersion)
+        {
+            a._gridCarveVersion = g.CarveVersion;
+            if (a._hasDest) a._resolve = true;
+            a._refreshIn = 0;
+        }
+        if (!a._hasDest) { Halt(a); return; }
+
+        bool escaping = !g.Walkable(a._cell);
+        if (a._resolve && !escaping) ResolveDestination(a, g);
+
+        var p = a._pending;
+        if (p != null)
+        {
+            if (p.Generation != a._pendingGen)
+            {
+                a._pending = null;
+                a._resolve = true;
+            }
+            else
+            {
+                p.LastUsedStep = _stepCount;
+                if (!escaping)
+                {
+                    if (!p.IsClosed(a._cell)) Budget = p.Advance(a._cell, Budget);
+                    if (p.IsClosed(a._cell))
+                    {
+                        a._field = p;
+                        a._fieldGen = p.Generation;
+                        a._pending = null;
+                        if (a._refreshOnAdopt) a._refreshIn = 0;
+                    }
+                    else if (p.Complete)
+                    {
+                        // The search ran out without reaching the agent: the ground changed under it.
+                        a._pending = null;
+                        a._resolve = true;
+                    }
+                }
+            }
+        }
+
+        var f = a._field;
+        if (f != null && f.Generation != a._fieldGen)
+        {
+            a._field = f = null;
+            if (a._pending == null) a._resolve = true;
+        }
+        if (f != null) f.LastUsedStep = _stepCount;
+
+        if (a.isStopped) { Halt(a); return; }
+        if (escaping) { Escape(a, g); return; }
+        if (f == null && !a._hasCorner) { Halt(a); return; }   // first path still being worked out
+
+        if (f != null)
+        {
+            if (!f.IsClosed(a._cell)) Budget = f.Advance(a._cell, Budget);
+            if (f.IsClosed(a._cell))
+            {
+                bool due = !a._hasCorner || --a._refreshIn <= 0;
+                if (!due && !a._cornerFinal)
+                {
+                    float cx = a._cornerX - a._px, cz = a._cornerZ - a._pz;
+                    float reach = MathF.Max(g.CellSize * 0.6f, a.speed * dt * 1.5f);
+                    due = cx * cx + cz * cz < reach * reach;
+                }
+                if (due) PickSteeringTarget(a, g, f);
+            }
+        }
+        if (a._cornerFinal)
+        {
+            a._cornerX = a._targetX;
+            a._cornerZ = a._targetZ;
+        }
+        Seek(a);
+    }
+
+    private void ResolveDestination(NavAgent a, NavGrid g)
+    {
+        a._resolve = false;
+        var dest = a.destination;
+        int destCell = g.CellOf(dest.X, dest.Z);
+        int label = g.LabelOf(a._cell);
+        int goal = label == 0 ? -1 : ProjectGoal(g, dest.X, dest.Z, destCell, label);
+        a._destCell = destCell;
+        if (goal < 0)
+        {
+            a._field = null;
+            a._pending = null;
+            a._hasCorner = false;
+            return;
+        }
+        bool projected = goal != destCell;
+        float tx = dest.X, tz = dest.Z;
+        if (projected) g.ClosestPointInCell(goal, dest.X, dest.Z, out tx, out tz);
+        float jx = tx - a._targetX, jz = tz - a._targetZ, far = 2f * goalCellSize;
+        bool jump = !a._hasCorner || jx * jx + jz * jz > far * far;
+        a._targetX = tx;
+        a._targetZ = tz;
+        a._projected = projected;
+
+        var f = AcquireField(g, goal, tx, tz);
+        if (f == a._field && f.Generation == a._fieldGen)
+        {
+            a._pending = null;
+            if (jump) a._refreshIn = 0;
+        }
+        else
+        {
+            a._pending = f;
+            a._pendingGen = f.Generation;
+            a._refreshOnAdopt = jump;
+        }
+    }
+
+    /// <summary>
+    /// The end of the path if a straight walkable line reaches it; otherwise the farthest cell down the field
+    /// that the agent sees (walking the field's steps and stopping at the first one hidden behind a corner).
+    /// </summary>
+    private static void PickSteeringTarget(NavAgent a, NavGrid g, DistanceField f)
+    {
+        a._refreshIn = RefreshInterval + (a._index & 3);   // spread re-picks of a crowd over frames
+        a._hasCorner = true;
+        float px = a._px, pz = a._pz;
+        if (g.SegmentClear(px, pz, a._targetX, a._targetZ))
+        {
+            a._cornerFinal = true;
+            return;
+        }
+        int start = a._cell, cur = start, best = -1;
+        for (int steps = 1; steps <= MaxLookahead; steps++)
+        {
+            int next = f.Next(cur);
+            if (next < 0) break;
+            cur = next;
+            bool atGoal = f.Next(cur) < 0;
+            bool check = atGoal || (steps <= 8 ? (steps & 1) == 0 : (steps & 3) == 0) || steps == MaxLookahead;
+            if (!check) continue;
+            if (g.SegmentClear(px, pz, g.CellCenterX(cur), g.CellCenterZ(cur))) best = cur;
+            else break;
+        }
+        if (best < 0)
+        {
+            best = f.Next(start);
+            if (best < 0)
+            {
+                // In the goal cell without a clear line to the end point: head straight for it.
+                a._cornerFinal = true;
+                return;
+            }
+        }
+        a._cornerFinal = false;
+        a._cornerX = g.CellCenterX(best);
+        a._cornerZ = g.CellCenterZ(best);
+        float ex = a._targetX - g.CellCenterX(f.GoalCell), ez = a._targetZ - g.CellCenterZ(f.GoalCell);
+        a._cornerRemain = f.DistanceOf(best) + MathF.Sqrt(ex * ex + ez * ez);
+    }
+
+    private static void Seek(NavAgent a)
+    {
+        float dx = a._cornerX - a._px, dz = a._cornerZ - a._pz;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        float want = MathF.Max(0f, a.speed);
+        if (a._cornerFinal)
+        {
+            float stopAt = MathF.Max(a.stoppingDistance, 0.01f);
+            if (d <= stopAt) { Halt(a); return; }   // arrived
+            if (a.autoBraking && a.acceleration > 0f)
+                want = MathF.Min(want, MathF.Sqrt(2f * a.acceleration * MathF.Max(0f, d - a.stoppingDistance)) + 0.05f);
+        }
+        if (d < 1e-5f) { Halt(a); return; }
+        a._dvx = dx / d * want;
+        a._dvz = dz / d * want;
+        a._walking = want > 0f;
+    }
+
+    /// <summary>An agent caught inside a carved area (an obstacle appeared on it) walks out to the nearest open cell.</summary>
+    private static void Escape(NavAgent a, NavGrid g)
+    {
+        int c = g.NearestWalkable(a._px, a._pz, 0, EscapeReach);
+        if (c < 0) { Halt(a); return; }
+        float dx = g.CellCenterX(c) - a._px, dz = g.CellCenterZ(c) - a._pz;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d < 1e-5f) { Halt(a); return; }
+        float want = MathF.Max(0f, a.speed);
+        a._dvx = dx / d * want;
+        a._dvz = dz / d * want;
+        a._walking = want > 0f;
+        a._escaping = true;
+    }
+
+    // ---- 3. steer -----------------------------------------------------------------------------------------
+
+    private void Integrate(int i, float dt)
+    {
+        var a = _agents[i];
+        float px = _sx[i], pz = _sz[i];
+        _nx[i] = px;
+        _nz[i] = pz;
+        var g = _sg[i];
+        if (!a._walking || g == null) { a._vx = a._vz = 0f; return; }
+
+        float dvx = a._dvx, dvz = a._dvz;
+        float want = MathF.Sqrt(dvx * dvx + dvz * dvz);
+        float fx = want > 0f ? dvx / want : 0f, fz = want > 0f ? dvz / want : 0f;
+        float sepX = 0f, sepZ = 0f;
+        float ri = _sr[i];
+        float rightX = fz, rightZ = -fx;
+        float toGoal2 = a._cornerFinal ? Sq(a._targetX - px) + Sq(a._targetZ - pz) : 0f;
+        int count = _hash.Query(px, pz, _neighbours);
+        for (int k = 0; k < count; k++)
+        {
+            int j = _neighbours[k];
+            if (j == i || _sg[j] != g) continue;
+            float dx = px - _sx[j], dz = pz - _sz[j];
+            float touch = ri + _sr[j];
+            float range = touch * 1.3f + 0.1f;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= range * range) continue;
+            var other = _agents[j];
+            if (a._cornerFinal && other._hasDest && d2 < Sq(touch + 0.1f)
+                && Vector3.DistanceSquared(other.destination, a.destination) < 0.25f
+                && OtherHoldsGoal(a, other, _sx[j], _sz[j], toGoal2, touch))
+            {
+                // Touching someone bound for the same goal who stands nearer to it, is about to take the spot,
+                // or stands where this agent's body would have to go: queue behind rather than push.
+                Halt(a);
+                return;
+            }
+            float d = MathF.Sqrt(d2);
+            float nxv, nzv;
+            if (d > 1e-4f) { nxv = dx / d; nzv = dz / d; }
+            else { nxv = (i < j) ? 1f : -1f; nzv = 0f; }   // exactly on top of each other: part along X
+            float w = (range - d) / range;
+            sepX += nxv * w;
+            sepZ += nzv * w;
+            // Someone ahead: step aside, away from the side they are on (to the right when dead ahead),
+            // so agents meeting head-on pass each other and a standing one is walked round.
+            if (fx * -nxv + fz * -nzv > 0.2f)
+            {
+                float side = (-nxv * rightX + -nzv * rightZ) > 0f ? -1f : 1f;
+                sepX += rightX * side * w * 0.6f;
+                sepZ += rightZ * side * w * 0.6f;
+            }
+        }
+        float top = MathF.Max(0f, a.speed);
+        float wx = dvx + sepX * top * SeparationGain, wz = dvz + sepZ * top * SeparationGain;
+        float wl = MathF.Sqrt(wx * wx + wz * wz);
+        float cap = MathF.Max(top, want);
+        if (wl > cap && wl > 0f) { wx *= cap / wl; wz *= cap / wl; }
+
+        float acc = MathF.Max(0f, a.acceleration) * dt;
+        float ax = wx - a._vx, az = wz - a._vz;
+        float al = MathF.Sqrt(ax * ax + az * az);
+        if (al <= acc || al == 0f) { a._vx = wx; a._vz = wz; }
+        else { a._vx += ax / al * acc; a._vz += az / al * acc; }
+
+        float mx = a._vx * dt, mz = a._vz * dt;
+        if (a._cornerFinal && !a._escaping)
+        {
+            // Never step past the end of the path.
+            float tx = a._targetX - px, tz = a._targetZ - pz;
+            float rem2 = tx * tx + tz * tz;
+            if (mx * mx + mz * mz >= rem2 && sepX == 0f && sepZ == 0f) { mx = tx; mz = tz; }
+        }
+        float nx = px + mx, nz = pz + mz;
+        if (!a._escaping && !g.SegmentClear(px, pz, nx, nz))
+        {
+            // Slide along whichever axis stays open.
+            if (g.SegmentClear(px, pz, nx, pz)) { nz = pz; a._vz = 0f; }
+            else if (g.SegmentClear(px, pz, px, nz)) { nx = px; a._vx = 0f; }
+            else { nx = px; nz = pz; a._vx = a._vz = 0f; }
+        }
+        _nx[i] = nx;
+        _nz[i] = nz;
+    }
+
+    // ---- 4. overlaps --------------------------------------------------------------------------------------
+
+    private void ResolveOverlaps(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var g = _sg[i];
+            if (g == null) continue;
+            int count = _hash.Query(_sx[i], _sz[i], _neighbours);
+            for (int k = 0; k < count; k++)
+            {
+                int j = _neighbours[k];
+                if (j <= i || _sg[j] != g) continue;
+                float dx = _sx[i] - _sx[j], dz = _sz[i] - _sz[j];
+                float r = _sr[i] + _sr[j];
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= r * r) continue;
+                float d = MathF.Sqrt(d2);
+                float nxv, nzv;
+                if (d > 1e-4f) { nxv = dx / d; nzv = dz / d; }
+                else { nxv = 1f; nzv = 0f; }
+                float push = (r - d) * 0.5f;
+                float ix = _sx[i] + nxv * push, iz = _sz[i] + nzv * push;
+                float jx = _sx[j] - nxv * push, jz = _sz[j] - nzv * push;
+                bool iOk = g.Walkable(ix, iz), jOk = g.Walkable(jx, jz);
+                if (iOk && !jOk) { ix = _sx[i] + nxv * push * 2f; iz = _sz[i] + nzv * push * 2f; iOk = g.Walkable(ix, iz); }
+                else if (jOk && !iOk) { jx = _sx[j] - nxv * push * 2f; jz = _sz[j] - nzv * push * 2f; jOk = g.Walkable(jx, jz); }
+                if (iOk) { _sx[i] = ix; _sz[i] = iz; }
+                if (jOk) { _sx[j] = jx; _sz[j] = jz; }
+            }
+        }
+    }
+
+    // ---- 5. write back ------------------------------------------------------------------------------------
+
+    private void Commit(int i, float dt)
+    {
+        var a = _agents[i];
+        var g = _sg[i];
+        if (g == null) return;
+        float x = _sx[i], z = _sz[i];
+        var t = a.transform;
+        if (x != a._px || z != a._pz)
+        {
+            a._px = x;
+            a._pz = z;
+            t.position = new Vector3(x, g.Height, z);
+        }
+        if (a.updateRotation && a._vx * a._vx + a._vz * a._vz > 0.01f)
+        {
+            var look = MathX.LookRotation(new Vector3(a._vx, 0f, a._vz));
+            t.rotation = MathX.RotateTowards(t.rotation, look, MathF.Max(0f, a.angularSpeed) * dt);
+        }
+        a._writtenVersion = t.Version;
+    }
+}
