@@ -17,14 +17,43 @@ public static class SceneSetup
 {
     public const int SceneIndex = 0;
 
-    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error)
+    /// <summary>
+    /// While the game is being put together, a run that cannot start it (its templates or content are not all
+    /// there yet, or, with a window, its scene has no camera) says why and shows the demo instead.
+    /// Switch this off once the game scene is complete, so broken content stops the run.
+    /// </summary>
+    public static readonly bool DemoFallback = true;
+
+    /// <summary>The game's scene, or the demo with <c>--demo</c> (see <see cref="DemoFallback"/>).</summary>
+    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error, bool needsCamera = false)
     {
-        var services = PlatformServices.CreateDesktop(options.DataDirectory, loggerFactory);
-        var world = new World(services, options.Seed ?? Environment.TickCount);
-        // The game's own scene takes over from the demo once it exists; until then both paths show the demo.
+        autoplay = null;
+        if (!options.Demo)
+        {
+            World? game = NewWorld(options, loggerFactory);
+            try
+            {
+                Townfolk.Game.GameBoot.Start(game, options.ContentDirectory);
+            }
+            catch (Townfolk.Game.ContentException ex) when (DemoFallback)
+            {
+                error.WriteLine($"townfolk: the game cannot start yet ({ex.Problems.Count} content problems, e.g. {ex.Problems[0]}); showing the demo (--demo) instead.");
+                game = null;
+            }
+            catch (Townfolk.Game.ContentException ex)
+            {
+                throw new InvalidOperationException(ex.Message, ex);
+            }
+            if (game != null && (!needsCamera || RenderRegistry.Of(game).ViewCamera != null))
+            {
+                if (options.Autoplay) error.WriteLine("townfolk: autoplay is not available in this build yet; playing without the bot.");
+                return game;
+            }
+            if (game != null) error.WriteLine("townfolk: the game scene has no camera yet; showing the demo (--demo) instead.");
+        }
+        var world = NewWorld(options, loggerFactory);
         world.Scenes.Register(SceneIndex, Demo.DemoScene.Build);
         world.Scenes.LoadScene(SceneIndex);
-        autoplay = null;
         if (options.Autoplay)
         {
             if (options.Levels != null) error.WriteLine("townfolk: the demo has no levels; --levels is ignored and the bot just walks around.");
@@ -32,6 +61,9 @@ public static class SceneSetup
         }
         return world;
     }
+
+    private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory) =>
+        new(PlatformServices.CreateDesktop(options.DataDirectory, loggerFactory), options.Seed ?? Environment.TickCount);
 
     public static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(b => b
         .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })

@@ -17,7 +17,7 @@ public class HeadlessTests
     private static GameObject Find(World world, string name) => world.Find(name) ?? throw new InvalidOperationException(name);
 
     [Fact]
-    public void Holding_D_walks_the_character_right_and_the_follower_comes_after_it()
+    public void Holding_D_walks_the_character_right_and_the_follower_comes_after_it_and_houses_stop_them()
     {
         var world = DemoWorld();
         var player = Find(world, "Player").transform;
@@ -32,6 +32,12 @@ public class HeadlessTests
         world.Input.SetKey(Key.D, false);
         for (int i = 0; i < 120; i++) world.Tick(1f / 60f);
         Assert.True(Vec.FlatDistance(player.position, follower.position) < MathF.Max(gapBefore, 3f));
+
+        // From in front of the house at x = 8 (walls from x = 6), walking right stops at the wall less the radius.
+        player.GetComponent<CharacterMover>()!.Teleport(new Vector3(0, 0, 1.5f));
+        world.Input.SetKey(Key.D, true);
+        for (int i = 0; i < 120; i++) world.Tick(1f / 60f);
+        Assert.InRange(player.position.X, 5f, 5.65f);
     }
 
     [Fact]
@@ -39,13 +45,14 @@ public class HeadlessTests
     {
         var world = DemoWorld();
         var pad = Find(world, "Zone").GetComponent<ZonePad>()!;
-        var player = Find(world, "Player").GetComponent<DemoMover>()!;
+        var player = Find(world, "Player").GetComponent<CharacterMover>()!;
         var fx = pad.GetComponent<ParticleEffect>()!;
         world.Tick(1f / 60f);
         Assert.False(pad.PlayerInside);
 
         player.Teleport(pad.transform.position);
         world.Tick(1f / 60f);
+        world.Tick(1f / 60f);   // a physics step has run by now
         Assert.True(pad.PlayerInside);
         Assert.Equal(ZonePad.Lit, pad.plate!.material!.color);
         Assert.Equal("In the zone!", pad.status!.text);
@@ -53,6 +60,7 @@ public class HeadlessTests
         Assert.True(fx.particleCount > 0);
 
         player.Teleport(DemoScene.Start);
+        world.Tick(1f / 60f);
         world.Tick(1f / 60f);
         Assert.False(pad.PlayerInside);
         Assert.Equal(ZonePad.Idle, pad.plate.material!.color);

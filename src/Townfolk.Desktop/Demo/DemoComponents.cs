@@ -16,42 +16,17 @@ public sealed class FollowRig : Behaviour
     }
 }
 
-/// <summary>
-/// Stand-in character mover for the demo: a circle of <see cref="radius"/> on the ground that slides along the
-/// obstacle boxes it runs into.
-/// </summary>
-public sealed class DemoMover : Behaviour, IMovingBody
+/// <summary>Puts a character somewhere else at once; it stays switched on, so triggers see it leave.</summary>
+public static class MoverExtensions
 {
-    public List<Bounds> obstacles = new();
-    public float radius = 0.4f;
-
-    public void Move(Vector3 displacement)
-    {
-        var p = transform.position + new Vector3(displacement.X, 0, displacement.Z);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < obstacles.Count; i++)
-            {
-                var b = obstacles[i];
-                var q = new Vector3(Math.Clamp(p.X, b.min.X, b.max.X), 0, Math.Clamp(p.Z, b.min.Z, b.max.Z));
-                var d = new Vector3(p.X - q.X, 0, p.Z - q.Z);
-                float len = d.Length();
-                if (len >= radius) continue;
-                if (len > 1e-5f) p += d / len * (radius - len);
-                else p.X = b.center.X < p.X ? b.max.X + radius : b.min.X - radius;
-            }
-        }
-        transform.position = p;
-    }
-
-    public void Teleport(Vector3 at) => transform.position = at;
+    public static void Teleport(this CharacterMover mover, Vector3 at) => mover.transform.position = at;
 }
 
 /// <summary>Moves the character with the joystick, relative to the world's axes, and turns it to face the way it goes.</summary>
 public sealed class PlayerSteering : Behaviour
 {
     public Joystick? joystick;
-    public DemoMover? mover;
+    public CharacterMover? mover;
     public float speed = 6f;
     public float turnSpeed = 12f;
 
@@ -67,11 +42,11 @@ public sealed class PlayerSteering : Behaviour
     }
 }
 
-/// <summary>Stand-in navigation agent: walks toward its target, keeps a little distance, slides around obstacles.</summary>
+/// <summary>Walks toward its target, keeps a little distance, and slides along what it runs into.</summary>
 public sealed class DemoFollower : Behaviour
 {
     public Transform? target;
-    public DemoMover? mover;
+    public CharacterMover? mover;
     public float speed = 4.2f;
     public float stopDistance = 2.2f;
 
@@ -88,24 +63,31 @@ public sealed class DemoFollower : Behaviour
     }
 }
 
-/// <summary>A pad that lights up, bursts and says so while the player stands inside it.</summary>
+/// <summary>A trigger pad that lights up, bursts and says so while the player stands inside it.</summary>
 public sealed class ZonePad : Behaviour
 {
     public static readonly Color Idle = Color.FromHex("#E9E4F2").WithAlpha(0.8f);
     public static readonly Color Lit = Color.FromHex("#FFD23C");
 
-    public Transform? player;
+    public GameObject? player;
     public MeshRenderer? plate;
     public ParticleEffect? burst;
     public TextLabel? status;
-    public Vector3 size = Vector3.One;
 
     public bool PlayerInside { get; private set; }
 
-    protected override void Update()
+    protected override void OnTriggerEnter(Collider other)
     {
-        if (player == null) return;
-        bool inside = new Bounds(transform.position + new Vector3(0, size.Y * 0.5f, 0), size).Contains(player.position + new Vector3(0, 0.1f, 0));
+        if (other.gameObject == player) Set(true);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject == player) Set(false);
+    }
+
+    private void Set(bool inside)
+    {
         if (inside == PlayerInside) return;
         PlayerInside = inside;
         if (plate?.material is { } m)

@@ -37,10 +37,9 @@ public static class DemoScene
         sun.intensity = 0.72f;
         sun.shadowStrength = 0.78f;
 
-        var obstacles = new List<Bounds>();
-        BuildGround(world);
-        BuildHouses(world, obstacles);
-        BuildTrees(world, obstacles);
+                BuildGround(world);
+        BuildHouses(world);
+        BuildTrees(world);
         var crateMaterials = new[]
         {
             new Material("Crate Red", Color.FromHex("#D9644A")),
@@ -53,7 +52,7 @@ public static class DemoScene
             var pos = new Vector3(MathF.Cos(a) * 15.5f, 0.45f, MathF.Sin(a) * 15.5f + 2f);
             var crate = Solid(world, "Crate", Meshes.UnitCube, crateMaterials[i % 3], pos, new Vector3(0.9f));
             crate.transform.rotation = MathX.Euler(0, i * 23f, 0);
-            obstacles.Add(new Bounds(pos, new Vector3(1.1f, 0.9f, 1.1f)));
+            crate.AddComponent<BoxCollider>().size = Vector3.One;
         }
 
         var pad = BuildPad(world, new Vector3(6, 0, -5));
@@ -72,16 +71,14 @@ public static class DemoScene
         rig.AddComponent<FollowRig>().target = player.transform;
 
         var ui = DemoInterface.Build(world);
-        var mover = player.AddComponent<DemoMover>();
-        mover.obstacles = obstacles;
+        var mover = player.GetComponent<CharacterMover>()!;
         var steer = player.AddComponent<PlayerSteering>();
         steer.joystick = ui.Joystick;
         steer.mover = mover;
         var chase = follower.AddComponent<DemoFollower>();
         chase.target = player.transform;
-        chase.mover = follower.AddComponent<DemoMover>();
-        chase.mover.obstacles = obstacles;
-        pad.player = player.transform;
+        chase.mover = follower.GetComponent<CharacterMover>()!;
+        pad.player = player;
         pad.status = ui.Status;
         ui.Reset.onClick.AddListener(() =>
         {
@@ -105,7 +102,7 @@ public static class DemoScene
         r.castShadows = false;
     }
 
-    private static void BuildHouses(World world, List<Bounds> obstacles)
+    private static void BuildHouses(World world)
     {
         var wall = Color.FromHex("#F4EBDD");
         var trim = Color.FromHex("#8A6E5A");
@@ -133,11 +130,13 @@ public static class DemoScene
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = mesh;
             r.sharedMaterial = material;
-            obstacles.Add(new Bounds(at + new Vector3(0, 1.3f, 0), new Vector3(4.2f, 2.6f, 4.2f)));
+            var box = go.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, 1.3f, 0);
+            box.size = new Vector3(4, 2.6f, 4);
         }
     }
 
-    private static void BuildTrees(World world, List<Bounds> obstacles)
+    private static void BuildTrees(World world)
     {
         var tree = new MeshBuilder()
             .AddCylinder(0.18f, 1.2f, Color.FromHex("#8B5E3C"), MeshBuilder.At(new Vector3(0, 0.6f, 0)), 8)
@@ -161,7 +160,9 @@ public static class DemoScene
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = tree;
             r.sharedMaterial = material;
-            obstacles.Add(new Bounds(at + new Vector3(0, 1, 0), new Vector3(0.8f, 2, 0.8f)));
+            var trunk = go.AddComponent<BoxCollider>();
+            trunk.center = new Vector3(0, 1, 0);
+            trunk.size = new Vector3(0.6f, 2, 0.6f);
         }
     }
 
@@ -173,7 +174,10 @@ public static class DemoScene
         plate.transform.SetParent(go.transform, true);
         var pad = go.AddComponent<ZonePad>();
         pad.plate = plate.GetComponent<MeshRenderer>()!;
-        pad.size = new Vector3(3, 2, 3);
+        var volume = go.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.center = new Vector3(0, 1, 0);
+        volume.size = new Vector3(3, 2, 3);
         var fx = go.AddComponent<ParticleEffect>();
         fx.burstCount = 24;
         fx.duration = 0f;
@@ -200,6 +204,10 @@ public static class DemoScene
         // A visor shows which way the character faces.
         var visor = Solid(world, name + " Visor", Meshes.UnitCube, new Material("Visor", Color.FromHex("#23304A")), at + new Vector3(0, 1.25f, 0.32f), new Vector3(0.5f, 0.16f, 0.14f));
         visor.transform.SetParent(go.transform, true);
+        var mover = go.AddComponent<CharacterMover>();
+        mover.radius = 0.4f;
+        mover.height = 1.6f;
+        mover.center = new Vector3(0, 0.82f, 0);
         return go;
     }
 

@@ -42,7 +42,7 @@ internal static class DesktopHost
         if (options.Fullscreen) ToggleFullscreen();
 
         using var logs = SceneSetup.CreateLoggerFactory();
-        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error);
+        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error, needsCamera: true);
         using var renderer = new SceneRenderer();
         using var ui = new InterfaceRenderer(options.ContentDirectory);
         var input = new InputFeeder();
