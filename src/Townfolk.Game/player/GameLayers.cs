@@ -1,0 +1,36 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// The physics layers of the game scene, by number and name. The ground's colliders go on <see cref="Ground"/>
+/// (the player's ground rays test only it), building colliders on <see cref="Buildings"/> (the camera's
+/// obstruction ray tests them), citizens on <see cref="Citizens"/> (the player's mover passes through them).
+/// The camera's aim object has a layer of its own that meets nothing, so it neither blocks nor triggers.
+/// </summary>
+public static class GameLayers
+{
+    public const int Ground = 8;
+    public const int Player = 9;
+    public const int Citizens = 10;
+    public const int Buildings = 11;
+    public const int CameraAim = 12;
+
+    public const string GroundName = "Ground";
+    public const string PlayerName = "Player";
+    public const string CitizensName = "Citizens";
+    public const string BuildingsName = "Buildings";
+    public const string CameraAimName = "CameraAim";
+
+    public static int Mask(int layer) => 1 << layer;
+
+    /// <summary>Names the layers and sets the collision matrix of a world; calling again changes nothing.</summary>
+    public static void Name(World world)
+    {
+        var physics = world.Physics;
+        physics.SetLayerName(Ground, GroundName);
+        physics.SetLayerName(Player, PlayerName);
+        physics.SetLayerName(Citizens, CitizensName);
+        physics.SetLayerName(Buildings, BuildingsName);
+        physics.SetLayerName(CameraAim, CameraAimName);
+        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(CameraAim, layer);
+    }
+}

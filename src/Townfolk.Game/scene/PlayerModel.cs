@@ -1,0 +1,76 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// The player's figure made from shapes: a little courier in a bright orange jacket and a blue cap with a
+/// satchel, ringed by a marker on the ground, so it is found at a glance among the citizens.
+/// The feet stand at the object's origin; it faces +Z.
+/// </summary>
+public static class PlayerModel
+{
+    public static readonly Color Jacket = Color.FromHex("#FF7A1A");
+    public static readonly Color Cap = Color.FromHex("#1E5BD8");
+    public static readonly Color Skin = Color.FromHex("#F2C6A0");
+    public static readonly Color Trousers = Color.FromHex("#2D3142");
+    public static readonly Color Satchel = Color.FromHex("#8B5A2B");
+    public static readonly Color Marker = Color.FromHex("#FFD23F");
+
+    private static readonly Lazy<Mesh> s_body = new(BuildBody);
+    private static readonly Lazy<Mesh> s_leg = new(() => new MeshBuilder()
+        .AddCapsule(0.13f, 0.8f, Trousers, MeshBuilder.At(new Vector3(0, -0.4f, 0)))
+        .AddBox(new Vector3(0.22f, 0.12f, 0.34f), Color.FromHex("#3B2A20"), MeshBuilder.At(new Vector3(0, -0.78f, 0.06f)))
+        .ToMesh("PlayerLeg"));
+    private static readonly Lazy<Mesh> s_arm = new(() => new MeshBuilder()
+        .AddCapsule(0.1f, 0.7f, Jacket, MeshBuilder.At(new Vector3(0, -0.32f, 0)))
+        .AddSphere(0.1f, Skin, MeshBuilder.At(new Vector3(0, -0.68f, 0)))
+        .ToMesh("PlayerArm"));
+    private static readonly Lazy<Mesh> s_ring = new(() => new MeshBuilder()
+        .AddCylinder(0.85f, 0.02f, Marker, MeshBuilder.At(new Vector3(0, 0.02f, 0)), 32)
+        .AddCylinder(0.7f, 0.03f, Color.FromHex("#FFF4C2"), MeshBuilder.At(new Vector3(0, 0.03f, 0)), 32)
+        .ToMesh("PlayerMarker"));
+
+    private static Mesh BuildBody() => new MeshBuilder()
+        .AddCapsule(0.34f, 1.0f, Jacket, MeshBuilder.At(new Vector3(0, 1.25f, 0)))
+        .AddBox(new Vector3(0.3f, 0.36f, 0.16f), Satchel, MeshBuilder.At(new Vector3(0.16f, 1.05f, -0.32f), new Vector3(0, 0, -8)))
+        .AddBox(new Vector3(0.08f, 0.9f, 0.05f), Satchel, MeshBuilder.At(new Vector3(-0.02f, 1.38f, 0.3f), new Vector3(0, 0, 32)))
+        .AddSphere(0.3f, Skin, MeshBuilder.At(new Vector3(0, 2.0f, 0)))
+        .AddCylinder(0.31f, 0.18f, Cap, MeshBuilder.At(new Vector3(0, 2.2f, 0)), 20)
+        .AddSphere(0.31f, Cap, MeshBuilder.At(new Vector3(0, 2.22f, 0), null, new Vector3(1f, 0.55f, 1f)))
+        .AddBox(new Vector3(0.42f, 0.04f, 0.26f), Cap, MeshBuilder.At(new Vector3(0, 2.16f, 0.32f)))
+        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(-0.11f, 2.04f, 0.27f)))
+        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(0.11f, 2.04f, 0.27f)))
+        .ToMesh("PlayerBody");
+
+    /// <summary>Builds the figure under <paramref name="parent"/>; returns the model's root.</summary>
+    public static GameObject Build(Transform parent)
+    {
+        var root = new GameObject("PlayerCharacter", parent);
+        var material = new Material("Player", Color.white);
+        AddPart(root.transform, "Body", s_body.Value, Vector3.Zero, material);
+        AddPart(root.transform, "LegL", s_leg.Value, new Vector3(-0.15f, 0.82f, 0), material);
+        AddPart(root.transform, "LegR", s_leg.Value, new Vector3(0.15f, 0.82f, 0), material);
+        AddPart(root.transform, "ArmL", s_arm.Value, new Vector3(-0.44f, 1.62f, 0), material);
+        AddPart(root.transform, "ArmR", s_arm.Value, new Vector3(0.44f, 1.62f, 0), material);
+        return root;
+    }
+
+    /// <summary>The ring on the ground around the player; it keeps a fixed orientation while the player turns.</summary>
+    public static GameObject BuildMarker(Transform parent)
+    {
+        var marker = new GameObject("PlayerMarker", parent);
+        var r = marker.AddComponent<MeshRenderer>();
+        r.mesh = s_ring.Value;
+        r.sharedMaterial = new Material("PlayerMarker", Color.white) { unlit = true };
+        r.castShadows = false;
+        marker.AddComponent<KeepIdentityRotation>();
+        return marker;
+    }
+
+    private static void AddPart(Transform parent, string name, Mesh mesh, Vector3 localPosition, Material material)
+    {
+        var part = new GameObject(name, parent);
+        part.transform.localPosition = localPosition;
+        var r = part.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+    }
+}
