@@ -28,8 +28,8 @@ public static class DemoScene
         env.fog = true;
         env.fogMode = FogMode.Linear;
         env.fogColor = Color.FromHex("#D8EEFA");
-        env.fogStartDistance = 40f;
-        env.fogEndDistance = 95f;
+        env.fogStartDistance = 30f;
+        env.fogEndDistance = 80f;
 
         var sun = new GameObject(world, "Sun").AddComponent<Light>();
         sun.transform.rotation = MathX.Euler(52, 28, 0);
@@ -90,7 +90,7 @@ public static class DemoScene
     private static void BuildGround(World world)
     {
         var ground = new MeshBuilder()
-            .AddBox(new Vector3(80, 1, 80), Grass, MeshBuilder.At(new Vector3(0, -0.5f, 0)))
+            .AddBox(new Vector3(240, 1, 240), Grass, MeshBuilder.At(new Vector3(0, -0.5f, 0)))
             .NextSubMesh()
             .AddBox(new Vector3(4, 0.1f, 40), Path, MeshBuilder.At(new Vector3(0, 0.05f, 0)))
             .AddBox(new Vector3(40, 0.12f, 4), Path, MeshBuilder.At(new Vector3(0, 0.06f, 6)))

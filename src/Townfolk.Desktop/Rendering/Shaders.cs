@@ -83,7 +83,15 @@ internal static class Shaders
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006;
-            // 4 × 4 taps around the point: a soft edge about three texels wide.
+            // The four outer taps first: where they agree the point is fully lit or fully shadowed (most of
+            // the screen), so the full 4 × 4 soft edge is only worked out near shadow borders.
+            float corners = 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 o = vec2(i % 2 == 0 ? -1.5 : 1.5, i < 2 ? -1.5 : 1.5) * shadowTexel;
+                corners += (p.z - bias <= texture(shadowMap, p.xy + o).r) ? 1.0 : 0.0;
+            }
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
             float lit = 0.0;
             for (int y = 0; y < 4; y++)
             {

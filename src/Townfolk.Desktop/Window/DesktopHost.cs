@@ -102,10 +102,14 @@ internal sealed class FrameStats
     private long _frames;
     private RenderStats _last;
     private int _maxDraws;
+    private long _allocAtWarm = -1;
+    private long _framesAtWarm;
 
     public void Frame(RenderStats s)
     {
         _frames++;
+        // Allocation is counted once start-up and the first frames' one-time work are behind.
+        if (_frames == 30) { _allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); _framesAtWarm = _frames; }
         _last = s;
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
     }
@@ -114,5 +118,7 @@ internal sealed class FrameStats
     {
         double secs = _clock.Elapsed.TotalSeconds;
         o.WriteLine($"frames: {_frames} in {secs:0.00} s ({_frames / Math.Max(secs, 1e-6):0.0} fps); last frame: {_last.DrawCalls} scene draws + {_last.ShadowDrawCalls} shadow draws, {_last.Instances} instances, {_last.Triangles} triangles, {_last.Renderers} renderers in view; most draws in a frame: {_maxDraws}");
+        if (_allocAtWarm >= 0 && _frames > _framesAtWarm)
+            o.WriteLine($"managed allocation after warm-up: {(GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)(_frames - _framesAtWarm):0} bytes per frame over {_frames - _framesAtWarm} frames");
     }
 }
