@@ -50,38 +50,57 @@ public sealed class MemorySystemData
     internal MemorySystemData() : this(0, []) { }
 
     /// <summary>
-    /// Brings a loaded record in line with the store's present layout (tabs or slots added or removed since it
-    /// was saved): owned flags of slots that still exist are kept, a new tab gets slot 0 owned, new slots start
-    /// unowned, and a selection that no longer points at an owned slot falls back to slot 0.
-    /// Returns true when anything changed. Call it before handing the arrays to the store.
+    /// Grows a loaded record to the store's present layout (tabs or slots added since it was saved), before the
+    /// arrays are handed to the store: a tab the record lacks (or holds no slots for) gets slot 0 owned, slots it
+    /// lacks start unowned, and a selection the layout cannot show (outside the tab's slots) falls back to slot 0,
+    /// which the record owns. Nothing is ever shrunk: tabs and slots beyond the layout, and every owned flag, stay
+    /// in the record, so a store that shows fewer slots for a while loses no purchase. A selection of a slot that
+    /// is not owned is kept, as the store writes one when a slot is only looked at.
+    /// Returns true when anything changed (the arrays are then new ones).
     /// </summary>
     public bool FitToStore(int p_tabsCount, int[] p_slotsPerTab)
     {
-        var fresh = new MemorySystemData(p_tabsCount, p_slotsPerTab);
-        bool changed = tabs == null || tabs.Length != p_tabsCount
-            || seletectedIndex == null || seletectedIndex.Length != p_tabsCount;
+        ArgumentNullException.ThrowIfNull(p_slotsPerTab);
+        ArgumentOutOfRangeException.ThrowIfNegative(p_tabsCount);
+        if (p_slotsPerTab.Length < p_tabsCount)
+            throw new ArgumentException("One slot count per tab is needed.", nameof(p_slotsPerTab));
 
-        for (int t = 0; t < p_tabsCount; t++)
+        int oldTabs = tabs?.Length ?? 0;
+        int oldSelected = seletectedIndex?.Length ?? 0;
+        int tabCount = Math.Max(Math.Max(oldTabs, oldSelected), p_tabsCount);
+        bool changed = tabs == null || seletectedIndex == null || oldTabs != tabCount || oldSelected != tabCount;
+
+        var fittedTabs = new bool[tabCount][];
+        var fittedSelected = new int[tabCount];
+        for (int t = 0; t < tabCount; t++)
         {
-            bool[]? old = tabs != null && t < tabs.Length ? tabs[t] : null;
-            if (old != null)
+            bool[]? old = t < oldTabs ? tabs![t] : null;
+            int layoutSlots = t < p_tabsCount ? Math.Max(0, p_slotsPerTab[t]) : 0;
+            int length = Math.Max(old?.Length ?? 0, layoutSlots);
+            bool[] fitted;
+            if (old != null && old.Length == length) fitted = old;
+            else
             {
-                changed |= old.Length != fresh.tabs[t].Length;
-                Array.Copy(old, fresh.tabs[t], Math.Min(old.Length, fresh.tabs[t].Length));
+                changed = true;
+                fitted = new bool[length];
+                if (old != null) Array.Copy(old, fitted, old.Length);
+                if ((old == null || old.Length == 0) && length > 0) fitted[0] = true;
             }
-            else changed = true;
-            int selected = seletectedIndex != null && t < seletectedIndex.Length ? seletectedIndex[t] : 0;
-            if (selected < 0 || selected >= fresh.tabs[t].Length || !fresh.tabs[t][selected])
+            fittedTabs[t] = fitted;
+
+            int selected = t < oldSelected ? seletectedIndex![t] : 0;
+            int shown = t < p_tabsCount ? layoutSlots : length;
+            if (selected < 0 || selected >= shown)
             {
                 changed |= selected != 0;
                 selected = 0;
             }
-            fresh.seletectedIndex[t] = selected;
+            fittedSelected[t] = selected;
         }
 
         if (!changed) return false;
-        tabs = fresh.tabs;
-        seletectedIndex = fresh.seletectedIndex;
+        tabs = fittedTabs;
+        seletectedIndex = fittedSelected;
         return true;
     }
 }

@@ -1,10 +1,17 @@
 namespace Townfolk.Game;
 
-/// <summary>Holds the periodic rewards and starts them with the record's first-run flag.</summary>
+/// <summary>Holds the periodic rewards and starts them, in order, with the save record's new-save flag.</summary>
 public sealed class AdsManager : Behaviour
 {
-    public void Init(bool p_isNewSave)
+    public PeriodicReward[] _periodicRewards = Array.Empty<PeriodicReward>();
+
+    /// <summary>Called once at start-up, last, by the game manager with the record's <c>isNewSave</c>.</summary>
+    public void Init(bool p_isNewgame)
     {
-        // Filled in with the subsystem that owns it.
+        for (int i = 0; i < _periodicRewards.Length; i++)
+        {
+            var reward = _periodicRewards[i];
+            if (reward != null && !reward.IsDestroyed) reward.Init(p_isNewgame);
+        }
     }
 }

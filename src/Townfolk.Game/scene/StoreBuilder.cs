@@ -1,9 +1,202 @@
 namespace Townfolk.Game;
 
-/// <summary>Builds the store with its tabs and slots.</summary>
+/// <summary>
+/// Builds the store: its screen (tab row, tab panels of slot buttons, the selected item's name, price and equip
+/// button, money and a close button), the preview stage (a turntable seen by its own camera while the store is
+/// open), the main menu's store button, and the player's worn items. The tabs, slots and previews are laid out by
+/// running the store layout tool's commands on the authored records, then given their prices as a designer would.
+/// </summary>
 public static class StoreBuilder
 {
+    /// <summary>Where the preview stage stands, far above the town.</summary>
+    public static readonly Vector3 PreviewStagePosition = new(0f, 400f, 0f);
+
     public static void Build(World world, GameAssets assets, SceneRefs refs)
     {
+        if (StoreContent.Of(assets.Content) is not { } content) return;
+        var prefabs = assets.Prefabs;
+
+        var canvas = StoreUiParts.Canvas(world, "StoreCanvas", 30);
+        var screenRt = StoreUiParts.Fill("StoreScreen", canvas.transform);
+        var screenGo = screenRt.gameObject;
+        var panel = screenGo.AddComponent<ScreenPanel>();
+        panel.Hide();
+        var store = screenGo.AddComponent<Store>();
+        var tool = screenGo.AddComponent<TabSystem>();
+        var screen = screenGo.AddComponent<StoreScreen>();
+
+        // Catches the pointer everywhere on the open store, so a press beside the cards never reaches the joystick.
+        StoreUiParts.Paint(StoreUiParts.Fill("Blocker", screenGo.transform), new Color(0f, 0f, 0f, 0f));
+
+        var side = StoreUiParts.At("Shelf", screenGo.transform, new Vector2(0f, 0.5f), new Vector2(1000f, 900f), new Vector2(60f, 0f));
+        StoreUiParts.Paint(side, StoreUiParts.Card, 40f);
+        var title = StoreUiParts.At("Title", side.transform, new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 24f));
+        StoreUiParts.Text(title.transform, "Text", "Store", 56f, StoreUiParts.Ink, style: FontStyles.Bold);
+        var tabsRow = StoreUiParts.At("Tabs", side.transform, new Vector2(0.5f, 0f), new Vector2(940f, 90f), new Vector2(0f, 116f));
+        var row = tabsRow.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 18f;
+        row.childAlignment = Alignment.MiddleCenter;
+        var tabsContent = StoreUiParts.Fill("TabsContent", side.transform, 30f, 230f, 30f, 30f);
+
+        var details = StoreUiParts.At("Details", screenGo.transform, new Vector2(1f, 1f), new Vector2(640f, 340f), new Vector2(-60f, -60f));
+        StoreUiParts.Paint(details, StoreUiParts.Card, 36f);
+        var nameBox = StoreUiParts.At("Name", details.transform, new Vector2(0.5f, 0f), new Vector2(600f, 80f), new Vector2(0f, 22f));
+        var nameLabel = StoreUiParts.Text(nameBox.transform, "Text", "", 50f, StoreUiParts.Ink, style: FontStyles.Bold);
+        var priceBox = StoreUiParts.At("Price", details.transform, new Vector2(0.5f, 0f), new Vector2(260f, 72f), new Vector2(0f, 112f));
+        StoreUiParts.CoinIcon(priceBox.transform, new Vector2(0f, 0.5f), 58f, Vector2.Zero);
+        var priceTag = StoreUiParts.Text(priceBox.transform, "Text", "000", 54f, StoreUiParts.Ink, Alignment.MiddleRight, FontStyles.Bold);
+        var equipRt = StoreUiParts.At("Equip", details.transform, new Vector2(0.5f, 1f), new Vector2(420f, 104f), new Vector2(0f, -28f));
+        var equip = StoreUiParts.Button(equipRt, StoreUiParts.Go, "Equip", 46f);
+        equip.onClick.AddListener(store.BuySelectedStoreSlot);
+
+        var wallet = StoreUiParts.At("Money", screenGo.transform, new Vector2(1f, 0f), new Vector2(300f, 90f), new Vector2(-190f, 40f));
+        StoreUiParts.Paint(wallet, StoreUiParts.Card, 45f, catchesPointer: false);
+        StoreUiParts.CoinIcon(wallet.transform, new Vector2(0f, 0.5f), 60f, new Vector2(16f, 0f));
+        var moneyLabel = StoreUiParts.Text(wallet.transform, "Text", "0", 46f, StoreUiParts.Ink, Alignment.MiddleRight, FontStyles.Bold);
+        moneyLabel.rectTransform.Stretch(0f, 0f, 28f, 0f);
+        var closeRt = StoreUiParts.At("Close", screenGo.transform, new Vector2(1f, 0f), new Vector2(100f, 100f), new Vector2(-50f, 35f));
+        var close = StoreUiParts.Button(closeRt, StoreUiParts.Stop, "X", 50f);
+        close.onClick.AddListener(screen.Close);
+
+        var stage = BuildPreviewStage(world, out var turntable);
+
+        // The layout tool builds the tabs, slots and previews from the authored records.
+        tool._numberOfTabs = content.Tabs.Count;
+        tool._slotDisplayParent = turntable;
+        tool._tabPanel = tabsRow.transform;
+        tool._tabButton = prefabs.Get(StorePrefabNames.TabButton);
+        tool._tabContentPanel = tabsContent.transform;
+        tool._categoryPanel = prefabs.Get(StorePrefabNames.CategoryPanel);
+        tool._storeSlotPrefab = prefabs.Get(StorePrefabNames.Slot);
+        AuthoringCommands.Run(tool, TabSystem.SetUpNewTabsPanelLabel);
+        for (int t = 0; t < content.Tabs.Count; t++)
+        {
+            var items = content.Tabs[t].slots;
+            var slots = new StoreSlotDisplay[items.Count];
+            for (int s = 0; s < slots.Length; s++)
+                slots[s] = new StoreSlotDisplay { icon = new Sprite(items[s].icon), prefab = prefabs.Get(StorePrefabNames.ItemTemplate(items[s].icon)) };
+            tool._storeSlotsCategories[t].slots = slots;
+        }
+        AuthoringCommands.Run(tool, TabSystem.SetStoreSlotsIconsLabel);
+        ApplyDesignerEdits(content, tabsRow.transform, tabsContent.transform, turntable);
+
+        store._equipStoreSlot = equip;
+        store._priceTag = priceTag;
+        store._storeSlotName = nameLabel;
+        store._tabsContent = tabsContent.transform;
+        store._storeSlotDisplay = turntable;
+
+        screen._panel = panel;
+        screen._previewStage = stage;
+        screen._moneyLabel = moneyLabel;
+
+        BuildMenuButton(world, screen);
+        refs.Store = store;
+        DressPlayer(refs, store, content, prefabs);
+    }
+
+    /// <summary>
+    /// What a designer sets by hand after the layout commands: tab titles, slot prices (the slot template carries
+    /// none), each preview holder lifted so its items stand on the turntable, and every tab panel switched on so
+    /// all slot buttons are set up at load (the store then hides all but the first).
+    /// </summary>
+    private static void ApplyDesignerEdits(StoreContent content, Transform tabsRow, Transform tabsContent, Transform turntable)
+    {
+        for (int t = 0; t < content.Tabs.Count; t++)
+        {
+            var tab = content.Tabs[t];
+            if (t < tabsRow.childCount && tabsRow.GetChild(t).Find("Label")?.gameObject.GetComponent<TextLabel>() is { } title)
+                title.text = tab.name;
+
+            var panel = tabsContent.GetChild(t);
+            for (int s = 0; s < panel.childCount && s < tab.slots.Count; s++)
+            {
+                var slotGo = panel.GetChild(s).gameObject;
+                int price = tab.slots[s].price;
+                if (slotGo.GetComponent<StoreSlot>() is { } slot) slot._price = price;
+                var priceLabel = slotGo.transform.childCount > 1 ? slotGo.transform.GetChild(1).Find("PriceRow")?.Find("Price") : null;
+                if (priceLabel?.gameObject.GetComponent<TextLabel>() is { } label) label.text = Store.PriceText(price);
+            }
+            panel.gameObject.SetActive(true);
+
+            var holder = turntable.GetChild(t);
+            float lowest = float.MaxValue;
+            for (int s = 0; s < holder.childCount; s++)
+                if (holder.GetChild(s).gameObject.GetComponent<MeshRenderer>()?.mesh is { } mesh)
+                    lowest = MathF.Min(lowest, mesh.bounds.min.Y);
+            if (lowest != float.MaxValue) holder.localPosition = new Vector3(0f, -lowest, 0f);
+        }
+    }
+
+    /// <summary>A turntable on a stand, with a camera of its own that shows it (to the right of the store's cards) while the store is open.</summary>
+    private static GameObject BuildPreviewStage(World world, out Transform turntable)
+    {
+        var stage = new GameObject(world, "StorePreview");
+        stage.transform.position = PreviewStagePosition;
+
+        var stand = new GameObject("Stand", stage.transform);
+        stand.transform.localPosition = new Vector3(0f, -0.09f, 0f);
+        var standMesh = new MeshBuilder()
+            .AddCylinder(0.75f, 0.16f, new Color(0.96f, 0.93f, 0.86f))
+            .AddCylinder(0.82f, 0.04f, new Color(0.85f, 0.62f, 0.36f), MeshBuilder.At(new Vector3(0f, -0.09f, 0f)))
+            .ToMesh("StoreStand");
+        ModelParts.AddRenderer(stand, standMesh);
+
+        var spin = new GameObject("Turntable", stage.transform);
+        spin.AddComponent<Turntable>();
+        turntable = spin.transform;
+
+        var cameraGo = new GameObject("PreviewCamera", stage.transform);
+        cameraGo.transform.localPosition = new Vector3(-0.85f, 0.9f, -2.9f);
+        cameraGo.transform.LookAt(stage.transform.position + new Vector3(-0.85f, 0.4f, 0f));
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.62f, 0.80f, 0.95f);
+        camera.fieldOfView = 32f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 30f;
+        camera.depth = 5f;
+
+        stage.SetActive(false);
+        return stage;
+    }
+
+    /// <summary>The main menu's store button, on a small panel of its own that shows only on the main menu.</summary>
+    private static void BuildMenuButton(World world, StoreScreen screen)
+    {
+        var canvas = StoreUiParts.Canvas(world, "StoreMenuCanvas", 12);
+        var holder = StoreUiParts.Fill("StoreMenu", canvas.transform);
+        holder.gameObject.AddComponent<ScreenPanel>();
+        holder.gameObject.AddComponent<MainMenuOnly>();
+        var rt = StoreUiParts.At("StoreButton", holder.transform, new Vector2(1f, 0.5f), new Vector2(260f, 112f), new Vector2(-40f, -90f));
+        var button = StoreUiParts.Button(rt, new Color(0.36f, 0.52f, 0.93f), "Store", 44f);
+        button.onClick.AddListener(screen.Open);
+    }
+
+    /// <summary>Puts the worn items on the player's character, when the scene has one.</summary>
+    private static void DressPlayer(SceneRefs refs, Store store, StoreContent content, PrefabRegistry prefabs)
+    {
+        if (refs.Player == null) return;
+        var go = refs.Player.gameObject;
+        var cosmetics = go.GetComponent<PlayerCosmetics>() ?? go.AddComponent<PlayerCosmetics>();
+        Configure(cosmetics, store, content, prefabs);
+    }
+
+    /// <summary>Gives a <see cref="PlayerCosmetics"/> the store, the item templates of every slot and each tab's place on the character.</summary>
+    public static void Configure(PlayerCosmetics cosmetics, Store store, StoreContent content, PrefabRegistry prefabs)
+    {
+        cosmetics._store = store;
+        var items = new Prefab?[content.Tabs.Count][];
+        var attach = new Vector3[content.Tabs.Count];
+        for (int t = 0; t < items.Length; t++)
+        {
+            var slots = content.Tabs[t].slots;
+            items[t] = new Prefab?[slots.Count];
+            for (int s = 0; s < slots.Count; s++)
+                items[t][s] = prefabs.TryGet(StorePrefabNames.ItemTemplate(slots[s].icon), out var p) ? p : null;
+            attach[t] = content.Tabs[t].attach;
+        }
+        cosmetics._items = items;
+        cosmetics._attach = attach;
     }
 }

@@ -21,26 +21,33 @@ public class MemorySystemDataTests
         Assert.Empty(d.seletectedIndex);
     }
 
-    public static TheoryData<bool[][], int[], int[], bool[][], int[]> Layouts => new()
+    public static TheoryData<bool[][], int[], int[], bool[][], int[], bool> Layouts => new()
     {
-        // saved tabs/slots, saved selection, store slot counts -> fitted tabs, fitted selection
-        { [[true, true], [true]], [1, 0], [2, 1], [[true, true], [true]], [1, 0] },
-        // a slot added to the first tab, a tab added at the end
-        { [[true, true], [true]], [1, 0], [3, 1, 2], [[true, true, false], [true], [true, false]], [1, 0, 0] },
-        // slots and a tab removed: the worn slot 2 is gone, so slot 0 is worn again
-        { [[true, false, true], [true]], [2, 0], [2], [[true, false]], [0] },
-        // a selection pointing at a slot that is not owned falls back to 0
-        { [[true, false]], [1], [2], [[true, false]], [0] },
+        // saved tabs/slots, saved selection, store slot counts -> fitted tabs, fitted selection, changed
+        { [[true, true], [true]], [1, 0], [2, 1], [[true, true], [true]], [1, 0], false },
+        // a slot added to the first tab, a tab added at the end: new slots unowned, the new tab owns slot 0
+        { [[true, true], [true]], [1, 0], [3, 1, 2], [[true, true, false], [true], [true, false]], [1, 0, 0], true },
+        // the store shows fewer slots and tabs: nothing owned is dropped, but the worn slot 2 cannot be shown, so slot 0 is worn
+        { [[true, false, true], [true]], [2, 0], [2], [[true, false, true], [true]], [0, 0], true },
+        // fewer tabs shown, nothing else to mend: the record stays as it is
+        { [[true], [true, true]], [0, 1], [1], [[true], [true, true]], [0, 1], false },
+        // a selection of a slot that is only looked at, not owned, is the store's to keep
+        { [[true, false]], [1], [2], [[true, false]], [1], false },
+        // a selection outside the tab falls back to slot 0
+        { [[true, false]], [-1], [2], [[true, false]], [0], true },
+        // a tab saved with no slots gets slot 0 owned once the store has slots there
+        { [[true], []], [0, 0], [1, 2], [[true], [true, false]], [0, 0], true },
+        // a selection array shorter than the tabs is grown
+        { [[true], [true, false]], [0], [1, 2], [[true], [true, false]], [0, 0], true },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Fitting_to_a_changed_store_keeps_what_still_exists(bool[][] tabs, int[] selected, int[] slots, bool[][] fittedTabs, int[] fittedSelected)
+    public void Fitting_grows_a_record_to_the_store_and_never_shrinks_it(bool[][] tabs, int[] selected, int[] slots, bool[][] fittedTabs, int[] fittedSelected, bool changed)
     {
         var d = new MemorySystemData(0, []) { tabs = tabs, seletectedIndex = selected, money = 7 };
-        bool same = tabs.Length == slots.Length && tabs.Select(t => t.Length).SequenceEqual(slots) && selected.SequenceEqual(fittedSelected);
 
-        Assert.Equal(!same, d.FitToStore(slots.Length, slots));
+        Assert.Equal(changed, d.FitToStore(slots.Length, slots));
         Assert.Equal(fittedTabs, d.tabs);
         Assert.Equal(fittedSelected, d.seletectedIndex);
         Assert.Equal(7, d.money);

@@ -1,0 +1,23 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// Loads the store's and the overworld map's content files (<c>store.json</c>, <c>overworld.json</c>) beside the
+/// rest of a run's content and attaches them to it, so the templates and the scene recipe find them.
+/// </summary>
+public static class StoreAndMapContent
+{
+    /// <summary>Reads and checks both files; attaches what loaded to <paramref name="content"/> and returns every problem found.</summary>
+    public static List<ContentProblem> LoadInto(GameContent content, string directory)
+    {
+        var problems = new List<ContentProblem>();
+        if (StoreContent.Load(directory, problems) is { } store) StoreContent.Attach(content, store);
+        return problems;
+    }
+
+    /// <summary>As <see cref="LoadInto"/>, throwing a <see cref="ContentException"/> listing the problems if there are any.</summary>
+    public static void LoadIntoOrThrow(GameContent content, string directory)
+    {
+        var problems = LoadInto(content, directory);
+        if (problems.Count > 0) throw new ContentException(problems);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Townfolk.Game;
+
+/// <summary>
+/// Small plain-JSON reading for the store and overworld content files: fields are read by name into known types
+/// (nothing in the data chooses a type); wrong types, unknown and repeated fields become "file: asset.field: reason"
+/// problems, and an absent field keeps its fallback.
+/// </summary>
+internal static class ContentJson
+{
+    private static readonly JsonDocumentOptions s_options = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    public static JsonDocument? Open(string directory, string file, List<ContentProblem> problems)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(Path.Combine(directory, file));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problems.Add(new(file, null, "file not found"));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new(file, null, "cannot be read: " + e.Message));
+            return null;
+        }
+
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            problems.Add(new(file, null, "file is empty"));
+            return null;
+        }
+        try
+        {
+            return JsonDocument.Parse(json, s_options);
+        }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1, position = (e.BytePositionInLine ?? 0) + 1;
+            string message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0) message = message[..cut];
+            problems.Add(new(file, $"line {line}, position {position}", "malformed JSON: " + message.Trim()));
+            return null;
+        }
+    }
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "nothing",
+    };
+
+    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The fields of one JSON object, read by name; reports wrong types and, at <see cref="Done"/>, fields nobody asked for.</summary>
+internal sealed class JsonFields
+{
+    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+
+    public JsonFields(JsonElement obj, string file, string label, List<ContentProblem> problems)
+    {
+        File = file;
+        Label = label;
+        Problems = problems;
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (_values.ContainsKey(p.Name))
+            {
+                problems.Add(new(file, label + "." + p.Name, "appears twice"));
+                continue;
+            }
+            _values[p.Name] = p.Value;
+            _order.Add(p.Name);
+        }
+    }
+
+    public string File { get; }
+    /// <summary>"asset" or "asset.path" that problems of these fields are reported under.</summary>
+    public string Label { get; set; }
+    public List<ContentProblem> Problems { get; }
+
+    /// <summary>Whether any field of this object had a value of the wrong type.</summary>
+    public bool Broken { get; private set; }
+
+    public bool Has(string field) => _values.ContainsKey(field);
+
+    public void Problem(string field, string reason) => Problems.Add(new(File, Label + "." + field, reason));
+
+    private bool TryGet(string field, out JsonElement value)
+    {
+        _asked.Add(field);
+        return _values.TryGetValue(field, out value) && value.ValueKind != JsonValueKind.Null;
+    }
+
+    private void Wrong(string field, string expected, JsonElement found)
+    {
+        Broken = true;
+        Problem(field, $"expects {expected}, found {ContentJson.Describe(found)}");
+    }
+
+    public string? Text(string field)
+    {
+        if (!TryGet(field, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        Wrong(field, "text", v);
+        return null;
+    }
+
+    public bool Bool(string field, bool fallback)
+    {
+        if (!TryGet(field, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        Wrong(field, "true or false", v);
+        return fallback;
+    }
+
+    public int Int(string field, int fallback)
+    {
+        if (!TryGet(field, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+        Wrong(field, "a whole number", v);
+        return fallback;
+    }
+
+    public float Float(string field, float fallback)
+    {
+        if (!TryGet(field, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        Wrong(field, "a finite number", v);
+        return fallback;
+    }
+
+    /// <summary>{"x": .., "y": .., "z": ..}; a missing component reads as the fallback's.</summary>
+    public Vector3 Vector(string field, Vector3 fallback)
+    {
+        if (!TryGet(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            Wrong(field, "an object with x, y and z", v);
+            return fallback;
+        }
+        var inner = new JsonFields(v, File, Label + "." + field, Problems);
+        var result = new Vector3(inner.Float("x", fallback.X), inner.Float("y", fallback.Y), inner.Float("z", fallback.Z));
+        inner.Done();
+        Broken |= inner.Broken;
+        return result;
+    }
+
+    /// <summary>A colour written "#RRGGBB" or "#RRGGBBAA".</summary>
+    public Color Color(string field, Color fallback)
+    {
+        string? text = Text(field);
+        if (text == null) return fallback;
+        if (TryParseColor(text, out var c)) return c;
+        Broken = true;
+        Problem(field, $"\"{text}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+        return fallback;
+    }
+
+    public static bool TryParseColor(string text, out Color color)
+    {
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        Span<byte> b = stackalloc byte[4];
+        b[3] = 255;
+        for (int i = 0; i < (text.Length - 1) / 2; i++)
+            if (!byte.TryParse(text.AsSpan(1 + 2 * i, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out b[i])) return false;
+        color = Townfolk.Platform.Color.FromBytes(b[0], b[1], b[2], b[3]);
+        return true;
+    }
+
+    /// <summary>A list of objects, each with its index; entries that are not objects are reported and skipped.</summary>
+    public List<(int Index, JsonElement Element)> Objects(string field)
+    {
+        var list = new List<(int, JsonElement)>();
+        if (!TryGet(field, out var v)) return list;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Wrong(field, "a list", v);
+            return list;
+        }
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Object) list.Add((i, e));
+            else
+            {
+                Broken = true;
+                Problem($"{field}[{i}]", $"expects an object, found {ContentJson.Describe(e)}");
+            }
+            i++;
+        }
+        return list;
+    }
+
+    /// <summary>A list of whole numbers; entries that are not are reported and skipped.</summary>
+    public List<int> Ints(string field)
+    {
+        var list = new List<int>();
+        if (!TryGet(field, out var v)) return list;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Wrong(field, "a list", v);
+            return list;
+        }
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n)) list.Add(n);
+            else
+            {
+                Broken = true;
+                Problem($"{field}[{i}]", $"expects a whole number, found {ContentJson.Describe(e)}");
+            }
+            i++;
+        }
+        return list;
+    }
+
+    /// <summary>Reports the fields nobody asked for.</summary>
+    public void Done()
+    {
+        foreach (string name in _order)
+            if (!_asked.Contains(name))
+                Problems.Add(new(File, Label + "." + name, "unknown field"));
+    }
+}

@@ -1,0 +1,34 @@
+namespace Townfolk.Game.Tests.store;
+
+public class PlayerCosmeticsTests : IDisposable
+{
+    private readonly StoreScene _scene = new() { WithPlayer = true };
+
+    public void Dispose() => _scene.Dispose();
+
+    private PlayerCosmetics Cosmetics => _scene.Refs.Player!.GetComponent<PlayerCosmetics>()!;
+
+    private string WornName(int tab) => Cosmetics.WornItem(tab)?.name ?? "nothing";
+
+    [Fact]
+    public void The_player_wears_the_owned_selection_of_every_tab_and_changes_it_on_equip()
+    {
+        var record = new MemorySystemData(3, [3, 2, 2]) { money = 100 };
+        record.tabs[1][1] = true;
+        record.seletectedIndex = [0, 1, 0];
+        _scene.Save(record);
+        _scene.Load();
+
+        Assert.Equal(["StoreItem_Cap", "StoreItem_Cloak", "StoreItem_Bubble"], [WornName(0), WornName(1), WornName(2)]);
+        Assert.Equal(_scene.Content.Tabs[0].attach, Cosmetics.WornItem(0)!.transform.localPosition);
+
+        _scene.Screen.Open();
+        _scene.Touch(0, 1);                     // only looked at: not owned, the cap stays on
+        Assert.Equal("StoreItem_Cap", WornName(0));
+
+        _scene.Equip.Activate();                // bought
+        _scene.Step();
+        Assert.Equal("StoreItem_Beret", WornName(0));
+        Assert.Single(_scene.Refs.Player!.transform.Children, c => c.name.StartsWith("StoreItem_Cap") || c.name.StartsWith("StoreItem_Beret"));
+    }
+}
