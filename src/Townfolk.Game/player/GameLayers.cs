@@ -8,16 +8,19 @@ namespace Townfolk.Game;
 /// </summary>
 public static class GameLayers
 {
+    // The town's layers keep the numbers and names the town uses for them.
     public const int Ground = 8;
-    public const int Player = 9;
-    public const int Citizens = 10;
-    public const int Buildings = 11;
-    public const int CameraAim = 12;
+    public const int Buildings = 9;
+    public const int Lots = 10;
+    public const int Citizens = 11;
+    public const int Player = 12;
+    public const int CameraAim = 13;
 
     public const string GroundName = "Ground";
+    public const string BuildingsName = "Building";
+    public const string LotsName = "Lot";
+    public const string CitizensName = "Citizen";
     public const string PlayerName = "Player";
-    public const string CitizensName = "Citizens";
-    public const string BuildingsName = "Buildings";
     public const string CameraAimName = "CameraAim";
 
     public static int Mask(int layer) => 1 << layer;
@@ -30,6 +33,7 @@ public static class GameLayers
         physics.SetLayerName(Player, PlayerName);
         physics.SetLayerName(Citizens, CitizensName);
         physics.SetLayerName(Buildings, BuildingsName);
+        physics.SetLayerName(Lots, LotsName);
         physics.SetLayerName(CameraAim, CameraAimName);
         for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(CameraAim, layer);
     }

@@ -1,0 +1,706 @@
+namespace Townfolk.Game.Autoplay;
+
+/// <summary>
+/// Plays the real game through a player's inputs: it steers the stick, stands still on an empty lot until the
+/// building list opens, taps the row of the building it wants, leads the crowd into the site, and after the
+/// results presses on to the next level. It decides from what is on the screen only (<see cref="BotView"/>).
+///
+/// Call <see cref="Feed"/> once before every frame; it reads the scene and feeds the input for that frame.
+/// After each level it writes one JSON line (<see cref="LevelReport"/>) to the output; once it has played the
+/// levels it was asked for, <see cref="Finished"/> turns true.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>A level that has not ended after this much game time since it loaded counts as stuck.</summary>
+    public const float MaxLevelSeconds = 1200f;
+
+    private const float LookEvery = 0.1f;
+    private const float DecideEvery = 0.25f;
+
+    private enum Phase { WaitingForLevel, Playing, Results, Done }
+    private enum Task { None, Gather, Deliver, Claim, Roam }
+
+    private readonly World _world;
+    private readonly int _levels;
+    private readonly TextWriter _output;
+    private readonly BotView _view;
+    private readonly BotHands _hands;
+    private readonly WalkGrid _grid = new();
+    private readonly Pilot _pilot;
+    private readonly BuildPlanner _planner;
+    private readonly List<LevelReport> _reports = new();
+
+    // Per level.
+    private Phase _phase = Phase.WaitingForLevel;
+    private int _sceneLoad = -1;
+    private int _framesInScene;
+    private double _loadedAt;
+    private double _playStartedAt = -1;
+    private int _startLevel, _startDisplay;
+    private readonly List<string> _built = new();
+    private readonly Dictionary<BuildingLot, LotState> _lotStates = new();
+    private readonly HashSet<BuildingType> _started = new();
+    private readonly Dictionary<Building, double> _refusedUntil = new();
+    private readonly Dictionary<NPCController, double> _skipUntil = new();
+    private readonly Dictionary<BuildingLot, double> _lotCooldown = new();
+    private double _nextLook, _nextDecision, _nextLotCheck;
+    private Vector3 _lastPosition;
+
+    // The task in hand.
+    private Task _task;
+    private NPCController? _npc;
+    private BuildingLot? _lot;
+    private Building? _building;
+    private double _taskSince;
+    private double _insideSince = -1;
+    private int _claimStep;
+    private double _claimStillSince = -1;
+    private readonly HashSet<Button> _buttonsBefore = new();
+    private Button? _tapped;
+    private double _tappedAt;
+    private int _deliverCorner;
+    private Vector3 _roamGoal;
+
+    // Results.
+    private double _endedAt = -1;
+    private int _resultStep;
+
+    // Scratch.
+    private readonly List<(BuildingType kind, bool solved)> _goals = new();
+    private readonly List<BuildingType> _openGoals = new();
+    private readonly List<Building> _candidates = new();
+    private readonly List<(Button button, string text)> _onScreen = new();
+    private readonly int[] _crowd = new int[BuildPlanner.KindCount];
+    private readonly int[] _need = new int[BuildPlanner.KindCount];
+    private readonly int[] _siteNeed = new int[BuildPlanner.KindCount];
+    private readonly bool[] _available = new bool[BuildPlanner.KindCount];
+    private readonly bool[] _coming = new bool[BuildPlanner.KindCount];
+    private readonly Func<CitizenType, bool> _isAvailable;
+    private readonly Func<CitizenType, bool> _isComing;
+    private readonly Func<BuildingType, bool> _isStarted;
+    private readonly Func<Building, bool> _isRefused;
+    private readonly Func<CitizenType, bool> _isMissing;
+    private readonly Func<NPCController, bool> _isSkipped;
+
+    /// <param name="buildings">Every building kind of the game in list order (the recipes a player learns from the list).</param>
+    /// <param name="levels">How many levels to play before finishing.</param>
+    public AutoplayBot(World world, IReadOnlyList<Building> buildings, int levels, TextWriter output)
+    {
+        _world = world;
+        _levels = Math.Max(1, levels);
+        _output = output;
+        _view = new BotView(world);
+        _hands = new BotHands(world);
+        _pilot = new Pilot(_grid);
+        _planner = new BuildPlanner(buildings);
+        _isAvailable = k => _available[(int)k];
+        _isComing = k => _coming[(int)k];
+        _isStarted = k => _started.Contains(k);
+        _isRefused = b => _refusedUntil.TryGetValue(b, out var until) && Now < until;
+        _isMissing = k => _need[(int)k] > _crowd[(int)k];
+        _isSkipped = npc => _skipUntil.TryGetValue(npc, out var until) && Now < until;
+    }
+
+    public bool Finished => _phase == Phase.Done;
+
+    /// <summary>The levels played so far, in order.</summary>
+    public IReadOnlyList<LevelReport> Reports => _reports;
+
+    /// <summary>Why the bot stopped before playing every level (a stuck level), or null.</summary>
+    public string? Failure { get; private set; }
+
+    public WalkGrid Grid => _grid;
+
+    private double Now => _world.Time.unscaledTime;
+
+    /// <summary>Reads the scene and feeds this frame's input. Call before each <see cref="World.Tick"/>.</summary>
+    public void Feed(World world, long frame)
+    {
+        if (_phase == Phase.Done) return;
+        if (world.Scenes.LoadCount != _sceneLoad) NewScene();
+        _framesInScene++;
+
+        var game = _view.Game;
+        switch (_phase)
+        {
+            case Phase.WaitingForLevel:
+                // Level set-up runs in the game manager's first frame; look once it has placed the town.
+                if (game?.data != null && _framesInScene >= 3) BeginLevel(game);
+                break;
+            case Phase.Playing:
+                if (game == null) break;
+                if (_playStartedAt < 0 && game.isPlaying) _playStartedAt = _world.Time.timeAsDouble;
+                if (game.IsLevelEnded) { EndLevel(game); break; }
+                if (_world.Time.timeAsDouble - _loadedAt > MaxLevelSeconds) { GiveUp("the level did not end in time"); break; }
+                Play();
+                break;
+            case Phase.Results:
+                Results(game);
+                break;
+        }
+    }
+
+    private void NewScene()
+    {
+        _sceneLoad = _world.Scenes.LoadCount;
+        _framesInScene = 0;
+        _loadedAt = _world.Time.timeAsDouble;
+        if (_phase != Phase.Done) _phase = Phase.WaitingForLevel;
+        _hands.LetGo(null);
+    }
+
+    private void BeginLevel(GameManager game)
+    {
+        _phase = Phase.Playing;
+        _startLevel = game.data!.level;
+        _startDisplay = game.data.levelDisplay;
+        _playStartedAt = -1;
+        _built.Clear();
+        _lotStates.Clear();
+        _started.Clear();
+        _refusedUntil.Clear();
+        _skipUntil.Clear();
+        _lotCooldown.Clear();
+        _endedAt = -1;
+        _resultStep = 0;
+        SetTask(Task.None);
+
+        _view.LookAtScene();
+        foreach (var lot in _view.Lots) _lotStates[lot] = lot.lotState;
+        BuildMap();
+        _lastPosition = _view.PlayerPosition;
+        _nextLook = _nextDecision = _nextLotCheck = 0;
+    }
+
+    // ---- the map ------------------------------------------------------------------------------------------
+
+    private void BuildMap()
+    {
+        var player = _view.Player;
+        var p = _view.PlayerPosition;
+        var min = new Vector2(p.X - 30f, p.Z - 30f);
+        var max = new Vector2(p.X + 30f, p.Z + 30f);
+        foreach (var lot in _view.Lots)
+        {
+            var b = BotView.Area(lot);
+            min = Vector2.Min(min, new Vector2(b.min.X - 14f, b.min.Z - 14f));
+            max = Vector2.Max(max, new Vector2(b.max.X + 14f, b.max.Z + 14f));
+        }
+        // Never wider than a town: a stray far object must not blow the map up.
+        var size = max - min;
+        if (size.X > 400f) { min.X = p.X - 200f; max.X = p.X + 200f; }
+        if (size.Y > 400f) { min.Y = p.Z - 200f; max.Y = p.Z + 200f; }
+        int mask = player?._characterController?.layerMask ?? Physics.AllLayers;
+        mask &= ~GameLayers.Mask(GameLayers.Ground) & ~GameLayers.Mask(GameLayers.Citizens) & ~GameLayers.Mask(GameLayers.CameraAim) & ~GameLayers.Mask(GameLayers.Player);
+        float radius = player?._characterController?.radius ?? 0.4f;
+        _grid.Build(_world, min, max, p.Y, mask, radius + 0.25f);
+        _pilot.Reset();
+    }
+
+    private void RescanLot(BuildingLot lot)
+    {
+        var b = BotView.Area(lot);
+        _grid.Rescan(_world, new Vector2(b.min.X - 1.5f, b.min.Z - 1.5f), new Vector2(b.max.X + 1.5f, b.max.Z + 1.5f));
+        _pilot.Reset();
+    }
+
+    // ---- playing ------------------------------------------------------------------------------------------
+
+    private void Play()
+    {
+        var player = _view.Player;
+        if (player == null || player.IsDestroyed) { _view.LookAtScene(); return; }
+        var pos = player.transform.position;
+        // A jump in position is a teleport (a lot finished around the player): the route is stale.
+        if (Vector3.Distance(pos, _lastPosition) > 2.5f) _pilot.Reset();
+        _lastPosition = pos;
+
+        if (Now >= _nextLook) { _view.LookAtStreets(); _nextLook = Now + LookEvery; }
+        if (Now >= _nextLotCheck) { WatchLots(); _nextLotCheck = Now + DecideEvery; }
+        if (Now >= _nextDecision || _task == Task.None) { Decide(pos); _nextDecision = Now + DecideEvery; }
+        Execute(pos);
+    }
+
+    private void WatchLots()
+    {
+        var lots = _view.Lots;
+        for (int i = 0; i < lots.Count; i++)
+        {
+            var lot = lots[i];
+            if (lot.IsDestroyed) continue;
+            var now = lot.lotState;
+            if (!_lotStates.TryGetValue(lot, out var was) || was == now) continue;
+            _lotStates[lot] = now;
+            if (now == LotState.Building && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
+            if (was == LotState.Building && now == LotState.Built && lot.currentBuilding != null) _built.Add(lot.currentBuilding.name);
+            RescanLot(lot);
+        }
+    }
+
+    private void Decide(Vector3 pos)
+    {
+        // A claim in progress is not interrupted: the list is about to open or a row is being chosen.
+        if (_task == Task.Claim && _claimStep > 0 && _lot != null && _lot.lotState == LotState.Empty) return;
+
+        CountCrowd();
+        NoteAvailability();
+        _view.Goals(_goals);
+        _openGoals.Clear();
+        for (int i = 0; i < _goals.Count; i++)
+            if (!_goals[i].solved) _openGoals.Add(_goals[i].kind);
+        _planner.Plan(_openGoals, _isAvailable, _isStarted, _isComing, _isRefused, _candidates);
+
+        // 1. Lead the crowd to a site that needs someone in it.
+        var site = SiteFor(pos, _crowd);
+        if (site != null) { Keep(Task.Deliver, lot: site); return; }
+
+        // 2. The crowd holds everything a wanted building needs: start it on the nearest free lot.
+        var empty = NearestEmptyLot(pos);
+        if (empty != null)
+        {
+            for (int i = 0; i < _candidates.Count; i++)
+            {
+                Array.Clear(_need);
+                BuildPlanner.AddNeeds(_candidates[i], _need);
+                if (BuildPlanner.Covers(_crowd, _need)) { Keep(Task.Claim, lot: empty, building: _candidates[i]); return; }
+            }
+        }
+
+        // 3. Pick up the nearest citizen still missing: first for the sites, then for the buildings in plan order.
+        Array.Clear(_need);
+        SiteNeeds(_need);
+        var target = GatherTarget(pos);
+        for (int i = 0; target == null && i < _candidates.Count; i++)
+        {
+            BuildPlanner.AddNeeds(_candidates[i], _need);
+            target = GatherTarget(pos);
+        }
+        if (target != null) { Keep(Task.Gather, npc: target); return; }
+
+        // 4. Nothing to pick up now: start the next building anyway, so its citizens are taken in as they come.
+        if (empty != null && _candidates.Count > 0) { Keep(Task.Claim, lot: empty, building: _candidates[0]); return; }
+
+        // 5. Wait on the move near where the missing citizens will appear.
+        if (_task != Task.Roam || Pilot.Flat(_roamGoal - pos).Length() < 1.5f) { _roamGoal = RoamGoal(pos); SetTask(Task.Roam); }
+    }
+
+    private void CountCrowd()
+    {
+        Array.Clear(_crowd);
+        var crowd = _view.CrowdMembers;
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var npc = crowd[i];
+            if (npc == null || npc.IsDestroyed || npc._isWorking) continue;
+            var kind = BotView.KindOf(npc);
+            if (kind != null) _crowd[(int)kind.Value]++;
+        }
+    }
+
+    private void NoteAvailability()
+    {
+        Array.Clear(_available);
+        Array.Clear(_coming);
+        var citizens = _view.Citizens;
+        for (int i = 0; i < citizens.Count; i++)
+        {
+            var kind = BotView.KindOf(citizens[i]);
+            if (kind != null && !citizens[i].IsDestroyed) _available[(int)kind.Value] = true;
+        }
+        var lots = _view.Lots;
+        for (int i = 0; i < lots.Count; i++)
+        {
+            var lot = lots[i];
+            if (lot.IsDestroyed || lot.currentBuilding == null || lot.lotState == LotState.Empty) continue;
+            var into = lot.lotState == LotState.Built ? _available : _coming;
+            var products = lot.currentBuilding.buildingProducts;
+            for (int p = 0; p < products.Length; p++)
+                if (products[p].productNPC != null) into[(int)products[p].productNPC!.citizenType] = true;
+        }
+    }
+
+    /// <summary>What each site still misses, per kind (its ingredients less the citizens working on it).</summary>
+    private void Missing(BuildingLot site, int[] into)
+    {
+        Array.Clear(into);
+        if (site.currentBuilding == null) return;
+        BuildPlanner.AddNeeds(site.currentBuilding, into);
+        for (int k = 0; k < into.Length; k++)
+            if (into[k] > 0) into[k] = Math.Max(0, into[k] - _view.WorkersOn(site, (CitizenType)k));
+    }
+
+    private void SiteNeeds(int[] into)
+    {
+        var lots = _view.Lots;
+        for (int i = 0; i < lots.Count; i++)
+        {
+            if (lots[i].IsDestroyed || lots[i].lotState != LotState.Building) continue;
+            Missing(lots[i], _siteNeed);
+            for (int k = 0; k < into.Length; k++) into[k] += _siteNeed[k];
+        }
+    }
+
+    private BuildingLot? SiteFor(Vector3 pos, int[] crowd)
+    {
+        BuildingLot? best = null;
+        float bestD = float.MaxValue;
+        var lots = _view.Lots;
+        for (int i = 0; i < lots.Count; i++)
+        {
+            var lot = lots[i];
+            if (lot.IsDestroyed || lot.lotState != LotState.Building || Cooling(lot)) continue;
+            Missing(lot, _siteNeed);
+            bool useful = false;
+            for (int k = 0; k < _siteNeed.Length && !useful; k++) useful = _siteNeed[k] > 0 && crowd[k] > 0;
+            if (!useful) continue;
+            float d = Pilot.Flat(lot.transform.position - pos).Length();
+            if (d < bestD) { bestD = d; best = lot; }
+        }
+        return best;
+    }
+
+    private BuildingLot? NearestEmptyLot(Vector3 pos)
+    {
+        BuildingLot? best = null;
+        float bestD = float.MaxValue;
+        var lots = _view.Lots;
+        for (int i = 0; i < lots.Count; i++)
+        {
+            var lot = lots[i];
+            if (lot.IsDestroyed || lot.lotState != LotState.Empty || Cooling(lot)) continue;
+            float d = Pilot.Flat(BotView.Area(lot).center - pos).Length();
+            if (d < bestD) { bestD = d; best = lot; }
+        }
+        return best;
+    }
+
+    private bool Cooling(BuildingLot lot) => _lotCooldown.TryGetValue(lot, out var until) && Now < until;
+
+    private NPCController? GatherTarget(Vector3 pos)
+    {
+        bool any = false;
+        for (int k = 0; k < _need.Length; k++)
+        {
+            if (_need[k] > _crowd[k]) { any = true; break; }
+        }
+        if (!any) return null;
+        return _view.NearestWandering(pos, _isMissing, _isSkipped);
+    }
+
+    private Vector3 RoamGoal(Vector3 pos)
+    {
+        // Circle the lots that produce what is missing; without any, the middle of the lots.
+        var lots = _view.Lots;
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        for (int i = 0; i < lots.Count; i++)
+        {
+            var lot = lots[i];
+            if (lot.IsDestroyed || lot.lotState != LotState.Built || lot.currentBuilding == null) continue;
+            var products = lot.currentBuilding.buildingProducts;
+            bool wanted = false;
+            for (int p = 0; p < products.Length && !wanted; p++)
+                wanted = products[p].productNPC != null && _need[(int)products[p].productNPC!.citizenType] > _crowd[(int)products[p].productNPC!.citizenType];
+            if (!wanted) continue;
+            sum += lot.transform.position;
+            n++;
+        }
+        var center = n > 0 ? sum / n : CentreOfLots(pos);
+        float angle = _world.Random.Range(0f, MathF.PI * 2f);
+        var goal = center + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * _world.Random.Range(4f, 9f);
+        int cell = _grid.NearestFree(goal);
+        return cell >= 0 ? _grid.CenterOf(cell) : goal;
+    }
+
+    private Vector3 CentreOfLots(Vector3 fallback)
+    {
+        var lots = _view.Lots;
+        if (lots.Count == 0) return fallback;
+        Vector3 sum = Vector3.Zero;
+        for (int i = 0; i < lots.Count; i++) sum += lots[i].transform.position;
+        return sum / lots.Count;
+    }
+
+    private void Keep(Task task, NPCController? npc = null, BuildingLot? lot = null, Building? building = null)
+    {
+        if (task == _task && npc == _npc && lot == _lot && building == _building) return;
+        SetTask(task);
+        _npc = npc;
+        _lot = lot;
+        _building = building;
+    }
+
+    private void SetTask(Task task)
+    {
+        _task = task;
+        _npc = null;
+        _lot = null;
+        _building = null;
+        _taskSince = Now;
+        _insideSince = -1;
+        _claimStep = 0;
+        _claimStillSince = -1;
+        _tapped = null;
+        _deliverCorner = 0;
+        _pilot.Reset();
+    }
+
+    // ---- carrying out the task ----------------------------------------------------------------------------
+
+    private void Execute(Vector3 pos)
+    {
+        float dt = _world.Time.unscaledDeltaTime > 0f ? _world.Time.unscaledDeltaTime : 1f / 60f;
+        var stick = Vector2.Zero;
+        switch (_task)
+        {
+            case Task.Gather: stick = DoGather(pos, dt); break;
+            case Task.Deliver: stick = DoDeliver(pos, dt); break;
+            case Task.Claim: stick = DoClaim(pos, dt); break;
+            case Task.Roam: stick = _pilot.SteerTo(pos, _roamGoal, dt, _view.ViewTransform, arrive: false); break;
+        }
+        // Standing still on an empty lot opens the building list; only a claim stands still on purpose.
+        if (stick == Vector2.Zero && _task != Task.Claim && OnEmptyLot(pos)) stick = _pilot.SteerTo(pos, _roamGoal = RoamGoal(pos), dt, _view.ViewTransform, false);
+        _hands.Steer(stick, _view.Joystick);
+    }
+
+    private bool OnEmptyLot(Vector3 pos)
+    {
+        var lots = _view.Lots;
+        for (int i = 0; i < lots.Count; i++)
+            if (!lots[i].IsDestroyed && lots[i].lotState == LotState.Empty && BotView.Inside(lots[i], pos)) return true;
+        return false;
+    }
+
+    private Vector2 DoGather(Vector3 pos, float dt)
+    {
+        var npc = _npc;
+        if (npc == null || !BotView.IsWandering(npc)) { SetTask(Task.None); return Vector2.Zero; }
+        if (Now - _taskSince > 20)
+        {
+            _skipUntil[npc] = Now + 30;
+            SetTask(Task.None);
+            return Vector2.Zero;
+        }
+        var stick = _pilot.SteerTo(pos, npc.transform.position, dt, _view.ViewTransform, arrive: false);
+        if (_pilot.Unreachable) { _skipUntil[npc] = Now + 15; SetTask(Task.None); }
+        return stick;
+    }
+
+    private Vector2 DoDeliver(Vector3 pos, float dt)
+    {
+        var site = _lot;
+        if (site == null || site.IsDestroyed || site.lotState != LotState.Building) { SetTask(Task.None); return Vector2.Zero; }
+        var area = BotView.Area(site);
+        var center = new Vector3(area.center.X, pos.Y, area.center.Z);
+        bool inside = BotView.Inside(site, pos, 0.3f);
+        if (inside && _insideSince < 0) _insideSince = Now;
+        double dwell = _insideSince < 0 ? 0 : Now - _insideSince;
+
+        if (Now - _taskSince > 30) { _lotCooldown[site] = Now + 20; SetTask(Task.None); return Vector2.Zero; }
+        if (dwell > 9 && dwell < 12)
+        {
+            // Someone gathered inside the site only counts once it walks in again: step out and come back.
+            var outward = Pilot.Flat(pos - center);
+            if (outward.LengthSquared() < 0.01f) outward = Vector3.UnitX;
+            var outside = center + Vector3.Normalize(outward) * (MathF.Max(area.extents.X, area.extents.Z) + 3.5f);
+            return _pilot.SteerTo(pos, outside, dt, _view.ViewTransform, arrive: true);
+        }
+        if (dwell >= 12) _insideSince = -1;
+        if (dwell < 1.5) return _pilot.SteerTo(pos, center, dt, _view.ViewTransform, arrive: true, stopRadius: 0.5f);
+
+        // Followers stop two units short of the player: walk the corners of the site to pull them in.
+        var corner = Corner(area, _deliverCorner, pos.Y);
+        if (Pilot.Flat(corner - pos).Length() < 0.6f) _deliverCorner++;
+        return _pilot.SteerTo(pos, Corner(area, _deliverCorner, pos.Y), dt, _view.ViewTransform, arrive: true, stopRadius: 0.5f);
+    }
+
+    private static Vector3 Corner(Bounds area, int index, float y)
+    {
+        float ex = area.extents.X * 0.45f, ez = area.extents.Z * 0.45f;
+        return (index & 3) switch
+        {
+            0 => new Vector3(area.center.X - ex, y, area.center.Z - ez),
+            1 => new Vector3(area.center.X + ex, y, area.center.Z - ez),
+            2 => new Vector3(area.center.X + ex, y, area.center.Z + ez),
+            _ => new Vector3(area.center.X - ex, y, area.center.Z + ez),
+        };
+    }
+
+    private Vector2 DoClaim(Vector3 pos, float dt)
+    {
+        var lot = _lot;
+        var building = _building;
+        if (lot == null || building == null || lot.IsDestroyed) { SetTask(Task.None); return Vector2.Zero; }
+        if (lot.lotState != LotState.Empty)
+        {
+            // Taken: the site is ours now; lead the crowd in.
+            if (lot.lotState == LotState.Building && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
+            var site = lot;
+            SetTask(Task.None);
+            if (site.lotState == LotState.Building) Keep(Task.Deliver, lot: site);
+            return Vector2.Zero;
+        }
+        if (Now - _taskSince > 25) { _lotCooldown[lot] = Now + 10; SetTask(Task.None); return Vector2.Zero; }
+
+        var area = BotView.Area(lot);
+        var center = new Vector3(area.center.X, pos.Y, area.center.Z);
+        if (_claimStep == 0)
+        {
+            if (!BotView.Inside(lot, pos, 0.8f) || Pilot.Flat(center - pos).Length() > 1.2f)
+                return _pilot.SteerTo(pos, center, dt, _view.ViewTransform, arrive: true, stopRadius: 0.6f);
+            // On the lot: note what is on the screen before the list opens, then stand still.
+            _claimStep = 1;
+            _claimStillSince = Now;
+            _view.ButtonsOnScreen(_onScreen);
+            _buttonsBefore.Clear();
+            for (int i = 0; i < _onScreen.Count; i++) _buttonsBefore.Add(_onScreen[i].button);
+            return Vector2.Zero;
+        }
+
+        if (_tapped != null)
+        {
+            // The row goes once chosen and the lot turns into a site; if neither happened, press it outright.
+            if (Now - _tappedAt > 0.25 && !_tapped.IsDestroyed && _tapped.IsInteractable()) BotHands.Press(_tapped);
+            if (Now - _tappedAt > 1.0) { _lotCooldown[lot] = Now + 5; SetTask(Task.None); }
+            return Vector2.Zero;
+        }
+
+        _view.ButtonsOnScreen(_onScreen);
+        Button? ours = null;
+        bool anyRow = false;
+        Building? offered = null;
+        for (int i = 0; i < _onScreen.Count; i++)
+        {
+            var (button, text) = _onScreen[i];
+            if (_buttonsBefore.Contains(button)) continue;
+            var row = RowBuilding(text);
+            if (row == null) continue;
+            anyRow = true;
+            if (row == building) { ours = button; break; }
+            if (offered == null && _candidates.Contains(row)) { offered = row; }
+        }
+        if (ours != null)
+        {
+            if (!_hands.Tap(ours)) BotHands.Press(ours);
+            _tapped = ours;
+            _tappedAt = Now;
+            return Vector2.Zero;
+        }
+        if (anyRow)
+        {
+            // The list is open without the building we came for: take another wanted one, or walk off.
+            _refusedUntil[building] = Now + 20;
+            if (offered != null) { _building = offered; return Vector2.Zero; }
+            _lotCooldown[lot] = Now + 8;
+            SetTask(Task.None);
+            return Vector2.Zero;
+        }
+        if (Now - _claimStillSince > 3.0)
+        {
+            // Nothing can be built here now (the list is empty or never came): give up on it for a while.
+            _refusedUntil[building] = Now + 12;
+            _lotCooldown[lot] = Now + 6;
+            SetTask(Task.None);
+        }
+        return Vector2.Zero;
+    }
+
+    private Building? RowBuilding(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        Building? found = null;
+        int foundLength = 0;
+        var all = _planner.Buildings;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var name = all[i].name;
+            if (name.Length == 0 || name.Length <= foundLength) continue;
+            if (text == name || text.StartsWith(name + " ", StringComparison.Ordinal)) { found = all[i]; foundLength = name.Length; }
+        }
+        return found;
+    }
+
+    // ---- the end of a level -------------------------------------------------------------------------------
+
+    private void EndLevel(GameManager game)
+    {
+        _hands.LetGo(_view.Joystick);
+        double seconds = _playStartedAt < 0 ? 0 : _world.Time.timeAsDouble - _playStartedAt;
+        bool won = game.data != null && game.data.levelDisplay > _startDisplay;
+        int stars = won ? GameManager.RatingFor(_view.Popularity) : 0;
+        WatchLots();
+        var report = new LevelReport(_startLevel, _startDisplay, won, stars, seconds, _built.ToArray());
+        _reports.Add(report);
+        _output.WriteLine(report.ToJson());
+        _output.Flush();
+        _endedAt = Now;
+        _resultStep = 0;
+        _phase = _reports.Count >= _levels ? Phase.Done : Phase.Results;
+    }
+
+    private static readonly string[] s_onwardWords = { "continue", "next", "retry", "try again", "again", "play", "ok" };
+
+    private void Results(GameManager? game)
+    {
+        _hands.LetGo(_view.Joystick);
+        double since = Now - _endedAt;
+        if (since > 120) { GiveUp("the next level never loaded"); return; }
+        var overworld = _world.FindObjectOfType<LevelTransitionManager>();
+        bool travelling = overworld != null;
+        if (travelling) return;   // the trip runs by itself and reloads the scene
+
+        // The stars take a moment to come in; then press on as a player would.
+        if (_resultStep == 0 && since > 2.6)
+        {
+            _resultStep = 1;
+            var onward = OnwardButton();
+            if (onward != null) { if (!_hands.Tap(onward)) BotHands.Press(onward); }
+            else _hands.PressEnter();
+        }
+        else if (_resultStep == 1 && since > 4.5)
+        {
+            _resultStep = 2;
+            var onward = OnwardButton();
+            if (onward != null) BotHands.Press(onward);
+            else _hands.PressEnter();
+        }
+        else if (_resultStep == 2 && since > 8 && game != null)
+        {
+            // No control on the screen answered (the results screen is not there): do what its control does.
+            _resultStep = 3;
+            bool won = _reports.Count > 0 && _reports[^1].won;
+            bool canTravel = _world.FindObjectOfType<LevelTransitionManager>(includeInactive: true) != null;
+            if (won && canTravel) game.LevelTransition();
+            else game.ReloadLevel();
+        }
+        else if (_resultStep == 3 && since > 30 && game != null)
+        {
+            _resultStep = 4;
+            game.ReloadLevel();
+        }
+    }
+
+    private Button? OnwardButton()
+    {
+        _view.ButtonsOnScreen(_onScreen);
+        for (int w = 0; w < s_onwardWords.Length; w++)
+            for (int i = 0; i < _onScreen.Count; i++)
+                if (_onScreen[i].text.Contains(s_onwardWords[w], StringComparison.OrdinalIgnoreCase)) return _onScreen[i].button;
+        return null;
+    }
+
+    private void GiveUp(string why)
+    {
+        Failure = why;
+        _hands.LetGo(_view.Joystick);
+        double seconds = _playStartedAt < 0 ? 0 : _world.Time.timeAsDouble - _playStartedAt;
+        if (_phase == Phase.Playing)
+        {
+            var report = new LevelReport(_startLevel, _startDisplay, false, 0, seconds, _built.ToArray());
+            _reports.Add(report);
+            _output.WriteLine(report.ToJson());
+            _output.Flush();
+        }
+        _phase = Phase.Done;
+    }
+}
