@@ -179,6 +179,8 @@ public static class StoreBuilder
         if (refs.Player == null) return;
         var go = refs.Player.gameObject;
         var cosmetics = go.GetComponent<PlayerCosmetics>() ?? go.AddComponent<PlayerCosmetics>();
+        // Worn items go on the character's model, which is what turns to face the way it walks.
+        cosmetics._wearRoot ??= refs.Player._playerCharacter?.transform;
         Configure(cosmetics, store, content, prefabs);
     }
 

@@ -1,0 +1,81 @@
+using Townfolk.Game.Tests.game;
+using Townfolk.Platform;
+
+namespace Townfolk.Game.Tests.rewards;
+
+/// <summary>The authored daily reward button on the main menu, started by the game manager from the save record.</summary>
+public class DailyRewardButtonTests : IDisposable
+{
+    private readonly SaveFolder _folder = new();
+    private SceneRefs _refs = null!;
+
+    public DailyRewardButtonTests()
+    {
+        var progression = new Progression();
+        progression.levelList.Add(new LevelSettings { name = "Only" });
+        var assets = new GameAssets(new GameContent([], [], [], [], progression, new GameSettings()), new PrefabRegistry());
+        _folder.World.Scenes.Register(0, w =>
+        {
+            _refs = new SceneRefs();
+            _refs.GameManager = new GameObject(w, "GameManager").AddComponent<GameManager>();
+            _refs.GameManager._progression = progression;
+            RewardsBuilder.Build(w, assets, _refs);
+            _refs.GameManager._adsManager = _refs.AdsManager;
+        });
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private PeriodicReward Reward => _refs.AdsManager!._periodicRewards[0];
+
+    private void Load(bool newSave)
+    {
+        MemorySystem.SaveFile(new MemorySystemData(0, []) { isNewSave = newSave, money = 40 }, _folder.Services);
+        _folder.World.Scenes.LoadScene(0);
+        Step(1);
+    }
+
+    private void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _folder.World.Tick(0.05f);
+    }
+
+    [Fact]
+    public void Collecting_gives_money_then_the_button_shows_the_time_left()
+    {
+        Load(newSave: true);
+        Assert.False(Reward._isRewardReady);
+
+        Load(newSave: false);
+        Assert.True(Reward._isRewardReady);
+        Assert.True(Reward._enabledText!.gameObject.activeSelf);
+
+        Reward.GetComponent<Button>()!.Activate();
+
+        Assert.Equal(140, _refs.GameManager!.data!.money);
+        Assert.Equal(140, MemorySystem.LoadFile(_folder.Services)!.money);
+        _folder.Clock.Advance(TimeSpan.FromMinutes(61));
+        Step(6);
+        Assert.False(Reward._enabledText.gameObject.activeSelf);
+        Assert.Equal("Next in 21:59:00", Reward._timerText!.text);
+        Assert.True(Reward._timerText.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_button_leaves_the_screen_once_play_starts_and_stays_away_through_a_pause()
+    {
+        Load(newSave: false);
+        var panel = Reward.GetComponentInParent<ScreenPanel>()!;
+        Step(1);
+        Assert.True(panel.isShown);
+
+        _refs.GameManager!.StartGame();
+        Step(1);
+        Assert.False(panel.isShown);
+        Assert.False(Reward.GetComponent<Button>()!.IsInteractable());
+
+        _refs.GameManager.TogglePause();
+        Step(1);
+        Assert.False(panel.isShown);
+    }
+}
