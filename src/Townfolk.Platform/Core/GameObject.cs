@@ -122,14 +122,14 @@ public sealed class GameObject
         c.gameObject = this;
         c._creationOrder = World.NextCreationOrder();
         _components.Add(c);
-        _componentsVersion++;
+        ComponentsChanged();
         if (c is Transform) return;
         if (_activeInHierarchy) AwakeComponent(c);
     }
 
     internal void RemoveComponent(Component c)
     {
-        if (_components.Remove(c)) _componentsVersion++;
+        if (_components.Remove(c)) ComponentsChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -254,7 +254,13 @@ public sealed class GameObject
         c._destroyed = true;
         c.RefreshEnabledState();   // a live behaviour gets OnDisable first
         if (c._awoken) c.OnDestroy();
-        if (_components.Remove(c)) _componentsVersion++;
+        if (_components.Remove(c)) ComponentsChanged();
+    }
+
+    private void ComponentsChanged()
+    {
+        _componentsVersion++;
+        World._componentsStamp++;
     }
 
     public override string ToString() => name;

@@ -35,6 +35,7 @@ public sealed class World
     private double _fixedAccumulator;
     private bool _inTick;
     internal long _transformStamp;   // bumped by every transform change; physics compares it to skip work
+    internal long _componentsStamp;  // bumped by every component added or removed anywhere (physics re-sorts colliders)
 
     public World(PlatformServices? services = null, int seed = 0)
     {

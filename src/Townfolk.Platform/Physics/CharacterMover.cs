@@ -48,9 +48,10 @@ public sealed class CharacterMover : Collider, IMovingBody
     /// <summary>The layers the mover collides with (further filtered by the layer matrix).</summary>
     public int layerMask = Physics.AllLayers;
 
-    // Per-move scratch: the capsule core relative to the transform position, radius, skin, walkable cosine.
+    // Per-move scratch: the capsule core relative to the transform position, radius, skin, walkable cosine,
+    // the lowest point of the capsule when the move started and the step height.
     private Vector3 _o0, _o1;
-    private float _r, _skin, _cosSlope;
+    private float _r, _skin, _cosSlope, _footStart, _step;
 
     public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
     public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
@@ -64,14 +65,14 @@ public sealed class CharacterMover : Collider, IMovingBody
 
     public CollisionFlags collisionFlags { get; private set; }
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale)
+    internal override void BuildShape(Vector3 position, Quaternion rotation, Vector3 scale, ref WorldShape shape)
     {
         // Always upright: a character's capsule does not tip over with its model.
         var c = position + Vector3.Transform(_center * scale, rotation);
         float r = _radius * MaxAbs(scale.X, scale.Z);
         float half = MathF.Max(0f, _height * MathF.Abs(scale.Y) * 0.5f - r);
         var h = new Vector3(0f, half, 0f);
-        return WorldShape.Round(ShapeKind.Capsule, c - h, c + h, r);
+        shape.SetRound(ShapeKind.Capsule, c - h, c + h, r);
     }
 
     /// <summary>Moves by <paramref name="motion"/> (world units), colliding and sliding; returns what was touched.</summary>
@@ -89,6 +90,8 @@ public sealed class CharacterMover : Collider, IMovingBody
         _skin = MathF.Max(0f, skinWidth);
         _cosSlope = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathX.Deg2Rad);
         float step = MathF.Max(0f, stepOffset);
+        _step = step;
+        _footStart = MathF.Min(_shape.P0.Y, _shape.P1.Y) - _r;
 
         // Everything the whole move could reach, gathered once.
         float reach = motion.Length() + step + _skin + 2f * TouchTolerance;
@@ -100,11 +103,11 @@ public sealed class CharacterMover : Collider, IMovingBody
         int selfLayer = self.layer;
         for (int i = 0; i < n; i++)
         {
-            var c = candidates[i];
+            var c = candidates[i].C;
             var go = c.gameObject;
             if (c == this || c.isTrigger || go == self) continue;
             if ((layerMask & PhysicsWorld.LayerBit(go.layer)) == 0 || !physics.LayersMeet(selfLayer, go.layer)) continue;
-            candidates[kept++] = c;
+            candidates[kept++].C = c;
         }
 
         var flags = CollisionFlags.None;
@@ -131,7 +134,7 @@ public sealed class CharacterMover : Collider, IMovingBody
         return flags;
     }
 
-    private void Pass(ref Vector3 pos, Vector3 delta, Collider[] candidates, int n, ref CollisionFlags flags)
+    private void Pass(ref Vector3 pos, Vector3 delta, ColliderRef[] candidates, int n, ref CollisionFlags flags)
     {
         float len = delta.Length();
         if (len <= 0f) return;
@@ -146,7 +149,7 @@ public sealed class CharacterMover : Collider, IMovingBody
     }
 
     // Pushes the capsule out of everything it overlaps (a few Gauss-Seidel rounds) and notes what it touches.
-    private void Resolve(ref Vector3 pos, Collider[] candidates, int n, ref CollisionFlags flags)
+    private void Resolve(ref Vector3 pos, ColliderRef[] candidates, int n, ref CollisionFlags flags)
     {
         float target = _r + _skin;
         var margin = new Vector3(target + TouchTolerance);
@@ -155,33 +158,54 @@ public sealed class CharacterMover : Collider, IMovingBody
             bool pushed = false;
             for (int i = 0; i < n; i++)
             {
-                ref var s = ref candidates[i]._shape;
+                ref var s = ref candidates[i].C._shape;
                 var a = pos + _o0;
                 var b = pos + _o1;
                 if (!s.AabbOverlaps(Vector3.Min(a, b) - margin, Vector3.Max(a, b) + margin)) continue;
-                float d = ShapeMath.SegmentSeparation(a, b, s, out var normal);
+                float d = ShapeMath.SegmentSeparation(a, b, s, out var normal, out var point, out var support);
                 if (d >= target + TouchTolerance) continue;
-                flags |= Classify(normal);
+                var kind = Classify(normal, point, support);
+                flags |= kind;
                 if (d >= target - 1e-5f) continue;
-                pos += Push(normal, target - d);
+                pos += Push(kind, normal, point, d, target);
                 pushed = true;
             }
             if (!pushed) break;
         }
     }
 
-    private CollisionFlags Classify(Vector3 n)
+    // Ground is a walkable surface under the capsule, no higher than a step above where the move began; judged
+    // by the surface there (a ledge's rim counts as its top), not by the contact direction on the round bottom.
+    private CollisionFlags Classify(Vector3 n, Vector3 point, Vector3 support)
     {
-        if (n.Y > 1e-3f && n.Y >= _cosSlope - 1e-4f) return CollisionFlags.Below;
+        if (n.Y > 0.05f && support.Y >= _cosSlope - 1e-4f && point.Y <= _footStart + _step + _skin + TouchTolerance)
+            return CollisionFlags.Below;
         if (n.Y < -1e-3f && -n.Y >= _cosSlope - 1e-4f) return CollisionFlags.Above;
         return CollisionFlags.Sides;
     }
 
-    private Vector3 Push(Vector3 n, float depth)
+    private Vector3 Push(CollisionFlags kind, Vector3 n, Vector3 point, float distance, float target)
     {
-        // A too-steep surface pushes only sideways, so the capsule cannot climb it by walking into it.
-        if (n.Y > 1e-3f && n.Y < _cosSlope - 1e-4f)
+        float depth = target - distance;
+        if (kind == CollisionFlags.Below)
         {
+            // Stand on it: rise straight up, as a fall stopping there would, so walkable slopes and rims neither
+            // slide the capsule back nor sideways. Against a plane the lift is depth / n.y; against a rim point
+            // the exact lift is smaller; take the smaller (a remaining gap is closed by the next round).
+            float lift = depth / n.Y;
+            var core = point + n * distance;
+            float hx = core.X - point.X, hz = core.Z - point.Z;
+            float flat2 = hx * hx + hz * hz;
+            if (flat2 < target * target)
+            {
+                float exact = MathF.Sqrt(target * target - flat2) - (core.Y - point.Y);
+                if (exact > 0f && exact < lift) lift = exact;
+            }
+            return new Vector3(0f, lift, 0f);
+        }
+        if (n.Y > 1e-3f)
+        {
+            // Too steep or too high to stand on: push only sideways, so walking into it cannot climb it.
             var flat = new Vector3(n.X, 0f, n.Z);
             float l = flat.Length();
             if (l > 0.05f) return flat / l * (depth / l);

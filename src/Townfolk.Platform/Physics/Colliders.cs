@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Townfolk.Platform;
 
@@ -21,8 +23,8 @@ public abstract class Collider : Behaviour
     internal int _index = -1;
     internal int _triggerIndex = -1;
 
-    // Broadphase bookkeeping (owned by SpatialGrid).
-    internal int _stamp;
+    // Broadphase bookkeeping (owned by SpatialGrid); _home is the grid the collider is filed in.
+    internal SpatialGrid? _home;
     internal (int X, int Y, int Z) _cellMin, _cellMax;
     internal int _firstEntry = -1;
     internal int _largeIndex = -1;
@@ -30,6 +32,13 @@ public abstract class Collider : Behaviour
 
     private int _bodyVersion = -1;
     private bool _onMovingBody;
+    private Transform? _tf;     // a component's transform never changes; saves two hops per check
+
+    // The behaviours on this object that override a trigger callback, rebuilt (as a new array, so a dispatch
+    // already walking the old one keeps a stable snapshot) whenever the object's components change.
+    private Behaviour[] _receivers = Array.Empty<Behaviour>();
+    private int _receiversVersion = -1;
+    private static readonly ConcurrentDictionary<Type, bool> s_hearsTriggers = new();
 
     /// <summary>A trigger reports moving colliders that overlap it instead of blocking anything.</summary>
     public bool isTrigger
@@ -61,8 +70,8 @@ public abstract class Collider : Behaviour
     /// <summary>True while the collider is registered with the physics world (enabled on an active object).</summary>
     public bool IsInPhysics => _regId != 0;
 
-    /// <summary>Builds the world shape from the transform's world position, rotation and scale.</summary>
-    internal abstract WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale);
+    /// <summary>Builds the world shape, in place, from the transform's world position, rotation and scale.</summary>
+    internal abstract void BuildShape(Vector3 position, Quaternion rotation, Vector3 scale, ref WorldShape shape);
 
     /// <summary>Call when a shape setting changes, so the world shape is rebuilt before its next use.</summary>
     private protected void MarkShapeDirty()
@@ -72,13 +81,17 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Rebuilds the world shape if the transform (or an ancestor) or a setting changed since the last build.</summary>
-    internal void Sync()
+    internal void Sync() => Sync(gameObject.World._transformStamp);
+
+    /// <param name="worldStamp">The world's current transform stamp (the caller has it at hand).</param>
+    internal void Sync(long worldStamp)
     {
-        if (!_shapeDirty && transform.ChangeStamp <= _syncedStamp) return;
-        WorldPose(transform, out var p, out var q, out var s);
-        _shape = BuildShape(p, q, s);
+        var tf = _tf ??= transform;
+        if (!_shapeDirty && tf.ChangeStamp <= _syncedStamp) return;
+        WorldPose(tf, out var p, out var q, out var s);
+        BuildShape(p, q, s, ref _shape);
         _shapeDirty = false;
-        _syncedStamp = gameObject.World._transformStamp;
+        _syncedStamp = worldStamp;
         if (_regId != 0) gameObject.World.Physics.OnShapeMoved(this);
     }
 
@@ -93,6 +106,30 @@ public abstract class Collider : Behaviour
         }
         return _onMovingBody;
     }
+
+    /// <summary>The behaviours of this collider's object that listen to trigger contacts (a snapshot).</summary>
+    internal Behaviour[] TriggerReceivers()
+    {
+        var go = gameObject;
+        if (_receiversVersion == go._componentsVersion) return _receivers;
+        _receiversVersion = go._componentsVersion;
+        var components = go.Components;
+        int n = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && HearsTriggers(b.GetType())) n++;
+        var list = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && HearsTriggers(b.GetType())) list[n++] = b;
+        _receivers = list;
+        return list;
+    }
+
+    private static bool HearsTriggers(Type type) => s_hearsTriggers.GetOrAdd(type, static t =>
+        Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"));
+
+    private static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider)])?.DeclaringType != typeof(Behaviour);
 
     protected internal sealed override void OnEnable() => World.Physics.Register(this);
 
@@ -127,8 +164,8 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
     public Vector3 size { get => _size; set { _size = value; MarkShapeDirty(); } }
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        WorldShape.Box(position + Vector3.Transform(_center * scale, rotation), rotation, _size * 0.5f * Vector3.Abs(scale));
+    internal override void BuildShape(Vector3 position, Quaternion rotation, Vector3 scale, ref WorldShape shape) =>
+        shape.SetBox(position + Vector3.Transform(_center * scale, rotation), rotation, _size * 0.5f * Vector3.Abs(scale));
 }
 
 /// <summary>A sphere; the largest scale axis scales its radius.</summary>
@@ -140,11 +177,11 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
     public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale)
+    internal override void BuildShape(Vector3 position, Quaternion rotation, Vector3 scale, ref WorldShape shape)
     {
         var c = position + Vector3.Transform(_center * scale, rotation);
         float r = _radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
-        return WorldShape.Round(ShapeKind.Sphere, c, c, r);
+        shape.SetRound(ShapeKind.Sphere, c, c, r);
     }
 }
 
@@ -162,13 +199,13 @@ public sealed class CapsuleCollider : Collider
     public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
     public float height { get => _height; set { _height = value; MarkShapeDirty(); } }
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale)
+    internal override void BuildShape(Vector3 position, Quaternion rotation, Vector3 scale, ref WorldShape shape)
     {
         var c = position + Vector3.Transform(_center * scale, rotation);
         var axis = Vector3.Transform(Vector3.UnitY, rotation);
         float r = _radius * MaxAbs(scale.X, scale.Z);
         float half = MathF.Max(0f, _height * MathF.Abs(scale.Y) * 0.5f - r);
-        return WorldShape.Round(ShapeKind.Capsule, c - axis * half, c + axis * half, r);
+        shape.SetRound(ShapeKind.Capsule, c - axis * half, c + axis * half, r);
     }
 }
 

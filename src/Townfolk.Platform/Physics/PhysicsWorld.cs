@@ -35,7 +35,13 @@ public sealed class PhysicsWorld
     }
 
     private readonly World _world;
-    internal readonly SpatialGrid _grid = new(DefaultCellSize);
+
+    // Two grids of the same cells: what triggers can report (non-trigger colliders on moving bodies), and the
+    // rest (statics, triggers, colliders on unmoving objects). The trigger step reads only the first, so it never
+    // wades through buildings; ray casts, overlaps and the mover read both.
+    internal readonly SpatialGrid _movers = new(DefaultCellSize);
+    internal readonly SpatialGrid _statics = new(DefaultCellSize);
+    private long _sortedComponentsStamp = -1;
 
     private Collider[] _colliders = new Collider[64];
     private int _count;
@@ -48,7 +54,7 @@ public sealed class PhysicsWorld
     private int _queryStamp;
 
     // Query results. One buffer: queries never run inside one another (no game code runs during a query).
-    internal Collider[] _cand = new Collider[64];
+    internal ColliderRef[] _cand = new ColliderRef[64];
     internal int _candCount;
 
     private Contact[] _last = new Contact[32];
@@ -58,8 +64,6 @@ public sealed class PhysicsWorld
     private PairSet _lastSet = new();
     private PairSet _nowSet = new();
     private TriggerEvent[] _events = new TriggerEvent[32];
-    private Behaviour[] _receivers = new Behaviour[16];
-    private int _receiverTop;
 
     private readonly int[] _ignoreLayers = new int[32];     // bit j of row i: layers i and j do not meet
     private readonly string?[] _layerNames = new string?[32];
@@ -80,12 +84,14 @@ public sealed class PhysicsWorld
     /// <summary>Edge length of the broadphase grid cells, in world units. Changing it re-files every collider.</summary>
     public float CellSize
     {
-        get => _grid.CellSize;
+        get => _movers.CellSize;
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Cell size must be positive.");
-            _grid.Clear();
-            _grid.SetCellSize(value);
+            _movers.Clear();
+            _statics.Clear();
+            _movers.SetCellSize(value);
+            _statics.SetCellSize(value);
             for (int i = 0; i < _count; i++)
             {
                 var c = _colliders[i];
@@ -93,7 +99,7 @@ public sealed class PhysicsWorld
                 c._firstEntry = -1;
                 c._largeIndex = -1;
                 c.Sync();
-                _grid.Insert(c);
+                c._home!.Insert(c);
             }
         }
     }
@@ -155,22 +161,25 @@ public sealed class PhysicsWorld
         if (c._regId != 0) return;
         c._regId = _nextRegId++;
         if (_nextRegId == int.MaxValue) _nextRegId = 1;
-        c._stamp = 0;
         if (_count == _colliders.Length) Array.Resize(ref _colliders, _count * 2);
+        _movers.EnsureSlots(_count + 1);
+        _statics.EnsureSlots(_count + 1);
         c._index = _count;
         _colliders[_count++] = c;
+        c._home = HomeFor(c);
         c._shapeDirty = true;
-        c.Sync();                         // builds the shape and files it in the grid
+        c.Sync();                         // builds the shape and files it in its grid
         if (c.isTrigger) AddTrigger(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c._regId == 0) return;
-        _grid.Remove(c);
+        c._home!.Remove(c);
         int i = c._index;
         var last = _colliders[--_count];
         _colliders[i] = last;
+        if (last != c) last._home!.MoveSlot(last, last._index, i);
         last._index = i;
         _colliders[_count] = null!;
         c._index = -1;
@@ -182,9 +191,32 @@ public sealed class PhysicsWorld
     {
         if (c.isTrigger) AddTrigger(c);
         else RemoveTrigger(c);
+        Rehome(c);
     }
 
-    internal void OnShapeMoved(Collider c) => _grid.Update(c);
+    internal void OnShapeMoved(Collider c) => c._home!.Update(c);
+
+    private SpatialGrid HomeFor(Collider c) => !c.isTrigger && c.IsOnMovingBody() ? _movers : _statics;
+
+    /// <summary>Moves a collider to the other grid when what it is (trigger, on a moving body) has changed.</summary>
+    private void Rehome(Collider c)
+    {
+        var home = HomeFor(c);
+        if (home == c._home) return;
+        c._home!.Remove(c);
+        c._home = home;
+        c.Sync();
+        if (!c._inGrid) home.Insert(c);
+    }
+
+    /// <summary>After components were added or removed anywhere, re-sorts colliders between the two grids.</summary>
+    private void SortByComponents()
+    {
+        long stamp = _world._componentsStamp;
+        if (stamp == _sortedComponentsStamp) return;
+        _sortedComponentsStamp = stamp;
+        for (int i = 0; i < _count; i++) Rehome(_colliders[i]);
+    }
 
     private void AddTrigger(Collider c)
     {
@@ -211,7 +243,7 @@ public sealed class PhysicsWorld
         long stamp = _world._transformStamp;
         if (stamp == _freshStamp && !_shapesDirty) return;
         _shapesDirty = false;
-        for (int i = 0; i < _count; i++) _colliders[i].Sync();
+        for (int i = 0; i < _count; i++) _colliders[i].Sync(stamp);
         _freshStamp = stamp;
     }
 
@@ -221,6 +253,7 @@ public sealed class PhysicsWorld
     internal void Step(float fixedDeltaTime)
     {
         EnsureFresh();
+        SortByComponents();
         FindContacts();
         int eventCount = CollectEvents();
 
@@ -245,13 +278,13 @@ public sealed class PhysicsWorld
             var trigger = _triggers[ti];
             var triggerObject = trigger.gameObject;
             int triggerLayer = triggerObject.layer;
-            int n = Query(trigger._shape.Min, trigger._shape.Max);
+            // Only the movers' grid: everything in it is a non-trigger collider on a moving body.
+            int n = Query(trigger._shape.Min, trigger._shape.Max, moversOnly: true);
             for (int k = 0; k < n; k++)
             {
-                var other = _cand[k];
-                if (other.isTrigger || other.gameObject == triggerObject) continue;
-                if (!LayersMeet(triggerLayer, other.gameObject.layer)) continue;
-                if (!other.IsOnMovingBody()) continue;
+                var other = _cand[k].C;
+                var otherObject = other.gameObject;
+                if (otherObject == triggerObject || !LayersMeet(triggerLayer, otherObject.layer)) continue;
                 if (!ShapeMath.Overlap(trigger._shape, other._shape)) continue;
                 if (_nowCount == _now.Length) Array.Resize(ref _now, _nowCount * 2);
                 _now[_nowCount++] = new Contact { Trigger = trigger, Other = other, TriggerId = trigger._regId, OtherId = other._regId };
@@ -292,9 +325,9 @@ public sealed class PhysicsWorld
                 ref var e = ref _events[i];
                 // A callback earlier in this step may have switched either side off: then the contact is gone.
                 if (e.Trigger._regId != e.TriggerId || e.Other._regId != e.OtherId) continue;
-                Send(e.Trigger.gameObject, e.Other, e.Kind);
+                Send(e.Trigger, e.Other, e.Kind);
                 if (e.Trigger._regId != e.TriggerId || e.Other._regId != e.OtherId) continue;
-                Send(e.Other.gameObject, e.Trigger, e.Kind);
+                Send(e.Other, e.Trigger, e.Kind);
             }
         }
         finally
@@ -303,35 +336,24 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Calls the trigger callback on each enabled behaviour of the object, over a snapshot of its components.</summary>
-    private void Send(GameObject target, Collider other, byte kind)
+    /// <summary>
+    /// Calls the trigger callback on each enabled behaviour of <paramref name="at"/>'s object that listens to
+    /// trigger contacts (behaviours that do not override a callback could not tell the difference).
+    /// </summary>
+    private static void Send(Collider at, Collider other, byte kind)
     {
-        var components = target.Components;
-        int start = _receiverTop;
-        int n = components.Count;
-        if (_receivers.Length < start + n) Array.Resize(ref _receivers, Math.Max(start + n, _receivers.Length * 2));
-        int k = 0;
-        for (int i = 0; i < n; i++)
-            if (components[i] is Behaviour b) _receivers[start + k++] = b;
-        _receiverTop = start + k;
-        try
+        var receivers = at.TriggerReceivers();     // a snapshot: components added meanwhile wait for the next event
+        var target = at.gameObject;
+        for (int i = 0; i < receivers.Length; i++)
         {
-            for (int i = 0; i < k; i++)
+            var b = receivers[i];
+            if (!b._isLiveEnabled || target.IsDestroyPending) continue;
+            switch (kind)
             {
-                var b = _receivers[start + i];
-                if (!b._isLiveEnabled || target.IsDestroyPending) continue;
-                switch (kind)
-                {
-                    case EnterEvent: b.OnTriggerEnter(other); break;
-                    case StayEvent: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
-                }
+                case EnterEvent: b.OnTriggerEnter(other); break;
+                case StayEvent: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
             }
-        }
-        finally
-        {
-            Array.Clear(_receivers, start, k);
-            _receiverTop = start;
         }
     }
 
@@ -343,7 +365,8 @@ public sealed class PhysicsWorld
     {
         if (++_queryStamp == int.MaxValue)
         {
-            for (int i = 0; i < _count; i++) _colliders[i]._stamp = 0;
+            _movers.ResetStamps();
+            _statics.ResetStamps();
             _queryStamp = 1;
         }
         return _queryStamp;
@@ -353,20 +376,28 @@ public sealed class PhysicsWorld
     /// Fills <see cref="_cand"/> with the registered colliders whose world bounds overlap the box, each once, and
     /// returns how many. Shapes must be fresh (<see cref="EnsureFresh"/>).
     /// </summary>
-    internal int Query(Vector3 min, Vector3 max)
+    internal int Query(Vector3 min, Vector3 max, bool moversOnly = false)
     {
         ClearCandidates(_candCount);
         int stamp = NextStamp();
         int count = 0;
-        var large = _grid.Large;
+        Gather(_movers, min, max, stamp, ref count);
+        if (!moversOnly) Gather(_statics, min, max, stamp, ref count);
+        _candCount = count;
+        return count;
+    }
+
+    private void Gather(SpatialGrid grid, Vector3 min, Vector3 max, int stamp, ref int count)
+    {
+        var large = grid.Large;
         for (int i = 0; i < large.Length; i++)
         {
             var c = large[i];
-            c._stamp = stamp;
+            grid.TryStamp(c._index, stamp);
             if (c._shape.AabbOverlaps(min, max)) Add(c, ref count);
         }
-        long x0 = _grid.Cell(min.X), y0 = _grid.Cell(min.Y), z0 = _grid.Cell(min.Z);
-        long x1 = _grid.Cell(max.X), y1 = _grid.Cell(max.Y), z1 = _grid.Cell(max.Z);
+        long x0 = grid.Cell(min.X), y0 = grid.Cell(min.Y), z0 = grid.Cell(min.Z);
+        long x1 = grid.Cell(max.X), y1 = grid.Cell(max.Y), z1 = grid.Cell(max.Z);
         long cells = (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > QueryCellLimit || cells > _count * 4L)
         {
@@ -374,33 +405,21 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _count; i++)
             {
                 var c = _colliders[i];
-                if (c._stamp == stamp) continue;
-                c._stamp = stamp;
+                if (c._home != grid || !grid.TryStamp(i, stamp)) continue;
                 if (c._shape.AabbOverlaps(min, max)) Add(c, ref count);
             }
-            _candCount = count;
-            return count;
+            return;
         }
-        int gathered = count;
         for (int x = (int)x0; x <= x1; x++)
             for (int y = (int)y0; y <= y1; y++)
                 for (int z = (int)z0; z <= z1; z++)
-                    _grid.GatherCell(x, y, z, stamp, ref _cand, ref gathered);
-        // Keep only those whose bounds really reach the box (cells are coarser than bounds).
-        for (int i = count; i < gathered; i++)
-        {
-            var c = _cand[i];
-            if (c._shape.AabbOverlaps(min, max)) _cand[count++] = c;
-        }
-        for (int i = count; i < gathered; i++) _cand[i] = null!;
-        _candCount = count;
-        return count;
+                    grid.GatherCell(x, y, z, min, max, stamp, ref _cand, ref count);
     }
 
     private void Add(Collider c, ref int count)
     {
         if (count == _cand.Length) Array.Resize(ref _cand, count * 2);
-        _cand[count++] = c;
+        _cand[count++].C = c;
     }
 
     private void ClearCandidates(int n)
@@ -425,16 +444,14 @@ public sealed class PhysicsWorld
 
         var ray = new RayState { Origin = origin, Dir = dir, Mask = layerMask, Best = maxDistance };
         int stamp = NextStamp();
-        var large = _grid.Large;
-        for (int i = 0; i < large.Length; i++)
-        {
-            large[i]._stamp = stamp;
-            TestRay(large[i], ref ray);
-        }
-        if (_grid.HasExtent && ClipToBox(origin, dir, _grid.ExtentMin, _grid.ExtentMax, out float t0, out float t1))
+        TestLarge(_movers, ref ray, stamp);
+        TestLarge(_statics, ref ray, stamp);
+        var lo = Vector3.Min(_movers.ExtentMin, _statics.ExtentMin);
+        var hi = Vector3.Max(_movers.ExtentMax, _statics.ExtentMax);
+        if (lo.X <= hi.X && ClipToBox(origin, dir, lo, hi, out float t0, out float t1))
         {
             if (t1 > maxDistance) t1 = maxDistance;
-            if (t0 <= t1) WalkCells(ref ray, stamp, t0, t1);
+            if (t0 <= t1) WalkCells(ref ray, stamp, t0, t1, lo, hi);
         }
         if (ray.Hit == null) return false;
         hit = new RaycastHit
@@ -463,6 +480,16 @@ public sealed class PhysicsWorld
         public Collider? Hit;
     }
 
+    private static void TestLarge(SpatialGrid grid, ref RayState ray, int stamp)
+    {
+        var large = grid.Large;
+        for (int i = 0; i < large.Length; i++)
+        {
+            grid.TryStamp(large[i]._index, stamp);
+            TestRay(large[i], ref ray);
+        }
+    }
+
     private static void TestRay(Collider c, ref RayState ray)
     {
         if ((ray.Mask & LayerBit(c.gameObject.layer)) == 0) return;
@@ -475,17 +502,16 @@ public sealed class PhysicsWorld
 
     // Walks the grid cells the ray crosses between t0 and t1 (3D DDA), testing each collider once, and stops
     // as soon as the best hit lies before the next cell.
-    private void WalkCells(ref RayState ray, int stamp, float t0, float t1)
+    private void WalkCells(ref RayState ray, int stamp, float t0, float t1, Vector3 lo, Vector3 hi)
     {
-        float cs = _grid.CellSize;
+        var grid = _movers;   // both grids share cell size and cell coordinates
+        float cs = grid.CellSize;
         var p = ray.Origin + ray.Dir * t0;
-        var lo = _grid.ExtentMin;
-        var hi = _grid.ExtentMax;
-        int minX = _grid.Cell(lo.X), minY = _grid.Cell(lo.Y), minZ = _grid.Cell(lo.Z);
-        int maxX = _grid.Cell(hi.X), maxY = _grid.Cell(hi.Y), maxZ = _grid.Cell(hi.Z);
-        int x = Math.Clamp(_grid.Cell(p.X), minX, maxX);
-        int y = Math.Clamp(_grid.Cell(p.Y), minY, maxY);
-        int z = Math.Clamp(_grid.Cell(p.Z), minZ, maxZ);
+        int minX = grid.Cell(lo.X), minY = grid.Cell(lo.Y), minZ = grid.Cell(lo.Z);
+        int maxX = grid.Cell(hi.X), maxY = grid.Cell(hi.Y), maxZ = grid.Cell(hi.Z);
+        int x = Math.Clamp(grid.Cell(p.X), minX, maxX);
+        int y = Math.Clamp(grid.Cell(p.Y), minY, maxY);
+        int z = Math.Clamp(grid.Cell(p.Z), minZ, maxZ);
         Axis(ray.Dir.X, p.X, x, cs, t0, out int sx, out float tmx, out float tdx);
         Axis(ray.Dir.Y, p.Y, y, cs, t0, out int sy, out float tmy, out float tdy);
         Axis(ray.Dir.Z, p.Z, z, cs, t0, out int sz, out float tmz, out float tdz);
@@ -493,8 +519,9 @@ public sealed class PhysicsWorld
         while (guard-- > 0)
         {
             int n = 0;
-            _grid.GatherCell(x, y, z, stamp, ref _cand, ref n);
-            for (int i = 0; i < n; i++) TestRay(_cand[i], ref ray);
+            _movers.GatherCell(x, y, z, -SpatialGrid.Everywhere, SpatialGrid.Everywhere, stamp, ref _cand, ref n);
+            _statics.GatherCell(x, y, z, -SpatialGrid.Everywhere, SpatialGrid.Everywhere, stamp, ref _cand, ref n);
+            for (int i = 0; i < n; i++) TestRay(_cand[i].C, ref ray);
             Array.Clear(_cand, 0, n);
             float exit = MathF.Min(tmx, MathF.Min(tmy, tmz));
             if (ray.Hit != null && ray.Best <= exit) return;
@@ -576,7 +603,7 @@ public sealed class PhysicsWorld
         int n = Query(center - r, center + r);
         for (int i = 0; i < n; i++)
         {
-            var c = _cand[i];
+            var c = _cand[i].C;
             if ((layerMask & LayerBit(c.gameObject.layer)) == 0) continue;
             if (ShapeMath.OverlapSphere(center, radius, c._shape)) results.Add(c);
         }

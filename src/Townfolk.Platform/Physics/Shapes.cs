@@ -23,40 +23,50 @@ internal struct WorldShape
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 halfExtents)
     {
-        var s = new WorldShape
-        {
-            Kind = ShapeKind.Box,
-            Center = center,
-            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
-            HalfExtents = Vector3.Abs(halfExtents),
-        };
-        s.P0 = s.P1 = center;
-        var h = s.HalfExtents;
-        var e = Vector3.Abs(s.AxisX) * h.X + Vector3.Abs(s.AxisY) * h.Y + Vector3.Abs(s.AxisZ) * h.Z;
-        s.Min = center - e;
-        s.Max = center + e;
+        var s = new WorldShape();
+        s.SetBox(center, rotation, halfExtents);
         return s;
     }
 
     public static WorldShape Round(ShapeKind kind, Vector3 p0, Vector3 p1, float radius)
     {
+        var s = new WorldShape();
+        s.SetRound(kind, p0, p1, radius);
+        return s;
+    }
+
+    /// <summary>Makes this an oriented box (in place: colliders rebuild their shapes every step they move).</summary>
+    public void SetBox(Vector3 center, Quaternion rotation, Vector3 halfExtents)
+    {
+        Kind = ShapeKind.Box;
+        Center = center;
+        AxisX = Vector3.Transform(Vector3.UnitX, rotation);
+        AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+        AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        var h = HalfExtents = Vector3.Abs(halfExtents);
+        P0 = P1 = center;
+        Radius = 0f;
+        var e = Vector3.Abs(AxisX) * h.X + Vector3.Abs(AxisY) * h.Y + Vector3.Abs(AxisZ) * h.Z;
+        Min = center - e;
+        Max = center + e;
+    }
+
+    /// <summary>Makes this a sphere or capsule: the core segment p0–p1 swept by the radius.</summary>
+    public void SetRound(ShapeKind kind, Vector3 p0, Vector3 p1, float radius)
+    {
         radius = MathF.Abs(radius);
         var r = new Vector3(radius);
-        return new WorldShape
-        {
-            Kind = kind,
-            Center = (p0 + p1) * 0.5f,
-            AxisX = Vector3.UnitX,
-            AxisY = Vector3.UnitY,
-            AxisZ = Vector3.UnitZ,
-            P0 = p0,
-            P1 = p1,
-            Radius = radius,
-            Min = Vector3.Min(p0, p1) - r,
-            Max = Vector3.Max(p0, p1) + r,
-        };
+        Kind = kind;
+        Center = (p0 + p1) * 0.5f;
+        AxisX = Vector3.UnitX;
+        AxisY = Vector3.UnitY;
+        AxisZ = Vector3.UnitZ;
+        HalfExtents = default;
+        P0 = p0;
+        P1 = p1;
+        Radius = radius;
+        Min = Vector3.Min(p0, p1) - r;
+        Max = Vector3.Max(p0, p1) + r;
     }
 
     public readonly Vector3 ToLocal(Vector3 world)
@@ -279,9 +289,12 @@ internal static class ShapeMath
 
     /// <summary>
     /// Signed distance from the segment a–b to the shape's surface (negative when the segment reaches inside),
-    /// with the unit direction that pushes the segment away from the shape. Used to depenetrate a capsule.
+    /// with the unit direction that pushes the segment away (<paramref name="normal"/>), the nearest point of the
+    /// shape (<paramref name="point"/>) and the normal of the surface there (<paramref name="support"/>: on a box
+    /// edge or corner, the most upward of the faces that meet there, so a ledge's rim counts as its top).
+    /// Used to depenetrate a capsule.
     /// </summary>
-    public static float SegmentSeparation(Vector3 a, Vector3 b, in WorldShape s, out Vector3 normal)
+    public static float SegmentSeparation(Vector3 a, Vector3 b, in WorldShape s, out Vector3 normal, out Vector3 point, out Vector3 support)
     {
         if (s.IsRound)
         {
@@ -295,6 +308,8 @@ internal static class ShapeMath
                 away.Y = 0f;
                 normal = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.UnitY;
             }
+            point = c2 + normal * s.Radius;
+            support = normal;
             return d - s.Radius;
         }
 
@@ -308,22 +323,47 @@ internal static class ShapeMath
             var q = Vector3.Clamp(p, -h, h);
             float d = MathF.Sqrt(sq);
             normal = s.DirToWorld((p - q) / d);
+            point = s.Center + s.DirToWorld(q);
+            support = default;
+            float bestUp = float.NegativeInfinity;
+            if (p.X > h.X || p.X < -h.X) UpmostFace(s.AxisX * MathF.Sign(p.X), ref support, ref bestUp);
+            if (p.Y > h.Y || p.Y < -h.Y) UpmostFace(s.AxisY * MathF.Sign(p.Y), ref support, ref bestUp);
+            if (p.Z > h.Z || p.Z < -h.Z) UpmostFace(s.AxisZ * MathF.Sign(p.Z), ref support, ref bestUp);
             return d;
         }
-        // Inside the box: leave through the nearest face.
-        float dx = h.X - MathF.Abs(p.X), dy = h.Y - MathF.Abs(p.Y), dz = h.Z - MathF.Abs(p.Z);
-        if (dy <= dx && dy <= dz)
+        // The core reaches inside the box: leave through the face that frees the whole core with the least push
+        // (up wins ties, so a character caught in a block pops out on top rather than into the floor).
+        var pb = la + ld;
+        float best = float.PositiveInfinity;
+        normal = s.AxisY;
+        ExitFace(s.AxisY, h.Y - MathF.Min(la.Y, pb.Y), ref best, ref normal);
+        ExitFace(s.AxisX, h.X - MathF.Min(la.X, pb.X), ref best, ref normal);
+        ExitFace(-s.AxisX, h.X + MathF.Max(la.X, pb.X), ref best, ref normal);
+        ExitFace(s.AxisZ, h.Z - MathF.Min(la.Z, pb.Z), ref best, ref normal);
+        ExitFace(-s.AxisZ, h.Z + MathF.Max(la.Z, pb.Z), ref best, ref normal);
+        ExitFace(-s.AxisY, h.Y + MathF.Max(la.Y, pb.Y), ref best, ref normal);
+        var deepest = Vector3.Dot(a, normal) <= Vector3.Dot(b, normal) ? a : b;
+        point = deepest + normal * best;
+        support = normal;
+        return -best;
+    }
+
+    private static void ExitFace(Vector3 faceNormal, float push, ref float best, ref Vector3 normal)
+    {
+        if (push < best - 1e-6f)
         {
-            normal = s.AxisY * (p.Y >= 0f ? 1f : -1f);
-            return -dy;
+            best = push;
+            normal = faceNormal;
         }
-        if (dx <= dz)
+    }
+
+    private static void UpmostFace(Vector3 faceNormal, ref Vector3 support, ref float bestUp)
+    {
+        if (faceNormal.Y > bestUp)
         {
-            normal = s.AxisX * (p.X >= 0f ? 1f : -1f);
-            return -dx;
+            bestUp = faceNormal.Y;
+            support = faceNormal;
         }
-        normal = s.AxisZ * (p.Z >= 0f ? 1f : -1f);
-        return -dz;
     }
 
     /// <summary>

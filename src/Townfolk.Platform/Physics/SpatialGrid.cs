@@ -10,16 +10,26 @@ namespace Townfolk.Platform;
 /// </summary>
 internal sealed class SpatialGrid
 {
+    public static readonly Vector3 Everywhere = new(float.PositiveInfinity);
+
     public const int LargeCellLimit = 64;
     private const int CoordLimit = 1 << 20;
 
     private struct Entry
     {
         public int X, Y, Z;
+        public int Slot;            // the collider's slot: its bounds and query stamp are in the dense arrays
+        public int Next;            // next in the bucket chain
+        public int Prev;
         public int Bucket;
-        public int Next, Prev;      // neighbours in the bucket chain
         public int NextOwn;         // next entry of the same collider
     }
+
+    // Per collider slot (the collider's index in the world's list): what a query checks before it touches the
+    // collider object itself. Dense arrays keep that in cache; chasing into objects costs a miss per collider.
+    private Vector3[] _slotMin = new Vector3[64];
+    private Vector3[] _slotMax = new Vector3[64];
+    private int[] _slotStamp = new int[64];
 
     private float _cellSize;
     private float _inv;
@@ -63,6 +73,7 @@ internal sealed class SpatialGrid
     public void Insert(Collider c)
     {
         ref var s = ref c._shape;
+        SetSlotBounds(c);
         int x0 = Cell(s.Min.X), y0 = Cell(s.Min.Y), z0 = Cell(s.Min.Z);
         int x1 = Cell(s.Max.X), y1 = Cell(s.Max.Y), z1 = Cell(s.Max.Z);
         c._cellMin = (x0, y0, z0);
@@ -93,6 +104,7 @@ internal sealed class SpatialGrid
                     if (en.Next >= 0) _entries[en.Next].Prev = e;
                     _buckets[b] = e;
                     en.NextOwn = first;
+                    en.Slot = c._index;
                     first = e;
                     _owners[e] = c;
                 }
@@ -144,6 +156,7 @@ internal sealed class SpatialGrid
             {
                 ExtentMin = Vector3.Min(ExtentMin, s.Min);
                 ExtentMax = Vector3.Max(ExtentMax, s.Max);
+                SetSlotBounds(c);
                 return;
             }
         }
@@ -152,10 +165,11 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// Adds to <paramref name="buffer"/> each collider listed in the given cell not yet stamped with
-    /// <paramref name="stamp"/>, stamping it (so a collider spanning several cells is reported once per query).
+    /// Adds to <paramref name="buffer"/> each collider listed in the given cell whose bounds overlap the box and
+    /// that is not yet stamped with <paramref name="stamp"/>, stamping it (so a collider spanning several cells is
+    /// reported once per query).
     /// </summary>
-    public void GatherCell(int x, int y, int z, int stamp, ref Collider[] buffer, ref int count)
+    public void GatherCell(int x, int y, int z, Vector3 min, Vector3 max, int stamp, ref ColliderRef[] buffer, ref int count)
     {
         int e = _buckets[Hash(x, y, z) & _mask];
         while (e >= 0)
@@ -163,16 +177,55 @@ internal sealed class SpatialGrid
             ref var en = ref _entries[e];
             if (en.X == x && en.Y == y && en.Z == z)
             {
-                var c = _owners[e]!;
-                if (c._stamp != stamp)
+                int slot = en.Slot;
+                if (_slotStamp[slot] != stamp)
                 {
-                    c._stamp = stamp;
-                    if (count == buffer.Length) Array.Resize(ref buffer, count * 2);
-                    buffer[count++] = c;
+                    ref var lo = ref _slotMin[slot];
+                    ref var hi = ref _slotMax[slot];
+                    if (lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z)
+                    {
+                        _slotStamp[slot] = stamp;
+                        if (count == buffer.Length) Array.Resize(ref buffer, count * 2);
+                        buffer[count++].C = _owners[e]!;
+                    }
                 }
             }
             e = en.Next;
         }
+    }
+
+    /// <summary>True (and stamps it) the first time a slot is seen by the query with this stamp.</summary>
+    public bool TryStamp(int slot, int stamp)
+    {
+        if (_slotStamp[slot] == stamp) return false;
+        _slotStamp[slot] = stamp;
+        return true;
+    }
+
+    public void ResetStamps() => Array.Clear(_slotStamp);
+
+    public void EnsureSlots(int count)
+    {
+        if (count <= _slotMin.Length) return;
+        int n = Math.Max(count, _slotMin.Length * 2);
+        Array.Resize(ref _slotMin, n);
+        Array.Resize(ref _slotMax, n);
+        Array.Resize(ref _slotStamp, n);
+    }
+
+    /// <summary>A collider moved from slot <paramref name="from"/> to <paramref name="to"/> (the world's swap-remove).</summary>
+    public void MoveSlot(Collider c, int from, int to)
+    {
+        _slotMin[to] = _slotMin[from];
+        _slotMax[to] = _slotMax[from];
+        _slotStamp[to] = _slotStamp[from];
+        for (int e = c._firstEntry; e >= 0; e = _entries[e].NextOwn) _entries[e].Slot = to;
+    }
+
+    private void SetSlotBounds(Collider c)
+    {
+        _slotMin[c._index] = c._shape.Min;
+        _slotMax[c._index] = c._shape.Max;
     }
 
     public void Clear()
@@ -230,4 +283,10 @@ internal sealed class SpatialGrid
     }
 
     private static int Hash(int x, int y, int z) => unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
+}
+
+/// <summary>A collider reference in a struct, so filling candidate buffers skips the covariant array-store check.</summary>
+internal struct ColliderRef
+{
+    public Collider C;
 }
