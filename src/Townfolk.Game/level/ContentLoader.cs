@@ -10,7 +10,7 @@ public sealed record ContentLoadResult(GameContent? Content, IReadOnlyList<Conte
 /// Loads a content folder once per run: reads every file, checks it (<see cref="ContentValidator"/>) and, when
 /// nothing is wrong, builds the asset graph with every name reference turned into an object reference.
 /// </summary>
-public static class ContentLoader
+public static partial class ContentLoader
 {
     public static ContentLoadResult Load(string directory, ContentCheckOptions? options = null)
     {
@@ -92,6 +92,8 @@ public static class ContentLoader
             reportList.Add(report);
         }
 
+        var themes = BuildThemes(raw, out var fogList, out var themeList);
+
         var levels = new Dictionary<string, LevelSettings>(StringComparer.Ordinal);
         var levelList = new List<LevelSettings>();
         foreach (var l in raw.Levels!)
@@ -105,6 +107,7 @@ public static class ContentLoader
                 randomizeUrbanization = l.RandomizeUrbanization,
                 randomizeGoalOrder = l.RandomizeGoalOrder,
                 randomGoalNumberInThisInterval = l.GoalInterval,
+                theme = l.Theme == null ? null : themes[l.Theme],
             };
             foreach (var g in l.Goals) level.levelGoalList.Add(reports[g!]);
             foreach (var p in l.PreBuilt) level.preBuilt.Add(buildings[p!]);
@@ -120,6 +123,8 @@ public static class ContentLoader
         foreach (var l in raw.Progression.Levels) progression.levelList.Add(levels[l!]);
 
         var settings = new GameSettings { privacyPolicyAddress = raw.Settings!.PrivacyPolicyAddress! };
-        return new GameContent(citizenList, buildingList, reportList, levelList, progression, settings);
+        var content = new GameContent(citizenList, buildingList, reportList, levelList, progression, settings);
+        content.SetThemes(fogList, themeList);
+        return content;
     }
 }

@@ -33,13 +33,14 @@ public static class ContentPrefabNames
     public static readonly IReadOnlyList<string> BuildingLooks =
         new[] { House, Shop, Hospital, Museum, PowerPlant, School, University, Farm, CityHall };
 
-    /// <summary>Every template name content refers to.</summary>
-    public static readonly IReadOnlySet<string> Prefabs = new HashSet<string>(CitizenAvatars.Concat(BuildingLooks), StringComparer.Ordinal);
+    /// <summary>Every template name content refers to: citizens, buildings and the themes' tiles, grounds and suns.</summary>
+    public static readonly IReadOnlySet<string> Prefabs =
+        new HashSet<string>(CitizenAvatars.Concat(BuildingLooks).Concat(EnvironmentPrefabNames.ThemeTemplates.All), StringComparer.Ordinal);
 
     /// <summary>The icon of a citizen or building template: "Icon_" and the template's name without its prefix.</summary>
     public static string IconFor(string templateName) =>
         "Icon_" + (templateName.StartsWith("Building_", StringComparison.Ordinal) ? templateName["Building_".Length..] : templateName);
 
     /// <summary>Every icon name content refers to.</summary>
-    public static readonly IReadOnlySet<string> Icons = new HashSet<string>(Prefabs.Select(IconFor), StringComparer.Ordinal);
+    public static readonly IReadOnlySet<string> Icons = new HashSet<string>(CitizenAvatars.Concat(BuildingLooks).Select(IconFor), StringComparer.Ordinal);
 }

@@ -31,6 +31,7 @@ public static class ContentFiles
     public const string Levels = "levels.json";
     public const string Progression = "progression.json";
     public const string Settings = "settings.json";
+    public const string Themes = "themes.json";
 }
 
 /// <summary>What the validator may check beyond the content folder itself; each check runs only when its input is given.</summary>
@@ -45,10 +46,14 @@ public sealed class ContentCheckOptions
     /// <summary>Lots in the town: every level needs more lots than empty ones, plus room for its pre-built buildings.</summary>
     public int? LotCount { get; init; }
 
+    /// <summary>Tile, ground and sun templates the scene registers; a theme's templates must be of the right kind.</summary>
+    public ThemeTemplateNames? ThemeTemplates { get; init; }
+
     /// <summary>The names the content is authored against (<see cref="ContentPrefabNames"/>).</summary>
     public static ContentCheckOptions Authored => new()
     {
         PrefabNames = ContentPrefabNames.Prefabs,
         IconNames = ContentPrefabNames.Icons,
+        ThemeTemplates = EnvironmentPrefabNames.ThemeTemplates,
     };
 }

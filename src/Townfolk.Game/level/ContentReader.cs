@@ -8,7 +8,7 @@ namespace Townfolk.Game;
 /// name into a known type, nothing in the data chooses a type. Malformed files, wrong value types, unknown and
 /// repeated fields become problems; a field that is absent keeps its default.
 /// </summary>
-internal static class ContentReader
+internal static partial class ContentReader
 {
     private static readonly JsonDocumentOptions s_options = new()
     {
@@ -31,6 +31,8 @@ internal static class ContentReader
             if (doc != null) raw.Progression = ReadSingle<RawProgression>(doc.RootElement, ContentFiles.Progression, "progression", problems, ReadProgression);
         using (var doc = Open(directory, ContentFiles.Settings, problems))
             if (doc != null) raw.Settings = ReadSingle<RawSettings>(doc.RootElement, ContentFiles.Settings, "settings", problems, ReadSettings);
+        using (var doc = Open(directory, ContentFiles.Themes, problems))
+            if (doc != null) ReadThemes(doc.RootElement, raw, problems);
         return raw;
     }
 
@@ -182,6 +184,7 @@ internal static class ContentReader
         l.RandomizeUrbanization = f.Bool("randomizeUrbanization", false);
         l.RandomizeGoalOrder = f.Bool("randomizeGoalOrder", false);
         l.GoalInterval = f.Vector2("randomGoalNumberInThisInterval");
+        l.Theme = f.Text("theme");
     }
 
     private static void ReadProgression(Fields f, RawProgression p)
@@ -204,7 +207,7 @@ internal static class ContentReader
     };
 
     /// <summary>The fields of one JSON object, read by name; reports wrong types and, at the end, fields nobody asked for.</summary>
-    private sealed class Fields
+    private sealed partial class Fields
     {
         private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
         private readonly HashSet<string> _asked = new(StringComparer.Ordinal);

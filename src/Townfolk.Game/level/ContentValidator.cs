@@ -7,7 +7,7 @@ namespace Townfolk.Game;
 /// building list, value ranges, one goal per building kind, a progression that can always pick a level, and that
 /// every level can be won from the citizens its town starts with. Problems read "file: asset.field: reason".
 /// </summary>
-public static class ContentValidator
+public static partial class ContentValidator
 {
     /// <summary>Reads and checks the folder; an empty list means the content is sound.</summary>
     public static IReadOnlyList<ContentProblem> Validate(string directory, ContentCheckOptions? options = null)
@@ -26,7 +26,7 @@ public static class ContentValidator
     internal static void Check(RawContent raw, ContentCheckOptions options, List<ContentProblem> problems) =>
         new Checker(raw, options, problems).Run();
 
-    private sealed class Checker
+    private sealed partial class Checker
     {
         private const int BuildingListMinimum = 9;
 
@@ -60,6 +60,7 @@ public static class ContentValidator
             if (_raw.Citizens != null) CheckCitizens(_raw.Citizens);
             if (_raw.Buildings != null) CheckBuildings(_raw.Buildings);
             if (_raw.Reports != null) CheckReports(_raw.Reports);
+            CheckThemes();
             if (_raw.Levels != null) foreach (var level in _raw.Levels) CheckLevel(level);
             if (_raw.Progression != null) CheckProgression(_raw.Progression);
             if (_raw.Settings != null) CheckSettings(_raw.Settings);
@@ -222,6 +223,8 @@ public static class ContentValidator
                 if (name != null && _raw.Buildings != null && !Resolves(_buildings, name))
                     Add(file, l.At($"preBuilt[{i}]"), $"no building named '{name}'");
             }
+
+            CheckLevelTheme(l);
 
             if (!l.Broken.Contains("startingPopularity") && (l.StartingPopularity <= 0f || l.StartingPopularity > 100f))
                 Add(file, l.At("startingPopularity"), $"is {ContentReader.Number(l.StartingPopularity)}, must be above 0 and at most 100");

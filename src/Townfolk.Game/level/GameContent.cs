@@ -4,7 +4,7 @@ namespace Townfolk.Game;
 /// Every content asset of a run, loaded once (<see cref="ContentLoader"/>) and shared by reference. Assets already
 /// point at each other; templates are bound by <see cref="BindPrefabs"/> once the scene has registered them.
 /// </summary>
-public sealed class GameContent
+public sealed partial class GameContent
 {
     private readonly Dictionary<string, Citizen> _citizens;
     private readonly Dictionary<string, Building> _buildings;
@@ -97,6 +97,7 @@ public sealed class GameContent
             if (b.buildingGFX == null)
                 problems.Add(new(ContentFiles.Buildings, b.name + ".buildingGFX", $"no prefab named '{b.buildingGFXName}'"));
         }
+        BindThemes(registry, problems);
         return problems;
     }
 }

@@ -26,6 +26,9 @@ public sealed class LevelSettings : ContentAsset
 
     /// <summary>Unless (0, 0): the level keeps as many of its shuffled goals as a random number between x and y, truncated.</summary>
     public Vector2 randomGoalNumberInThisInterval;
+
+    /// <summary>The town's surroundings (ground tiles, sun, sky, fog); none leaves the scene's own look.</summary>
+    public Theme? theme;
 }
 
 /// <summary>The order in which levels are played.</summary>

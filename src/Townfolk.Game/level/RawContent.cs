@@ -63,6 +63,7 @@ internal sealed class RawLevel : RawAsset
     public bool RandomizeUrbanization;
     public bool RandomizeGoalOrder;
     public Vector2 GoalInterval;
+    public string? Theme;
 }
 
 internal sealed class RawProgression : RawAsset
@@ -77,7 +78,7 @@ internal sealed class RawSettings : RawAsset
 }
 
 /// <summary>Everything read from one content folder; a list or record is null when its file could not be read at all.</summary>
-internal sealed class RawContent
+internal sealed partial class RawContent
 {
     public List<RawCitizen>? Citizens;
     public List<RawBuilding>? Buildings;
