@@ -1,9 +1,174 @@
 namespace Townfolk.Game;
 
-/// <summary>Builds the town: lots, waypoints, signs and decorations.</summary>
+/// <summary>
+/// Builds the town from its layout (content/town.json): the level simulation on the town's root, the ground
+/// and its collider, the streets with their pavements, the building lots, the waypoints, the signs and the
+/// decorations, and the walkable surface baked around the buildings.
+/// </summary>
 public static class TownBuilder
 {
-    public static void Build(World world, GameAssets assets, SceneRefs refs)
+    public static void Build(World world, GameAssets assets, SceneRefs refs) =>
+        Build(world, assets.Content, TownLayouts.ForOrLoad(assets), refs);
+
+    public static LevelManager Build(World world, GameContent content, TownLayout layout, SceneRefs refs)
     {
+        TownLayers.Name(world);
+
+        var town = new GameObject(world, "Town");
+        var level = town.AddComponent<LevelManager>();
+        level._allBuildings = content.Buildings.ToArray();
+        level._npcMaxWanderDistanceFromOrigin = layout.WanderDistance;
+
+        BuildGround(town.transform, layout);
+
+        var lots = new GameObject("Lots", town.transform);
+        var citizens = new GameObject("Citizens", town.transform);
+        foreach (var lot in layout.Lots)
+            TownPieces.Lot(lots.transform, lot.Name, lot.Position, lot.Facing, layout.LotSize, layout.LotSpawns, layout.LotWorkSpots, citizens.transform);
+
+        var waypoints = new GameObject("Waypoints", town.transform);
+        var points = new Transform[layout.Waypoints.Count];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = TownPieces.Waypoint(waypoints.transform, $"Waypoint {i + 1}", layout.Waypoints[i]);
+        level._npcWaypoints = points;
+
+        var signs = new GameObject("Signs", town.transform);
+        foreach (var sign in layout.Signs)
+            level._inactiveSigns.Add(TownPieces.Sign(signs.transform, sign.Name, sign.Position, sign.Facing));
+
+        var decorations = new GameObject("Decorations", town.transform);
+        foreach (var decoration in layout.Decorations)
+            Decoration(decorations.transform, decoration);
+
+        refs.LevelManager = level;
+        refs.Town = town.transform;
+        return level;
+    }
+
+    private const float LawnTop = 0.02f, RoadTop = 0.04f, PavementTop = 0.12f;
+
+    private static readonly Material s_ground = new("Town Ground");
+
+    /// <summary>The ground's collider (its top at height 0) and the lawn, road and pavement surfaces over it.</summary>
+    private static void BuildGround(Transform town, TownLayout layout)
+    {
+        var ground = new GameObject("Ground", town) { layer = TownLayers.Ground, isStatic = true };
+        var center = TownPieces.Ground(layout.GroundCenter);
+        ground.transform.position = center;
+        var box = ground.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, -0.5f, 0f);
+        box.size = new Vector3(layout.GroundSize.X, 1f, layout.GroundSize.Y);
+
+        var mesh = new MeshBuilder()
+            .AddBox(new Vector3(layout.GroundSize.X, LawnTop, layout.GroundSize.Y), TownModels.Lawn, MeshBuilder.At(new Vector3(0f, LawnTop * 0.5f, 0f)));
+
+        float road = MathF.Max(0.5f, layout.StreetWidth - 2f * layout.PavementWidth);
+        foreach (var street in layout.Streets)
+        {
+            var (start, end) = (street.From - layout.GroundCenter, street.To - layout.GroundCenter);
+            AddStrip(mesh, start, end, road, RoadTop, TownModels.Road);
+            // Pavements run between the crossings so they never cut across another street's road.
+            foreach (var (from, to) in OpenStretches(street, layout))
+            {
+                var along = Vector2.Normalize(end - start);
+                var side = new Vector2(-along.Y, along.X) * (road * 0.5f + layout.PavementWidth * 0.5f);
+                var a = from - layout.GroundCenter;
+                var b = to - layout.GroundCenter;
+                AddStrip(mesh, a + side, b + side, layout.PavementWidth, PavementTop, TownModels.Pavement);
+                AddStrip(mesh, a - side, b - side, layout.PavementWidth, PavementTop, TownModels.Pavement);
+                AddDashes(mesh, a, b);
+            }
+        }
+
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh.ToMesh("Town Ground");
+        renderer.sharedMaterials = new[] { s_ground };
+        renderer.castShadows = false;
+    }
+
+    /// <summary>The parts of a street between the streets that cross it, each end kept clear of the crossing.</summary>
+    private static List<(Vector2 From, Vector2 To)> OpenStretches(TownStreet street, TownLayout layout)
+    {
+        var dir = street.To - street.From;
+        float length = dir.Length();
+        var stretches = new List<(Vector2, Vector2)>();
+        if (length < 1e-3f) return stretches;
+        dir /= length;
+        float half = layout.StreetWidth * 0.5f;
+        var cuts = new List<float>();
+        foreach (var other in layout.Streets)
+        {
+            if (ReferenceEquals(other, street)) continue;
+            if (!Crossing(street.From, dir, length, other, out float t)) continue;
+            cuts.Add(t);
+        }
+        cuts.Sort();
+        float at = 0f;
+        foreach (float t in cuts)
+        {
+            if (t - half > at + 0.1f) stretches.Add((street.From + dir * at, street.From + dir * (t - half)));
+            at = MathF.Max(at, t + half);
+        }
+        if (length > at + 0.1f) stretches.Add((street.From + dir * at, street.To));
+        return stretches;
+    }
+
+    /// <summary>Where along the street (its distance from the start) another street's centre line crosses it.</summary>
+    private static bool Crossing(Vector2 from, Vector2 dir, float length, TownStreet other, out float t)
+    {
+        t = 0f;
+        var otherDir = other.To - other.From;
+        float otherLength = otherDir.Length();
+        if (otherLength < 1e-3f) return false;
+        otherDir /= otherLength;
+        float denom = dir.X * otherDir.Y - dir.Y * otherDir.X;
+        if (MathF.Abs(denom) < 1e-4f) return false;
+        var delta = other.From - from;
+        t = (delta.X * otherDir.Y - delta.Y * otherDir.X) / denom;
+        float u = (delta.X * dir.Y - delta.Y * dir.X) / denom;
+        return t >= 0f && t <= length && u >= 0f && u <= otherLength;
+    }
+
+    private static void AddStrip(MeshBuilder mesh, Vector2 a, Vector2 b, float width, float top, Color color)
+    {
+        var d = b - a;
+        float length = d.Length();
+        if (length < 1e-3f) return;
+        float yaw = MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg;
+        var mid = (a + b) * 0.5f;
+        mesh.AddBox(new Vector3(width, top, length), color, MeshBuilder.At(new Vector3(mid.X, top * 0.5f, mid.Y), new Vector3(0f, yaw, 0f)));
+    }
+
+    private static void AddDashes(MeshBuilder mesh, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float length = d.Length();
+        if (length < 3f) return;
+        var dir = d / length;
+        float yaw = MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg;
+        for (float s = 1.5f; s + 1.2f < length - 1f; s += 3f)
+        {
+            var p = a + dir * (s + 0.6f);
+            mesh.AddBox(new Vector3(0.18f, 0.01f, 1.2f), TownModels.Line, MeshBuilder.At(new Vector3(p.X, RoadTop + 0.005f, p.Y), new Vector3(0f, yaw, 0f)));
+        }
+    }
+
+    private static void Decoration(Transform parent, TownPlacement placement)
+    {
+        var (mesh, footprint, height) = placement.Kind switch
+        {
+            "fountain" => (TownModels.Fountain.Value, new Vector2(4.8f, 4.8f), 2f),
+            "bench" => (TownModels.Bench.Value, new Vector2(1.6f, 0.5f), 0.9f),
+            _ => (TownModels.Tree.Value, new Vector2(0.8f, 0.8f), 3.8f),
+        };
+        var go = new GameObject(placement.Name, parent) { isStatic = true };
+        go.transform.SetPositionAndRotation(TownPieces.Ground(placement.Position), MathX.Euler(0f, placement.Facing, 0f));
+        TownPieces.Solid(go, mesh, isStatic: true);
+        var obstacle = go.AddComponent<NavObstacle>();
+        obstacle.center = new Vector3(0f, height * 0.5f, 0f);
+        obstacle.size = new Vector3(footprint.X, height, footprint.Y);
+        var box = go.AddComponent<BoxCollider>();
+        box.center = obstacle.center;
+        box.size = obstacle.size;
     }
 }

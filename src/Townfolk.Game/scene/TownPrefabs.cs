@@ -1,0 +1,168 @@
+namespace Townfolk.Game;
+
+// The town's templates: the building looks placed on lots and the walking citizens lots produce.
+public static partial class GamePrefabs
+{
+    static partial void RegisterTown(PrefabRegistry prefabs, GameContent content)
+    {
+        foreach (string look in ContentPrefabNames.BuildingLooks) prefabs.Register(look, root => TownPrefabs.BuildingLook(root, look));
+        // A look the content names beyond the authored set still gets a plain block rather than nothing.
+        foreach (var building in content.Buildings)
+            if (!prefabs.Contains(building.buildingGFXName))
+            {
+                string look = building.buildingGFXName;
+                prefabs.Register(look, root => TownPrefabs.BuildingLook(root, look));
+            }
+    }
+
+    static partial void RegisterCitizens(PrefabRegistry prefabs, GameContent content)
+    {
+        foreach (var citizen in content.Citizens)
+        {
+            var info = citizen;
+            prefabs.Register(citizen.citizenAvatarName, root => TownPrefabs.CitizenLook(root, info));
+        }
+    }
+}
+
+/// <summary>The recipes of the town's templates.</summary>
+public static class TownPrefabs
+{
+    private static readonly Material s_trim = new("Building Path");
+
+    /// <summary>
+    /// A building look: its main renderer, navigation obstacle and collider on the template's root (the lot fades
+    /// that renderer), with a front path of its own that stays opaque.
+    /// </summary>
+    public static void BuildingLook(GameObject root, string look)
+    {
+        root.layer = TownLayers.Building;
+        var size = TownModels.BuildingSize(look);
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.mesh = TownModels.Building(look);
+        // Materials of its own: the main colour is white, the vertices carry the colours.
+        renderer.sharedMaterials = new[] { new Material(look + " Body"), new Material(look + " Roof") };
+
+        var obstacle = root.AddComponent<NavObstacle>();
+        obstacle.center = new Vector3(0f, size.Y * 0.5f, 0f);
+        obstacle.size = size;
+        obstacle.carve = true;
+
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, size.Y * 0.5f, 0f);
+        box.size = size;
+
+        var path = new GameObject("Front Path", root.transform) { layer = TownLayers.Building };
+        path.transform.localPosition = new Vector3(0f, 0f, size.Z * 0.5f + 0.6f);
+        var pathRenderer = path.AddComponent<MeshRenderer>();
+        pathRenderer.mesh = s_path.Value;
+        pathRenderer.sharedMaterials = new[] { s_trim };
+        pathRenderer.castShadows = false;
+    }
+
+    private static readonly Lazy<Mesh> s_path = new(() => new MeshBuilder()
+        .AddBox(new Vector3(1.4f, 0.06f, 1.2f), Color.FromHex("#D8CFBF"), MeshBuilder.At(new Vector3(0f, 0.03f, 0f)))
+        .ToMesh("Front Path"));
+
+    public const int HeadVariants = 3, BodyVariants = 3;
+
+    private static readonly Material[] s_skinTones = MakeSkinTones();
+    private static readonly Material s_clothes = new("Citizen Clothes");
+    private static readonly Material s_tool = new("Citizen Tool");
+    private static readonly Material s_marker = new("Citizen Marker") { unlit = true };
+
+    private static Material[] MakeSkinTones()
+    {
+        var tones = new Material[TownModels.SkinTones.Length];
+        for (int i = 0; i < tones.Length; i++) tones[i] = new Material($"Skin {i + 1}", TownModels.SkinTones[i]);
+        return tones;
+    }
+
+    /// <summary>
+    /// A citizen's walking template: capsule collider, navigation agent, animator and citizen agent on the root;
+    /// head and body variants (skin the first material, hair and clothes the second), the work tool, the gather
+    /// effect and the tutorial marker. Each copy draws its own head, body and skin tone.
+    /// </summary>
+    public static void CitizenLook(GameObject root, Citizen info)
+    {
+        root.layer = TownLayers.Citizen;
+        var collider = root.AddComponent<CapsuleCollider>();
+        collider.center = new Vector3(0f, 0.85f, 0f);
+        collider.radius = 0.35f;
+        collider.height = 1.7f;
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.speed = 1.6f;
+        agent.radius = 0.4f;
+        agent.updateRotation = true;
+        root.AddComponent<Animator>();
+
+        var npc = root.AddComponent<NPCController>();
+        npc.citizenInfo = info;
+        npc._walkSpeed = 1.6f;
+        npc._runSpeed = 6.5f;
+        npc._waitInterval = new Vector2(1f, 4f);
+        npc._skinTones = s_skinTones;
+
+        var heads = new GameObject("Heads", root.transform);
+        heads.transform.localPosition = new Vector3(0f, 1.52f, 0f);
+        npc._properHeads = new GameObject[HeadVariants];
+        for (int i = 0; i < HeadVariants; i++)
+            npc._properHeads[i] = Part(heads.transform, $"Head {i + 1}", TownModels.Head(i, (i + (int)info.citizenType) % TownModels.HairColors.Length));
+
+        var bodies = new GameObject("Bodies", root.transform);
+        npc._properBodies = new GameObject[BodyVariants];
+        for (int i = 0; i < BodyVariants; i++)
+            npc._properBodies[i] = Part(bodies.transform, $"Body {i + 1}", TownModels.Body(i, info.citizenType));
+
+        var tool = new GameObject("Tool", root.transform);
+        tool.transform.localPosition = new Vector3(0.34f, 0.5f, 0.12f);
+        tool.transform.localRotation = MathX.Euler(70f, 0f, 0f);
+        var toolRenderer = tool.AddComponent<MeshRenderer>();
+        toolRenderer.mesh = TownModels.Hammer.Value;
+        toolRenderer.sharedMaterials = new[] { s_tool };
+        tool.SetActive(false);
+        npc._workingTool = tool;
+
+        var fxObject = new GameObject("Gather FX", root.transform);
+        fxObject.transform.localPosition = new Vector3(0f, 1f, 0f);
+        var fx = fxObject.AddComponent<ParticleEffect>();
+        fx.burstCount = 14;
+        fx.duration = 0f;
+        fx.rateOverTime = 0f;
+        fx.startLifetime = 0.6f;
+        fx.startSpeed = 3f;
+        fx.spreadAngle = 60f;
+        fx.gravity = 4f;
+        fx.radius = 0.3f;
+        fx.startColor = Color.FromHex("#FFF3A0");
+        fx.endColor = Color.FromHex("#FFD23F").WithAlpha(0f);
+        fx.startSize = 0.14f;
+        fx.endSize = 0.05f;
+        fx.maxParticles = 14;
+        npc._gatherFX = fx;
+
+        var tutorial = new GameObject("Tutorial", root.transform);
+        tutorial.transform.localPosition = new Vector3(0f, 2.2f, 0f);
+        tutorial.transform.localScale = new Vector3(0.6f);
+        var marker = tutorial.AddComponent<MeshRenderer>();
+        marker.mesh = TownModels.Marker.Value;
+        marker.sharedMaterials = new[] { s_marker };
+        marker.castShadows = false;
+        tutorial.SetActive(false);
+        npc._tutorial = tutorial;
+
+        // Copies differ from one another: crowds look varied.
+        npc.RandomizeAppearance();
+    }
+
+    private static GameObject Part(Transform parent, string name, Mesh mesh)
+    {
+        var go = new GameObject(name, parent);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        // Its own list: the skin tone goes into the first slot of this copy only.
+        renderer.sharedMaterials = new[] { s_skinTones[0], s_clothes };
+        return go;
+    }
+}
