@@ -8,11 +8,11 @@ namespace Townfolk.Game;
 public static class TownBuilder
 {
     public static void Build(World world, GameAssets assets, SceneRefs refs) =>
-        Build(world, assets.Content, TownLayouts.ForOrLoad(assets), refs);
+        Build(world, assets.Content, TownLayout.OfOrLoad(assets.Content), refs);
 
     public static LevelManager Build(World world, GameContent content, TownLayout layout, SceneRefs refs)
     {
-        TownLayers.Name(world);
+        GameLayers.Name(world);
 
         var town = new GameObject(world, "Town");
         var level = town.AddComponent<LevelManager>();
@@ -52,12 +52,18 @@ public static class TownBuilder
     /// <summary>The ground's collider (its top at height 0) and the lawn, road and pavement surfaces over it.</summary>
     private static void BuildGround(Transform town, TownLayout layout)
     {
-        var ground = new GameObject("Ground", town) { layer = TownLayers.Ground, isStatic = true };
+        var ground = new GameObject("Ground", town) { layer = GameLayers.Ground, isStatic = true };
         var center = TownPieces.Ground(layout.GroundCenter);
         ground.transform.position = center;
         var box = ground.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, -0.5f, 0f);
         box.size = new Vector3(layout.GroundSize.X, 1f, layout.GroundSize.Y);
+
+        // Walkable everywhere on the ground but where buildings and decorations stand; baked on first need,
+        // and carved again wherever a building is placed or replaced.
+        var surface = ground.AddComponent<NavSurface>();
+        surface.size = new Vector3(layout.GroundSize.X, 0f, layout.GroundSize.Y);
+        surface.cellSize = layout.NavigationCellSize;
 
         var mesh = new MeshBuilder()
             .AddBox(new Vector3(layout.GroundSize.X, LawnTop, layout.GroundSize.Y), TownModels.Lawn, MeshBuilder.At(new Vector3(0f, LawnTop * 0.5f, 0f)));

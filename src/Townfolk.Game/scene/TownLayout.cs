@@ -55,6 +55,39 @@ public sealed class TownLayout
         return layout ?? throw new ContentException(problems);
     }
 
+    private static readonly ConditionalWeakTable<GameContent, TownLayout> s_attached = new();
+
+    /// <summary>The layout read for this run's content, if one was attached.</summary>
+    public static TownLayout? Of(GameContent content) => s_attached.TryGetValue(content, out var layout) ? layout : null;
+
+    public static void Attach(GameContent content, TownLayout layout) => s_attached.AddOrUpdate(content, layout);
+
+    /// <summary>Reads and checks the content folder's town.json and attaches it to the content; returns the problems.</summary>
+    public static IReadOnlyList<ContentProblem> LoadInto(GameContent content, string contentDirectory)
+    {
+        var (layout, problems) = Load(contentDirectory, content);
+        if (layout != null) Attach(content, layout);
+        return problems;
+    }
+
+    public static void LoadIntoOrThrow(GameContent content, string contentDirectory)
+    {
+        var problems = LoadInto(content, contentDirectory);
+        if (problems.Count > 0) throw new ContentException(problems);
+    }
+
+    /// <summary>
+    /// The run's layout: the one attached to the content, else the one in the content folder beside the
+    /// executable (where the game ships it), read once and attached.
+    /// </summary>
+    public static TownLayout OfOrLoad(GameContent content)
+    {
+        var layout = Of(content);
+        if (layout != null) return layout;
+        LoadIntoOrThrow(content, Path.Combine(AppContext.BaseDirectory, "content"));
+        return Of(content)!;
+    }
+
     /// <summary>The limits the lots, citizens and signs rely on; with content, also the ones the levels need.</summary>
     public void Check(GameContent? content, List<ContentProblem> problems)
     {
@@ -115,28 +148,6 @@ public sealed class TownLayout
     }
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>
-/// The layouts read for a run, kept beside its assets so every scene reload builds the same town.
-/// </summary>
-public static class TownLayouts
-{
-    private static readonly ConditionalWeakTable<GameAssets, TownLayout> s_layouts = new();
-
-    public static void Attach(GameAssets assets, TownLayout layout) => s_layouts.AddOrUpdate(assets, layout);
-
-    public static TownLayout? For(GameAssets assets) => s_layouts.TryGetValue(assets, out var layout) ? layout : null;
-
-    /// <summary>The layout of the run, read from the content folder beside the executable the first time it is asked for.</summary>
-    public static TownLayout ForOrLoad(GameAssets assets)
-    {
-        var layout = For(assets);
-        if (layout != null) return layout;
-        layout = TownLayout.LoadOrThrow(Path.Combine(AppContext.BaseDirectory, "content"), assets.Content);
-        Attach(assets, layout);
-        return layout;
-    }
 }
 
 /// <summary>

@@ -24,7 +24,7 @@ public static class TownPieces
     public static BuildingLot Lot(Transform parent, string name, Vector2 spot, float facing, Vector2 size,
         IReadOnlyList<Vector2> spawns, IReadOnlyList<Vector2> workSpots, Transform citizenHolder)
     {
-        var go = new GameObject(name, parent) { layer = TownLayers.Lot };
+        var go = new GameObject(name, parent) { layer = GameLayers.Lots };
         go.transform.SetPositionAndRotation(Ground(spot), MathX.Euler(0f, facing, 0f));
         var t = go.transform;
 

@@ -36,7 +36,7 @@ public static class TownPrefabs
     /// </summary>
     public static void BuildingLook(GameObject root, string look)
     {
-        root.layer = TownLayers.Building;
+        root.layer = GameLayers.Buildings;
         var size = TownModels.BuildingSize(look);
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.mesh = TownModels.Building(look);
@@ -52,7 +52,7 @@ public static class TownPrefabs
         box.center = new Vector3(0f, size.Y * 0.5f, 0f);
         box.size = size;
 
-        var path = new GameObject("Front Path", root.transform) { layer = TownLayers.Building };
+        var path = new GameObject("Front Path", root.transform) { layer = GameLayers.Buildings };
         path.transform.localPosition = new Vector3(0f, 0f, size.Z * 0.5f + 0.6f);
         var pathRenderer = path.AddComponent<MeshRenderer>();
         pathRenderer.mesh = s_path.Value;
@@ -85,7 +85,7 @@ public static class TownPrefabs
     /// </summary>
     public static void CitizenLook(GameObject root, Citizen info)
     {
-        root.layer = TownLayers.Citizen;
+        root.layer = GameLayers.Citizens;
         var collider = root.AddComponent<CapsuleCollider>();
         collider.center = new Vector3(0f, 0.85f, 0f);
         collider.radius = 0.35f;

@@ -114,7 +114,7 @@ internal sealed class TownRig : IDisposable
 
     private void BuildScene(World world, int lotCount, IReadOnlyList<Vector2> signSpots, IReadOnlyList<Vector2> waypointSpots)
     {
-        TownLayers.Name(world);
+        GameLayers.Name(world);
         var gm = new GameObject(world, "Game Manager");
         Manager = gm.AddComponent<GameManager>();
         Manager._progression = Progression;
