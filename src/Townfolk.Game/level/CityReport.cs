@@ -4,7 +4,7 @@ namespace Townfolk.Game;
 public sealed class CityReport : ContentAsset
 {
     /// <summary>Label style of a solved report: bold, upper case and struck through.</summary>
-    public const int SolvedFontStyle = ReportLabel.Bold | ReportLabel.UpperCase | ReportLabel.Strikethrough;
+    public const FontStyles SolvedFontStyle = FontStyles.Bold | FontStyles.UpperCase | FontStyles.Strikethrough;
 
     /// <summary>Text colour of a solved report, a muted slate grey.</summary>
     public static readonly Color SolvedColor = Color.FromBytes(73, 71, 88, 255);
@@ -17,10 +17,10 @@ public sealed class CityReport : ContentAsset
     /// <summary>Run-time: set by <see cref="SolveReport"/>, cleared for every report when the game manager is created.</summary>
     public bool isReportSolved;
 
-    /// <summary>Run-time: the label showing this report in the reports window of the current level.</summary>
-    public ReportLabel? reportUI;
+    /// <summary>Run-time: the line showing this report in the reports window of the current level.</summary>
+    public TextLabel? reportUI;
 
-    /// <summary>Marks the report solved and restyles its label. The reports window builds the labels before any building can finish.</summary>
+    /// <summary>Marks the report solved and restyles its line. The reports window builds the lines before any building can finish.</summary>
     public void SolveReport()
     {
         isReportSolved = true;
