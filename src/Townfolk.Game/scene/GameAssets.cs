@@ -29,6 +29,12 @@ public sealed class SceneRefs
     public AdsManager? AdsManager;
     public LevelTransitionManager? LevelTransitionManager;
     public Camera? MainCamera;
+
+    /// <summary>The interface's screens canvas (main menu, head-up display, results).</summary>
+    public Canvas? InterfaceCanvas;
+
+    /// <summary>The overworld map's camera object; the level transition switches it on.</summary>
+    public GameObject? OverworldCamera;
     public Light? Sun;
 
     /// <summary>The root of the town (lots, waypoints, signs, decorations).</summary>

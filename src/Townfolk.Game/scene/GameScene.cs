@@ -46,5 +46,6 @@ public static class GameScene
         gm._store = refs.Store;
         gm._adsManager = refs.AdsManager;
         gm._levelTransitionManager = refs.LevelTransitionManager;
+        if (refs.UIManager != null && refs.OverworldCamera != null) refs.UIManager._overworldCamera = refs.OverworldCamera;
     }
 }
