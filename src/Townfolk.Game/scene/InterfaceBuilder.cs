@@ -317,6 +317,7 @@ public static class InterfaceBuilder
         FilledLabel(prompt.transform, "Text", GameManager.ResetPromptText, 38, TextColor, style: FontStyles.Bold);
         prompt.gameObject.SetActive(false);
         canvas.gameObject.AddComponent<ResetPrompt>()._prompt = prompt.gameObject;
+        canvas.gameObject.AddComponent<MoneyLabelSync>()._screens = screens;
     }
 
     /// <summary>A counter label right of its icon, with the bump its counting plays.</summary>

@@ -90,7 +90,7 @@ public sealed partial class UIManager
         if (bar == null || level == null) return;
 
         float before = bar.value;
-        World.Scheduler.Tweens.Float(bar, before, level._playerPopularity / 100f, PopularityBarSeconds, _popularityStep);
+        World.Scheduler.Tweens.Float(bar, before, level._playerPopularity / 100f, PopularityBarSeconds, _popularityStep ??= PopularityStep);
 
         var image = _popularityBarImage;
         var bands = _popularityBarColors;

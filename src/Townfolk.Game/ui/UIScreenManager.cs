@@ -35,9 +35,13 @@ public sealed class UIScreenManager : Behaviour
     /// <summary>The number of stars of the results on show (0 until a level ends).</summary>
     public int shownRating { get; private set; }
 
+    /// <summary>The amount the money label shows or is counting to.</summary>
+    public int moneyTarget { get; private set; }
+
     /// <summary>Shows the counters from the save record; called once at start-up.</summary>
     public void Init(int p_moneyAmount, int p_keysAmount, int p_levelDisplay)
     {
+        moneyTarget = p_moneyAmount;
         if (_moneyAmount != null) _moneyAmount.text = NumberText.Padded(p_moneyAmount);
         if (_keysAmount != null) _keysAmount.text = NumberText.Plain(p_keysAmount);
         if (_levelDisplay != null) _levelDisplay.text = "Lv." + NumberText.Plain(p_levelDisplay);
@@ -59,6 +63,7 @@ public sealed class UIScreenManager : Behaviour
     /// <summary>Counts the money label from the number it shows now to a new amount over one second.</summary>
     public void SetMoney(int p_moneyAmount)
     {
+        moneyTarget = p_moneyAmount;
         if (_moneyAmount == null) return;
         var counter = new MoneyCounter(this, NumberText.Parse(_moneyAmount.text));
         World.Scheduler.Tweens.Int(_moneyAmount, counter.amount, p_moneyAmount, CountSeconds, counter.Step);

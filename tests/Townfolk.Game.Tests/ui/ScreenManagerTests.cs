@@ -128,3 +128,21 @@ public class ScreenManagerTests
         Assert.False(screens._ratingsPanel!.activeSelf);
     }
 }
+
+public class MoneyLabelTests
+{
+    [Fact]
+    public void Money_given_or_spent_elsewhere_is_counted_onto_the_label()
+    {
+        using var scene = new InterfaceScene();
+        var label = scene.Screens._moneyAmount!;
+
+        scene.Game.GetMoney(120);   // a collected reward
+        scene.Run(1.1f);
+        Assert.Equal("120", label.text);
+
+        scene.Game.GetMoney(-45);   // what a purchase does
+        scene.Run(1.1f);
+        Assert.Equal("075", label.text);
+    }
+}
