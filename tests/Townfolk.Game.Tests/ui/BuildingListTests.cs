@@ -116,6 +116,34 @@ public class BuildingListTests
     }
 
     [Fact]
+    public void Clicking_a_row_closes_the_list_and_starts_that_building_on_the_lot_with_its_icon()
+    {
+        using var scene = Level();
+        scene.Screens.StartGame();
+        scene.Run(0.6f);
+        var lot = EmptyLot(scene);
+        scene.Ui.InteractionWithEmptyLot(true, lot);
+        scene.Tick();
+        var farmRow = Children(scene.Ui._buildingListElementHolder)[0].GetComponent<BuildingListElement>()!;
+
+        scene.Click(farmRow.GetComponent<Button>()!);
+
+        Assert.False(scene.Ui._buildingListWindow!.activeSelf);
+        Assert.True(farmRow.IsDestroyed);
+        Assert.Same(lot, scene.Ui._currentInteractingLot);   // choosing does not forget the lot
+        Assert.Equal(LotState.Building, lot.lotState);
+        Assert.Same(Farm, lot.currentBuilding);
+        var icon = Assert.Single(Children(scene.Ui._activeBuildingIconHolder)).GetComponent<ActiveBuildingIcon>()!;
+        Assert.Same(lot, icon._myBuildingLot);
+        Assert.Same(icon, lot._myIcon);
+
+        // The farm is under way now: another lot is offered only the school.
+        scene.Ui.InteractionWithEmptyLot(true, EmptyLot(scene));
+        scene.Tick();
+        Assert.Equal(new[] { "School" }, Rows(scene));
+    }
+
+    [Fact]
     public void Choosing_a_row_with_no_lot_only_closes_the_list()
     {
         using var scene = Level();
