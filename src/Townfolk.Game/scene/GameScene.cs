@@ -46,6 +46,7 @@ public static class GameScene
         gm._store = refs.Store;
         gm._adsManager = refs.AdsManager;
         gm._levelTransitionManager = refs.LevelTransitionManager;
+        if (refs.LevelManager != null) refs.LevelManager._player = refs.Player;
         if (refs.UIManager != null && refs.OverworldCamera != null) refs.UIManager._overworldCamera = refs.OverworldCamera;
     }
 }
