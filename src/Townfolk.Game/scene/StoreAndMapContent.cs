@@ -11,6 +11,7 @@ public static class StoreAndMapContent
     {
         var problems = new List<ContentProblem>();
         if (StoreContent.Load(directory, problems) is { } store) StoreContent.Attach(content, store);
+        if (OverworldContent.Load(directory, problems) is { } map) OverworldContent.Attach(content, map);
         return problems;
     }
 

@@ -16,7 +16,12 @@ public static class StorePrefabNames
 
 public static partial class GamePrefabs
 {
-    static partial void RegisterStore(PrefabRegistry prefabs, GameContent content) => RegisterStoreTemplates(prefabs, StoreContent.Of(content));
+    static partial void RegisterStore(PrefabRegistry prefabs, GameContent content)
+    {
+        RegisterStoreTemplates(prefabs, StoreContent.Of(content));
+        // The overworld map has no template hook of its own; its flag is registered here.
+        OverworldBuilder.RegisterTemplates(prefabs);
+    }
 
     /// <summary>The store's interface templates, and one item template per item of <paramref name="store"/> when given.</summary>
     internal static void RegisterStoreTemplates(PrefabRegistry prefabs, StoreContent? store)
