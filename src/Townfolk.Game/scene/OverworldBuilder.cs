@@ -26,6 +26,7 @@ public static class OverworldBuilder
         var flag = assets.Prefabs.TryGet(FlagPrefab, out var f) ? f : null;
         var manager = Build(world, map, flag);
         refs.LevelTransitionManager = manager;
+        refs.OverworldCamera = manager.GetComponentInChildren<Camera>(includeInactive: true)?.gameObject;
     }
 
     /// <summary>The whole map, switched off, with its trip manager set up; the root is the manager's object.</summary>

@@ -19,7 +19,7 @@ public static class RewardsBuilder
         var canvas = StoreUiParts.Canvas(world, "RewardsCanvas", 12);
         var menu = StoreUiParts.Fill("RewardMenu", canvas.transform);
         menu.gameObject.AddComponent<ScreenPanel>();
-        menu.gameObject.AddComponent<MainMenuOnly>();
+        menu.gameObject.AddComponent<MainMenuOnly>()._mainMenu = refs.ScreenManager?._mainMenu;
 
         var reward = BuildRewardButton(menu.transform, new Vector2(-40f, 60f), DailyRewardKey, DailyRewardMoney);
         ads._periodicRewards = new[] { reward };

@@ -90,7 +90,7 @@ public static class StoreBuilder
         screen._previewStage = stage;
         screen._moneyLabel = moneyLabel;
 
-        BuildMenuButton(world, screen);
+        BuildMenuButton(world, screen, refs.ScreenManager?._mainMenu);
         refs.Store = store;
         DressPlayer(refs, store, content, prefabs);
     }
@@ -162,12 +162,12 @@ public static class StoreBuilder
     }
 
     /// <summary>The main menu's store button, on a small panel of its own that shows only on the main menu.</summary>
-    private static void BuildMenuButton(World world, StoreScreen screen)
+    private static void BuildMenuButton(World world, StoreScreen screen, ScreenPanel? mainMenu)
     {
         var canvas = StoreUiParts.Canvas(world, "StoreMenuCanvas", 12);
         var holder = StoreUiParts.Fill("StoreMenu", canvas.transform);
         holder.gameObject.AddComponent<ScreenPanel>();
-        holder.gameObject.AddComponent<MainMenuOnly>();
+        holder.gameObject.AddComponent<MainMenuOnly>()._mainMenu = mainMenu;
         var rt = StoreUiParts.At("StoreButton", holder.transform, new Vector2(1f, 0.5f), new Vector2(260f, 112f), new Vector2(-40f, -90f));
         var button = StoreUiParts.Button(rt, new Color(0.36f, 0.52f, 0.93f), "Store", 44f);
         button.onClick.AddListener(screen.Open);
