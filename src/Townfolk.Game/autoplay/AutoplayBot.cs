@@ -111,6 +111,16 @@ public sealed class AutoplayBot
 
     public WalkGrid Grid => _grid;
 
+    /// <summary>Where to note each decision (what the bot set out to do and why), for watching it play; null: nowhere.</summary>
+    public TextWriter? Trace { get; set; }
+
+    private void Note(string what)
+    {
+        if (Trace == null) return;
+        var p = _view.PlayerPosition;
+        Trace.WriteLine($"[{_world.Time.timeAsDouble,7:0.00}] ({p.X,6:0.0},{p.Z,6:0.0}) crowd {_view.CrowdMembers.Count} pop {_view.Popularity,3:0}: {what}");
+    }
+
     private double Now => _world.Time.unscaledTime;
 
     /// <summary>Reads the scene and feeds this frame's input. Call before each <see cref="World.Tick"/>.</summary>
@@ -281,7 +291,12 @@ public sealed class AutoplayBot
         if (empty != null && _candidates.Count > 0) { Keep(Task.Claim, lot: empty, building: _candidates[0]); return; }
 
         // 5. Wait on the move near where the missing citizens will appear.
-        if (_task != Task.Roam || Pilot.Flat(_roamGoal - pos).Length() < 1.5f) { _roamGoal = RoamGoal(pos); SetTask(Task.Roam); }
+        if (_task != Task.Roam || Pilot.Flat(_roamGoal - pos).Length() < 1.5f)
+        {
+            _roamGoal = RoamGoal(pos);
+            if (_task != Task.Roam) Note($"Roam (plan: {_candidates.Count} buildings)");
+            SetTask(Task.Roam);
+        }
     }
 
     private void CountCrowd()
@@ -428,6 +443,7 @@ public sealed class AutoplayBot
         _npc = npc;
         _lot = lot;
         _building = building;
+        if (Trace != null) Note($"{task} {npc?.citizenInfo?.name} {lot?.name} {building?.name}");
     }
 
     private void SetTask(Task task)

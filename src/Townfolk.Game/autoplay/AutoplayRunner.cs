@@ -13,6 +13,9 @@ public sealed record AutoplayOptions
 
     /// <summary>Where to say why a run stopped early (null: the output).</summary>
     public TextWriter? Error { get; init; }
+
+    /// <summary>Where the bot notes its decisions (null: nowhere).</summary>
+    public TextWriter? Trace { get; init; }
 }
 
 /// <summary>Runs the bot over a world in which the game has been started, with no window.</summary>
@@ -32,7 +35,7 @@ public static class AutoplayRunner
     /// </summary>
     public static int Run(World world, GameContent content, AutoplayOptions options, TextWriter output)
     {
-        var bot = new AutoplayBot(world, content.Buildings, options.Levels, output);
+        var bot = new AutoplayBot(world, content.Buildings, options.Levels, output) { Trace = options.Trace };
         long frame = 0;
         // Every level ends by itself (popularity drains), so the cap only stops a run that is truly stuck.
         long maxFrames = (long)((AutoplayBot.MaxLevelSeconds + 300f) * (options.Levels + 1) / options.FrameSeconds);

@@ -14,6 +14,7 @@ public sealed class BotView
     private readonly List<NPCController> _scratch = new();
     private readonly List<Button> _buttons = new();
     private readonly List<TextLabel> _labels = new();
+    private readonly List<Transform> _holders = new();
 
     public BotView(World world) => _world = world;
 
@@ -59,18 +60,29 @@ public sealed class BotView
     public void LookAtStreets()
     {
         _citizens.Clear();
-        var all = _world.AllObjects;
-        for (int i = 0; i < all.Count; i++)
+        // Citizens live under the lots that made them; a scene without such lots is searched whole.
+        _holders.Clear();
+        for (int i = 0; i < _lots.Count; i++)
         {
-            var go = all[i];
-            if (go.IsDestroyPending || !go.activeInHierarchy) continue;
-            var npc = go.GetComponent<NPCController>();
-            if (npc != null && npc.citizenInfo != null) _citizens.Add(npc);
+            var holder = _lots[i].IsDestroyed ? null : _lots[i]._npcHolder;
+            if (holder != null && !holder.IsDestroyed && !_holders.Contains(holder)) _holders.Add(holder);
         }
+        for (int h = 0; h < _holders.Count; h++)
+            for (int c = 0; c < _holders[h].childCount; c++) Note(_holders[h].GetChild(c).gameObject);
+        if (_holders.Count > 0) return;
+        var all = _world.AllObjects;
+        for (int i = 0; i < all.Count; i++) Note(all[i]);
+    }
+
+    private void Note(GameObject go)
+    {
+        if (go.IsDestroyPending || !go.activeInHierarchy) return;
+        var npc = go.GetComponent<NPCController>();
+        if (npc != null && npc.citizenInfo != null) _citizens.Add(npc);
     }
 
     /// <summary>The lot's trigger volume, whose box is the lot's ground.</summary>
-    public static Collider? Volume(BuildingLot lot) => lot.GetComponent<Collider>();
+    public static Collider? Volume(BuildingLot lot) => lot.GetComponent<BoxCollider>();
 
     /// <summary>World box of the lot's ground (its volume), or a small box at its position when it has none.</summary>
     public static Bounds Area(BuildingLot lot)
@@ -99,7 +111,7 @@ public sealed class BotView
     {
         into.Clear();
         var level = Level;
-        var goals = level?.currentLevelSettings?.levelGoalList;
+        var goals = level?.levelGoals;
         if (goals == null) return;
         for (int i = 0; i < goals.Count; i++) into.Add((goals[i].reportSolution, goals[i].isReportSolved));
     }

@@ -85,12 +85,8 @@ public sealed class WalkGrid
                 _blocked[z * Width + x] = Solid(physics, CenterOf(x, z));
     }
 
-    // Two spheres stacked like the player's capsule, lifted off the floor so kerbs the mover steps over stay open.
-    private bool Solid(PhysicsWorld physics, Vector3 at)
-    {
-        float r = Clearance;
-        return Touches(physics, at + new Vector3(0f, 0.25f + r, 0f), r) || Touches(physics, at + new Vector3(0f, 1.6f, 0f), r);
-    }
+    // A sphere at the player's middle, lifted off the floor so kerbs the mover steps over stay open.
+    private bool Solid(PhysicsWorld physics, Vector3 at) => Touches(physics, at + new Vector3(0f, 0.3f + Clearance, 0f), Clearance);
 
     private bool Touches(PhysicsWorld physics, Vector3 center, float radius)
     {

@@ -37,16 +37,23 @@ public class CameraControllerTests
         for (int i = 0; i < frames; i++) _world.Tick(Dt);
     }
 
-    /// <summary>A lot with one building collider, parked far from the ray until moved into it.</summary>
+    /// <summary>A lot with a placed building (collider and fading renderer), parked far from the ray until moved into it.</summary>
     private GameObject Building(string name)
     {
-        var lot = new GameObject(_world, name + "Lot");
-        lot.AddComponent<BuildingLot>();
-        var building = new GameObject(name, lot.transform) { layer = GameLayers.Buildings };
+        var lotObject = new GameObject(_world, name + "Lot");
+        var lot = lotObject.AddComponent<BuildingLot>();
+        var building = new GameObject(name, lotObject.transform) { layer = GameLayers.Buildings };
         building.transform.position = new Vector3(50, 0, 50);
         building.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        var look = building.AddComponent<MeshRenderer>();
+        look.sharedMaterial = new Material(name, Color.white);
+        lot._renderer = look;
+        lot._originalMaterials = look.materials;
+        lot._fadeMaterials = lot._originalMaterials;
         return building;
     }
+
+    private static bool Faded(GameObject building) => building.GetComponentInParent<BuildingLot>()!._faded;
 
     // On the line from the camera (0, 10, -10) to the aim object (0, 1, 0).
     private static readonly Vector3 InTheWay = new(0, 5.5f, -5);
@@ -104,12 +111,14 @@ public class CameraControllerTests
         a.transform.position = InTheWay;
         Step(5);
         Assert.Equal(new[] { a }, _rig._currentObstructors);
+        Assert.True(Faded(a));
 
         // A slides away as B comes into the line: both stay listed.
         a.transform.position = Aside;
         b.transform.position = InTheWay;
         Step(5);
         Assert.Equal(new[] { a, b }, _rig._currentObstructors);
+        Assert.True(Faded(a) && Faded(b), "A stays faded while B is found");
         a.transform.position = InTheWay + new Vector3(0, 0.5f, -0.5f);
         Step(3);
         Assert.Equal(new[] { a, b }, _rig._currentObstructors);
@@ -118,6 +127,7 @@ public class CameraControllerTests
         b.transform.position = Aside + new Vector3(5, 0, 0);
         Step();
         Assert.Empty(_rig._currentObstructors);
+        Assert.False(Faded(a) || Faded(b), "both come back on the first clear frame");
     }
 
     [Theory]
@@ -135,6 +145,7 @@ public class CameraControllerTests
         else _aim.layer = 0;
         Step(5);
         Assert.Equal(new[] { a }, _rig._currentObstructors);
+        Assert.True(Faded(a));
     }
 
     [Fact]
