@@ -1,0 +1,38 @@
+using System.Text.Json;
+using Townfolk.Game.Autoplay;
+using Townfolk.Game.Tests.game;
+using Townfolk.Game.Tests.Level;
+using Townfolk.Platform;
+
+namespace Townfolk.Game.Tests.autoplay;
+
+public class AutoplayEndToEndTests
+{
+    [Fact]
+    public void The_bot_wins_the_first_authored_level_and_the_save_and_analytics_show_it()
+    {
+        using var folder = new SaveFolder();
+        var assets = GameBoot.Start(folder.World, ContentFolder.RepoContent);
+        var output = new StringWriter();
+
+        int code = AutoplayRunner.Run(folder.World, assets.Content, new AutoplayOptions { Levels = 1 }, output);
+
+        Assert.Equal(AutoplayRunner.Success, code);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var report = JsonDocument.Parse(line);
+        var root = report.RootElement;
+        Assert.Equal(0, root.GetProperty("level").GetInt32());
+        Assert.Equal(1, root.GetProperty("levelDisplay").GetInt32());
+        Assert.True(root.GetProperty("won").GetBoolean(), line);
+        Assert.InRange(root.GetProperty("stars").GetInt32(), 1, 3);
+        Assert.Contains("Farm", root.GetProperty("built").EnumerateArray().Select(e => e.GetString()));
+
+        var saved = MemorySystem.LoadFile(folder.Services)!;
+        Assert.Equal((1, 2), (saved.level, saved.levelDisplay));
+
+        string appEvents = File.ReadAllText(folder.File(Path.Combine(AnalyticsServices.FolderName, AnalyticsServices.AppEvents + ".jsonl")));
+        Assert.Contains("Level_Start", appEvents);
+        Assert.Contains("Level_Complete", appEvents);
+        Assert.DoesNotContain("Level_Fail", appEvents);
+    }
+}
