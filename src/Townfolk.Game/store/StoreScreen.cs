@@ -42,7 +42,10 @@ public sealed class StoreScreen : Behaviour
 
     protected override void Update()
     {
-        if (IsOpen) RefreshMoney();
+        if (!IsOpen) return;
+        // Play started under the open store (the keyboard moves the character): the store gives way to the level.
+        if (GameManager.Singleton?.isPlaying == true) Close();
+        else RefreshMoney();
     }
 
     private void RefreshMoney()

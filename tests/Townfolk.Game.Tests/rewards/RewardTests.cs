@@ -314,4 +314,19 @@ public class RewardTests : IDisposable
             System.Globalization.CultureInfo.CurrentCulture = saved;
         }
     }
+
+    [Fact]
+    public void Readiness_checks_allocate_nothing_in_steady_play()
+    {
+        new JsonPreferences(_dir).SetString(Key, RewardStamp.Write(Start));
+        var reward = Run(newSave: false)[0];
+        Seconds(6f);   // warm up: the first checks have run
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Seconds(30f);  // six checks, each greying the button out again
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(reward._isRewardReady);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -210,6 +210,13 @@ public class StoreTests : IDisposable
         _scene.Screen.Close();
         Assert.False(_scene.Slot(0, 1)._button!.IsInteractable());
         Assert.False(stage.activeSelf);
+
+        // Play starting under the open store closes it.
+        _scene.Screen.Open();
+        _scene.Manager.StartGame();
+        _scene.Step();
+        Assert.False(_scene.Screen.IsOpen);
+        Assert.False(stage.activeSelf);
     }
 
     [Theory]
