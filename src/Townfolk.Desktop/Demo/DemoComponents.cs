@@ -27,6 +27,7 @@ public sealed class PlayerSteering : Behaviour
 {
     public Joystick? joystick;
     public CharacterMover? mover;
+    public Animator? animator;
     public float speed = 6f;
     public float turnSpeed = 12f;
 
@@ -35,6 +36,8 @@ public sealed class PlayerSteering : Behaviour
         if (joystick == null || mover == null) return;
         var move = new Vector3(joystick.Horizontal, 0, joystick.Vertical);
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
+        animator?.SetBool(Animator.IsMoving, move != Vector3.Zero);
+        animator?.SetBool(Animator.IsRunning, move.LengthSquared() > 0.5f);
         if (move == Vector3.Zero) return;
         mover.Move(move * speed * Time.deltaTime);
         var want = MathX.LookRotation(move);
@@ -42,13 +45,19 @@ public sealed class PlayerSteering : Behaviour
     }
 }
 
-/// <summary>Walks toward its target, keeps a little distance, and slides along what it runs into.</summary>
+/// <summary>
+/// Walks toward its target, keeps a little distance, and slides along what it runs into; after waiting a
+/// moment it gets to work with its hammer.
+/// </summary>
 public sealed class DemoFollower : Behaviour
 {
     public Transform? target;
     public CharacterMover? mover;
+    public Animator? animator;
     public float speed = 4.2f;
     public float stopDistance = 2.2f;
+    public float workAfter = 1.5f;
+    private float _waited;
 
     protected override void Update()
     {
@@ -56,6 +65,10 @@ public sealed class DemoFollower : Behaviour
         var to = target.position - transform.position;
         to.Y = 0;
         float dist = to.Length();
+        bool moving = dist > stopDistance + 0.05f;
+        _waited = moving ? 0f : _waited + Time.deltaTime;
+        animator?.SetBool(Animator.IsMoving, moving);
+        animator?.SetBool(Animator.IsWorking, _waited > workAfter);
         if (dist <= stopDistance) return;
         var dir = to / dist;
         mover.Move(dir * MathF.Min(speed * Time.deltaTime, dist - stopDistance));
@@ -73,6 +86,7 @@ public sealed class ZonePad : Behaviour
     public MeshRenderer? plate;
     public ParticleEffect? burst;
     public TextLabel? status;
+    public Animator? cheer;
 
     public bool PlayerInside { get; private set; }
 
@@ -96,6 +110,7 @@ public sealed class ZonePad : Behaviour
             m.emissionColor = inside ? new Color(0.25f, 0.18f, 0.02f) : Color.black;
         }
         if (inside) burst?.Play();
+        if (inside) cheer?.SetTrigger(Animator.ActionTrigger);
         if (status != null) status.text = inside ? "In the zone!" : "Find the glowing pad";
     }
 }

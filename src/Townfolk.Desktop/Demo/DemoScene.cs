@@ -75,11 +75,14 @@ public static class DemoScene
         var steer = player.AddComponent<PlayerSteering>();
         steer.joystick = ui.Joystick;
         steer.mover = mover;
+        steer.animator = player.GetComponent<Animator>();
         var chase = follower.AddComponent<DemoFollower>();
         chase.target = player.transform;
         chase.mover = follower.GetComponent<CharacterMover>()!;
+        chase.animator = follower.GetComponent<Animator>();
         pad.player = player;
         pad.status = ui.Status;
+        pad.cheer = player.GetComponent<Animator>();
         ui.Reset.onClick.AddListener(() =>
         {
             mover.Teleport(Start);
@@ -197,17 +200,11 @@ public static class DemoScene
 
     private static GameObject Character(World world, string name, Color color, Vector3 at)
     {
-        var go = new GameObject(world, name);
-        go.transform.position = at;
-        var body = Solid(world, name + " Body", Meshes.UnitCapsule, new Material(name, color), at + new Vector3(0, 0.8f, 0), new Vector3(0.8f));
-        body.transform.SetParent(go.transform, true);
-        // A visor shows which way the character faces.
-        var visor = Solid(world, name + " Visor", Meshes.UnitCube, new Material("Visor", Color.FromHex("#23304A")), at + new Vector3(0, 1.25f, 0.32f), new Vector3(0.5f, 0.16f, 0.14f));
-        visor.transform.SetParent(go.transform, true);
+        var go = DemoFigure.Build(world, name, new Material(name, color), at);
         var mover = go.AddComponent<CharacterMover>();
         mover.radius = 0.4f;
-        mover.height = 1.6f;
-        mover.center = new Vector3(0, 0.82f, 0);
+        mover.height = 1.8f;
+        mover.center = new Vector3(0, 0.92f, 0);
         return go;
     }
 

@@ -12,7 +12,8 @@ namespace Townfolk.Platform;
 ///   3. Start of behaviours not yet started, in creation order;
 ///   4. Update of every active, enabled behaviour, in creation order (over a snapshot of the list),
 ///      then the navigation step (agents move toward the destinations those updates set);
-///   5. deferred work due this frame: delayed calls, value-animation steps, repeating steps;
+///   5. deferred work due this frame: delayed calls, value-animation steps, repeating steps, then the late
+///      steps (character poses read the animators here);
 ///   6. end of frame: destructions, then a requested scene load.
 /// The world whose Tick runs (or that was made last) is <see cref="Current"/> on its thread, which is what
 /// the static facades (<see cref="Time"/>, <see cref="Random"/>, <see cref="Physics"/>, ...) read.
@@ -30,6 +31,7 @@ public sealed class World
     private readonly List<object> _destroyQueue = new();
     private Behaviour[] _snapshot = new Behaviour[64];
     private readonly List<Action> _earlySteps = new();
+    private readonly List<Action> _lateSteps = new();
     private int _creationCounter;
     internal int _hierarchyVersion;
     private double _fixedAccumulator;
@@ -86,6 +88,12 @@ public sealed class World
     /// </summary>
     public void AddEarlyStep(Action step) => _earlySteps.Add(step);
 
+    /// <summary>
+    /// Adds a step run every frame after Update, the navigation step and the deferred work, before the
+    /// end-of-frame destructions, whatever the time scale (poses follow the animators' state of this frame).
+    /// </summary>
+    public void AddLateStep(Action step) => _lateSteps.Add(step);
+
     /// <summary>Changes whenever an object is reparented, reordered among its siblings or changes activeInHierarchy.</summary>
     public int HierarchyVersion => _hierarchyVersion;
 
@@ -115,6 +123,7 @@ public sealed class World
             RunUpdates();
             Navigation.Step(Time.deltaTime);
             Scheduler.Step(Time.deltaTime);
+            for (int i = 0; i < _lateSteps.Count; i++) _lateSteps[i]();
             ProcessDestroyQueue();
         }
         finally

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Townfolk.Platform;
+
+/// <summary>
+/// Poses a character made of parts, every frame, from its <see cref="Animator"/>: breathing while idle, strides
+/// for walk and run, a tool swing for work, the jump, and a cheer for the action. Put it on the model's root
+/// object (or on the object with the animator); the animator is looked for on this object and its parents.
+///
+/// The model's convention: the parts are objects named
+/// <code>
+///   "Body"          torso (the head may be part of it); bobs, leans and turns about the hips
+///   "Head"          optional; its origin at the neck; nods
+///   "ArmL", "ArmR"  origin at the shoulder, the arm hanging down along −Y
+///   "LegL", "LegR"  origin at the hip, the leg hanging down along −Y
+///   "Tool"          optional; held in the right hand: best a child of "ArmR", else it follows "ArmR"
+///   "Hat"           optional; best a child of "Head" (or "Body"), else it follows the head (or the body)
+/// </code>
+/// found anywhere below the rig's object (the first of each name, nearest first); the figure faces +Z with its
+/// left on −X. Parts sitting directly under the rig's object (or under "Body") move with the upper body as it
+/// leans and bobs; a part's own swing turns it about its origin. The placement the parts have when the rig first
+/// poses is their rest pose, and every pose is applied on top of it. Missing parts are skipped, so a figure of a
+/// body and two legs walks too. After adding or replacing parts, call <see cref="Rebind"/>.
+///
+/// Posing runs in the world's late step (after every Update, the navigation step and the value animations), so
+/// it shows the animator's state of the same frame; it allocates nothing per frame.
+/// </summary>
+public sealed class PoseRig : Behaviour
+{
+    public const string Body = "Body";
+    public const string Head = "Head";
+    public const string ArmL = "ArmL";
+    public const string ArmR = "ArmR";
+    public const string LegL = "LegL";
+    public const string LegR = "LegR";
+    public const string Tool = "Tool";
+    public const string Hat = "Hat";
+
+    private const int BodyIndex = 0, HeadIndex = 1, ArmLIndex = 2, ArmRIndex = 3, LegLIndex = 4, LegRIndex = 5, ToolIndex = 6, HatIndex = 7;
+    private static readonly string[] s_partNames = { Body, Head, ArmL, ArmR, LegL, LegR, Tool, Hat };
+
+    private readonly Transform?[] _parts = new Transform?[8];
+    private readonly Vector3[] _restPosition = new Vector3[8];
+    private readonly Quaternion[] _restRotation = new Quaternion[8];
+    private readonly bool[] _carried = new bool[8];
+    private bool _bound;
+    private Vector3 _hips;
+    private Pose _pose;
+
+    /// <summary>The animator posed from; found on this object or its parents when left empty.</summary>
+    public Animator? animator;
+
+    /// <summary>How strongly poses show: 1 as designed, 0 holds the rest pose.</summary>
+    public float amplitude = 1f;
+
+    /// <summary>Show the "Tool" part only while the figure works.</summary>
+    public bool toolOnlyWhileWorking = true;
+
+    /// <summary>The pose applied last.</summary>
+    public Pose CurrentPose => _pose;
+
+    /// <summary>The part of that name the rig found, if any (after the first pose).</summary>
+    public Transform? GetPart(string partName)
+    {
+        int i = Array.IndexOf(s_partNames, partName);
+        return i >= 0 ? _parts[i] : null;
+    }
+
+    /// <summary>Puts the parts back at rest and finds them again (after parts were added, removed or replaced).</summary>
+    public void Rebind()
+    {
+        RestoreRest();
+        _bound = false;
+    }
+
+    protected internal override void OnEnable() => PoseSystem.For(World).Track(this);
+
+    protected internal override void OnDisable() => RestoreRest();
+
+    private void RestoreRest()
+    {
+        if (!_bound) return;
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            var p = _parts[i];
+            if (p == null || p.IsDestroyed) continue;
+            p.localPosition = _restPosition[i];
+            p.localRotation = _restRotation[i];
+        }
+        _pose = default;
+    }
+
+    private void Bind()
+    {
+        _bound = true;
+        var root = transform;
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            var p = Find(root, s_partNames[i]);
+            _parts[i] = p;
+            if (p == null) continue;
+            _restPosition[i] = p.localPosition;
+            _restRotation[i] = p.localRotation;
+        }
+        // Upper parts hanging straight from the rig's object move with the upper body; ones under "Body" are carried by it.
+        for (int i = 0; i < _parts.Length; i++) _carried[i] = i <= ArmRIndex && _parts[i]?.parent == root;
+        var body = _parts[BodyIndex];
+
+        // The upper body turns about the hips: between the legs when they hang from the rig's object, else the body's origin.
+        var legL = _parts[LegLIndex];
+        var legR = _parts[LegRIndex];
+        if (legL != null && legR != null && legL.parent == root && legR.parent == root) _hips = (_restPosition[LegLIndex] + _restPosition[LegRIndex]) * 0.5f;
+        else if (body != null && body.parent == root) _hips = _restPosition[BodyIndex];
+        else _hips = Vector3.Zero;
+
+        animator ??= GetComponentInParent<Animator>();
+    }
+
+    /// <summary>Breadth first: the nearest object of that name below <paramref name="root"/>.</summary>
+    private static Transform? Find(Transform root, string partName)
+    {
+        var direct = root.Find(partName);
+        if (direct != null) return direct;
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = Find(children[i], partName);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Samples the animator and places the parts (the pose system calls this once per frame).</summary>
+    internal void Apply()
+    {
+        if (!_bound) Bind();
+        for (int i = 0; i < _parts.Length; i++)
+            if (_parts[i] is { } p && p.IsDestroyed) _parts[i] = null;
+
+        var a = animator;
+        Pose pose;
+        if (a == null || a.IsDestroyed) pose = Poses.Sample(AnimatorState.Idle, 0f);
+        else
+        {
+            pose = Poses.Sample(a.CurrentState, a.NormalizedTime);
+            float w = a.CrossFadeWeight;
+            if (w < 1f) pose = Pose.Lerp(Poses.Sample(a.PreviousState, a.PreviousNormalizedTime), pose, w);
+        }
+        if (amplitude != 1f) pose = Pose.Scale(pose, Math.Max(0f, amplitude));
+        _pose = pose;
+
+        // The upper body: lean and twist about the hips, then bob and lift.
+        var upper = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Twist * MathX.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pose.Lean * MathX.Deg2Rad);
+        var rise = new Vector3(0f, pose.Bob + pose.Lift, 0f);
+
+        PlaceUpper(BodyIndex, upper, rise, Quaternion.Identity);
+        PlaceUpper(HeadIndex, upper, rise, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pose.Nod * MathX.Deg2Rad));
+        PlaceUpper(ArmLIndex, upper, rise, Limb(pose.ArmLSwing, -pose.ArmLRaise));
+        PlaceUpper(ArmRIndex, upper, rise, Limb(pose.ArmRSwing, pose.ArmRRaise));
+        PlaceLeg(LegLIndex, pose.LegLSwing, pose.Lift);
+        PlaceLeg(LegRIndex, pose.LegRSwing, pose.Lift);
+        Follow(ToolIndex, ArmRIndex);
+        Follow(HatIndex, _parts[HeadIndex] != null ? HeadIndex : BodyIndex);
+
+        if (toolOnlyWhileWorking && _parts[ToolIndex] is { } tool)
+        {
+            bool working = a != null && !a.IsDestroyed && (a.CrossFadeWeight >= 0.5f ? a.CurrentState : a.PreviousState) == AnimatorState.Work;
+            if (tool.gameObject.activeSelf != working) tool.gameObject.SetActive(working);
+        }
+    }
+
+    /// <summary>Forward swing (the hanging end toward +Z), after a sideways turn about Z.</summary>
+    private static Quaternion Limb(float swing, float sideways) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * MathX.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sideways * MathX.Deg2Rad);
+
+    private void PlaceUpper(int i, Quaternion upper, Vector3 rise, Quaternion own)
+    {
+        var p = _parts[i];
+        if (p == null) return;
+        if (_carried[i])
+        {
+            p.localPosition = _hips + Vector3.Transform(_restPosition[i] - _hips, upper) + rise;
+            p.localRotation = upper * _restRotation[i] * own;
+        }
+        else p.localRotation = _restRotation[i] * own;
+    }
+
+    private void PlaceLeg(int i, float swing, float lift)
+    {
+        var p = _parts[i];
+        if (p == null) return;
+        p.localPosition = _restPosition[i] + (p.parent == transform ? new Vector3(0f, lift, 0f) : Vector3.Zero);
+        p.localRotation = _restRotation[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * MathX.Deg2Rad);
+    }
+
+    /// <summary>An attachment that is not a child of its carrier moves rigidly with it (both must share a parent).</summary>
+    private void Follow(int i, int carrier)
+    {
+        var p = _parts[i];
+        var c = _parts[carrier];
+        if (p == null || c == null || p.IsChildOf(c) || p.parent != c.parent) return;
+        var turn = c.localRotation * Quaternion.Inverse(_restRotation[carrier]);
+        p.localPosition = c.localPosition + Vector3.Transform(_restPosition[i] - _restPosition[carrier], turn);
+        p.localRotation = turn * _restRotation[i];
+    }
+}
+
+/// <summary>Poses every live <see cref="PoseRig"/> of a world in the world's late step.</summary>
+internal sealed class PoseSystem
+{
+    private IReadOnlyList<PoseRig>? _rigs;
+
+    public static PoseSystem For(World world) => world.GetSystem<PoseSystem>();
+
+    public void Track(PoseRig rig)
+    {
+        if (_rigs != null) return;
+        var world = rig.World;
+        _rigs = world.Track<PoseRig>();
+        world.AddLateStep(Step);
+    }
+
+    private void Step()
+    {
+        var rigs = _rigs!;
+        for (int i = 0; i < rigs.Count; i++) rigs[i].Apply();
+    }
+}
