@@ -8,9 +8,9 @@ namespace Townfolk.Game;
 public static class TownBuilder
 {
     public static void Build(World world, GameAssets assets, SceneRefs refs) =>
-        Build(world, assets.Content, TownLayout.OfOrLoad(assets.Content), refs);
+        Build(world, assets.Content, TownLayout.OfOrLoad(assets.Content), assets.Prefabs, refs);
 
-    public static LevelManager Build(World world, GameContent content, TownLayout layout, SceneRefs refs)
+    public static LevelManager Build(World world, GameContent content, TownLayout layout, PrefabRegistry prefabs, SceneRefs refs)
     {
         GameLayers.Name(world);
 
@@ -38,7 +38,7 @@ public static class TownBuilder
 
         var decorations = new GameObject("Decorations", town.transform);
         foreach (var decoration in layout.Decorations)
-            Decoration(decorations.transform, decoration);
+            if (prefabs.TryGet(decoration.Prefab, out var template)) Decoration(decorations.transform, template, decoration);
 
         refs.LevelManager = level;
         refs.Town = town.transform;
@@ -159,22 +159,15 @@ public static class TownBuilder
         }
     }
 
-    private static void Decoration(Transform parent, TownPlacement placement)
+    /// <summary>A decoration copied from its template; one that blocks walkers is carved out of the walkable surface too.</summary>
+    private static void Decoration(Transform parent, Prefab template, TownPlacement placement)
     {
-        var (mesh, footprint, height) = placement.Kind switch
-        {
-            "fountain" => (TownModels.Fountain.Value, new Vector2(4.8f, 4.8f), 2f),
-            "bench" => (TownModels.Bench.Value, new Vector2(1.6f, 0.5f), 0.9f),
-            _ => (TownModels.Tree.Value, new Vector2(0.8f, 0.8f), 3.8f),
-        };
-        var go = new GameObject(placement.Name, parent) { isStatic = true };
-        go.transform.SetPositionAndRotation(TownPieces.Ground(placement.Position), MathX.Euler(0f, placement.Facing, 0f));
-        TownPieces.Solid(go, mesh, isStatic: true);
+        var go = template.Instantiate(TownPieces.Ground(placement.Position), MathX.Euler(0f, placement.Facing, 0f), parent);
+        go.name = placement.Name;
+        var box = go.GetComponent<BoxCollider>();
+        if (box == null || box.isTrigger) return;
         var obstacle = go.AddComponent<NavObstacle>();
-        obstacle.center = new Vector3(0f, height * 0.5f, 0f);
-        obstacle.size = new Vector3(footprint.X, height, footprint.Y);
-        var box = go.AddComponent<BoxCollider>();
-        box.center = obstacle.center;
-        box.size = obstacle.size;
+        obstacle.center = box.center;
+        obstacle.size = box.size;
     }
 }

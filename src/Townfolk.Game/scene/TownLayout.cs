@@ -4,8 +4,11 @@ using System.Text.Json;
 
 namespace Townfolk.Game;
 
-/// <summary>A placed thing of the town: a name, a spot on the ground (x, z) and a heading in degrees (0 faces +z).</summary>
-public sealed record TownPlacement(string Name, Vector2 Position, float Facing, string Kind = "");
+/// <summary>
+/// A placed thing of the town: a name, a spot on the ground (x, z), a heading in degrees (0 faces +z) and, for
+/// a decoration, the template it is a copy of.
+/// </summary>
+public sealed record TownPlacement(string Name, Vector2 Position, float Facing, string Prefab = "");
 
 /// <summary>A street's centre line on the ground, from one end to the other.</summary>
 public sealed record TownStreet(string Name, Vector2 From, Vector2 To);
@@ -109,6 +112,10 @@ public sealed class TownLayout
                 if (Vector2.Distance(w, lot.Position) < WanderDistance) near++;
             if (near == 0) Problem(lot.Name + ".position", $"no waypoint within the wander distance of {Format(WanderDistance)}");
         }
+
+        var decorations = new HashSet<string>(EnvironmentPrefabNames.Decorations, StringComparer.Ordinal);
+        foreach (var d in Decorations)
+            if (!decorations.Contains(d.Prefab)) Problem(d.Name + ".prefab", $"'{d.Prefab}' is not a decoration template");
 
         if (content == null) return;
         int most = content.MostIngredients;
@@ -231,24 +238,24 @@ internal static class TownLayoutReader
                 if (from != null && to != null) layout.Streets.Add(new TownStreet(street.Label, from.Value, to.Value));
                 street.ReportUnknown();
             }
-            layout.Lots = Placements(town, "lots", withKind: false);
+            layout.Lots = Placements(town, "lots", withPrefab: false);
             layout.Waypoints = town.Spots("waypoints");
-            layout.Signs = Placements(town, "signs", withKind: false);
-            layout.Decorations = Placements(town, "decorations", withKind: true);
+            layout.Signs = Placements(town, "signs", withPrefab: false);
+            layout.Decorations = Placements(town, "decorations", withPrefab: true);
             town.ReportUnknown();
             return layout;
         }
     }
 
-    private static List<TownPlacement> Placements(Reader town, string field, bool withKind)
+    private static List<TownPlacement> Placements(Reader town, string field, bool withPrefab)
     {
         var list = new List<TownPlacement>();
         foreach (var item in town.Items(field))
         {
             var position = item.Spot("position");
             float facing = item.Number("facing", 0f);
-            string kind = withKind ? item.Text("kind") ?? "" : "";
-            if (position != null) list.Add(new TownPlacement(item.Label, position.Value, facing, kind));
+            string prefab = withPrefab ? item.Text("prefab") ?? "" : "";
+            if (position != null) list.Add(new TownPlacement(item.Label, position.Value, facing, prefab));
             item.ReportUnknown();
         }
         return list;

@@ -263,26 +263,6 @@ internal static class TownModels
         .AddPrism(new Vector3(0.12f, 0.6f, 0.45f), Hex("#F1F0E8"), Tilted(0, 0, 0.45f, 90f, 0f, 90f))
         .ToMesh("Arrow"));
 
-    public static readonly Lazy<Mesh> Tree = new(() => new MeshBuilder()
-        .AddCylinder(0.2f, 1.4f, Hex("#8B5E3C"), At(0, 0.7f, 0), 8)
-        .AddCone(1.3f, 2.0f, Hex("#3E8E4E"), At(0, 2.1f, 0), 10)
-        .AddCone(1.0f, 1.7f, Hex("#4FA35C"), At(0, 3.0f, 0), 10)
-        .ToMesh("Tree"));
-
-    public static readonly Lazy<Mesh> Bench = new(() => new MeshBuilder()
-        .AddBox(new Vector3(1.6f, 0.08f, 0.45f), Hex("#A0764E"), At(0, 0.45f, 0))
-        .AddBox(new Vector3(1.6f, 0.4f, 0.06f), Hex("#A0764E"), At(0, 0.75f, -0.2f))
-        .AddBox(new Vector3(0.08f, 0.45f, 0.4f), Hex("#4A4A4A"), At(-0.7f, 0.22f, 0))
-        .AddBox(new Vector3(0.08f, 0.45f, 0.4f), Hex("#4A4A4A"), At(0.7f, 0.22f, 0))
-        .ToMesh("Bench"));
-
-    public static readonly Lazy<Mesh> Fountain = new(() => new MeshBuilder()
-        .AddCylinder(2.4f, 0.5f, Stone, At(0, 0.25f, 0), 20)
-        .AddCylinder(2.0f, 0.12f, Glass, At(0, 0.48f, 0), 20)
-        .AddCylinder(0.35f, 1.6f, Stone, At(0, 1.0f, 0), 10)
-        .AddCylinder(0.9f, 0.2f, Stone, At(0, 1.8f, 0), 14)
-        .ToMesh("Fountain"));
-
     // ---- citizens -----------------------------------------------------------------------------------------
 
     /// <summary>Clothes colour of each kind of citizen, so kinds read apart in a crowd.</summary>

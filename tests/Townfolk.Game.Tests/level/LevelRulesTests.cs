@@ -135,7 +135,7 @@ public class LevelRulesTests
 
         rig.Seconds(2f);
 
-        Assert.Equal(1, MemorySystem.LoadFile(rig.Folder.Services)?.levelDisplay ?? 1);
+        Assert.Equal(1, MemorySystem.LoadFile(rig.Services)?.levelDisplay ?? 1);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Townfolk.Game.Tests.game;
+using Microsoft.Extensions.Logging;
 using Townfolk.Platform;
 
 namespace Townfolk.Game.Tests.Lots;
@@ -77,7 +77,10 @@ internal sealed class TownRig : IDisposable
     public const float Frame = 0.02f;
     public const float LotSpacing = 12f;
 
-    public readonly SaveFolder Folder = new();
+    public readonly string DataDirectory = Path.Combine(Path.GetTempPath(), "townfolk-tests", Guid.NewGuid().ToString("N"));
+    public readonly LogLines Log = new();
+    public readonly PlatformServices Services;
+    public readonly World World;
     public readonly TestContent Content;
     public readonly Progression Progression = new() { randomizeLevelsAfter = 99 };
     public GameManager Manager = null!;
@@ -89,19 +92,21 @@ internal sealed class TownRig : IDisposable
     public readonly List<Sign> Signs = new();
     public readonly Prefab IconTemplate = new("Citizen Icon", root => root.AddComponent<Image>());
 
-    public World World => Folder.World;
 
     /// <param name="signSpots">Where the signs stand (default: two rows far from the line of lots).</param>
     /// <param name="waypointSpots">Where the waypoints are (default: one beside each lot).</param>
     public TownRig(LevelSettings? level = null, int lots = 10, TestContent? content = null, int levelDisplay = 1,
         IReadOnlyList<Vector2>? signSpots = null, IReadOnlyList<Vector2>? waypointSpots = null, Action<TownRig>? beforeStart = null)
     {
+        Directory.CreateDirectory(DataDirectory);
+        Services = PlatformServices.CreateForTests(DataDirectory, new ManualClock(new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc)), Log);
+        World = new World(Services);
         Content = content ?? new TestContent();
         level ??= Content.Level(emptyLots: 3);
         // The record's level index picks the level; repeat it so that any displayed level number plays it.
         for (int i = 0; i < levelDisplay; i++) Progression.levelList.Add(level);
         if (levelDisplay > 1)
-            MemorySystem.SaveFile(new MemorySystemData(0, Array.Empty<int>()) { level = levelDisplay - 1, levelDisplay = levelDisplay }, Folder.Services);
+            MemorySystem.SaveFile(new MemorySystemData(0, Array.Empty<int>()) { level = levelDisplay - 1, levelDisplay = levelDisplay }, Services);
 
         signSpots ??= Enumerable.Range(0, lots * 2 + 4).Select(i => new Vector2((i / 2) * LotSpacing * 0.5f, i % 2 == 0 ? 30f : -30f)).ToList();
         waypointSpots ??= Enumerable.Range(0, lots).Select(i => new Vector2(i * LotSpacing, 7f)).ToList();
@@ -189,5 +194,27 @@ internal sealed class TownRig : IDisposable
         return npc;
     }
 
-    public void Dispose() => Folder.Dispose();
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Every log line written through the services, with its level.</summary>
+internal sealed class LogLines : ILoggerFactory, ILoggerProvider, ILogger
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
+
+    public ILogger CreateLogger(string categoryName) => this;
+    public void AddProvider(ILoggerProvider provider) { }
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        _lines.Add((logLevel, formatter(state, exception)));
+
+    public void Dispose() { }
 }
