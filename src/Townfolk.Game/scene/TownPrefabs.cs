@@ -92,14 +92,14 @@ public static class TownPrefabs
         collider.height = 1.7f;
 
         var agent = root.AddComponent<NavAgent>();
-        agent.speed = 1.6f;
+        agent.speed = 2f;
         agent.radius = 0.4f;
         agent.updateRotation = true;
         root.AddComponent<Animator>();
 
         var npc = root.AddComponent<NPCController>();
         npc.citizenInfo = info;
-        npc._walkSpeed = 1.6f;
+        npc._walkSpeed = 2f;
         npc._runSpeed = 6.5f;
         npc._waitInterval = new Vector2(1f, 4f);
         npc._skinTones = s_skinTones;

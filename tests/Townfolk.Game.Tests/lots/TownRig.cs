@@ -96,7 +96,8 @@ internal sealed class TownRig : IDisposable
     /// <param name="signSpots">Where the signs stand (default: two rows far from the line of lots).</param>
     /// <param name="waypointSpots">Where the waypoints are (default: one beside each lot).</param>
     public TownRig(LevelSettings? level = null, int lots = 10, TestContent? content = null, int levelDisplay = 1,
-        IReadOnlyList<Vector2>? signSpots = null, IReadOnlyList<Vector2>? waypointSpots = null, Action<TownRig>? beforeStart = null)
+        IReadOnlyList<Vector2>? signSpots = null, IReadOnlyList<Vector2>? waypointSpots = null, Action<TownRig>? beforeStart = null,
+        bool walkable = false)
     {
         Directory.CreateDirectory(DataDirectory);
         Services = PlatformServices.CreateForTests(DataDirectory, new ManualClock(new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc)), Log);
@@ -111,13 +112,13 @@ internal sealed class TownRig : IDisposable
         signSpots ??= Enumerable.Range(0, lots * 2 + 4).Select(i => new Vector2((i / 2) * LotSpacing * 0.5f, i % 2 == 0 ? 30f : -30f)).ToList();
         waypointSpots ??= Enumerable.Range(0, lots).Select(i => new Vector2(i * LotSpacing, 7f)).ToList();
 
-        World.Scenes.Register(0, w => BuildScene(w, lots, signSpots, waypointSpots));
+        World.Scenes.Register(0, w => BuildScene(w, lots, signSpots, waypointSpots, walkable));
         World.Scenes.LoadScene(0);
         beforeStart?.Invoke(this);
         Step();
     }
 
-    private void BuildScene(World world, int lotCount, IReadOnlyList<Vector2> signSpots, IReadOnlyList<Vector2> waypointSpots)
+    private void BuildScene(World world, int lotCount, IReadOnlyList<Vector2> signSpots, IReadOnlyList<Vector2> waypointSpots, bool walkable)
     {
         GameLayers.Name(world);
         var gm = new GameObject(world, "Game Manager");
@@ -133,6 +134,16 @@ internal sealed class TownRig : IDisposable
         Level._allBuildings = Content.All;
         Level._npcMaxWanderDistanceFromOrigin = 15f;
         Manager._lavelManager = Level;
+
+        if (walkable)
+        {
+            // Flat ground under the whole line of lots and well beyond it; placed buildings are carved out.
+            var ground = new GameObject("Ground", town.transform);
+            ground.transform.position = new Vector3((lotCount - 1) * LotSpacing * 0.5f, 0f, 0f);
+            var surface = ground.AddComponent<NavSurface>();
+            surface.size = new Vector3(lotCount * LotSpacing + 80f, 0f, 100f);
+            surface.cellSize = 0.5f;
+        }
 
         var citizens = new GameObject("Citizens", town.transform);
         var spawns = new[] { new Vector2(-2f, 5.5f), new Vector2(2f, 5.5f) };
