@@ -14,6 +14,8 @@ public static class OverworldBuilder
     public const string FlagPrefab = "OverworldFlag";
     public const float FigureSpeed = 4.5f;
     public const float FigureRadius = 0.4f;
+    public const float CityScale = 1.7f;
+    public const float FigureScale = 1.6f;
 
     private static readonly Color Grass = new(0.48f, 0.74f, 0.36f);
     private static readonly Color Sand = new(0.93f, 0.85f, 0.62f);
@@ -141,6 +143,8 @@ public static class OverworldBuilder
             .AddCylinder(0.22f, 1.3f, wall, MeshBuilder.At(new Vector3(0f, 0.65f, 0f)), 12)
             .AddCone(0.3f, 0.5f, content.roof, MeshBuilder.At(new Vector3(0f, 1.55f, 0f)), 12)
             .ToMesh("CityTower"), new Vector3(-0.45f, 0f, -0.55f));
+        // Markers are drawn larger than life so they read from the map's camera; only their place matters to the trip.
+        go.transform.localScale = new Vector3(CityScale);
         var city = go.AddComponent<OverworldMapCity>();
         city._flagPrefab = flag;
         return city;
@@ -170,21 +174,22 @@ public static class OverworldBuilder
             .AddCylinder(0.25f, 0.14f, PlayerModel.Cap, MeshBuilder.At(new Vector3(0f, 1.38f, 0f)), 16)
             .AddBox(new Vector3(0.34f, 0.03f, 0.2f), PlayerModel.Cap, MeshBuilder.At(new Vector3(0f, 1.33f, 0.24f)))
             .ToMesh("OverworldFigure");
-        Part(go.transform, "Model", mesh, Vector3.Zero);
+        Part(go.transform, "Model", mesh, Vector3.Zero).transform.localScale = new Vector3(FigureScale);
         return agent;
     }
 
     private static void BuildCameraAndLight(Transform root, float radius)
     {
         var cameraGo = new GameObject("OverworldCamera", root);
-        cameraGo.transform.localPosition = new Vector3(0f, radius * 1.55f, -radius * 1.35f);
-        cameraGo.transform.LookAt(root.position + new Vector3(0f, 0f, -radius * 0.08f));
+        cameraGo.transform.localPosition = new Vector3(0f, radius * 1.7f, -radius * 1.55f);
+        cameraGo.transform.LookAt(root.position + new Vector3(0f, 0f, -radius * 0.12f));
         var camera = cameraGo.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.47f, 0.72f, 0.90f);
-        camera.fieldOfView = 42f;
+        camera.fieldOfView = 48f;
         camera.farClipPlane = radius * 8f;
         camera.depth = 10f;
+        cameraGo.AddComponent<OverworldView>();
 
         var lightGo = new GameObject("OverworldSun", root);
         lightGo.transform.localRotation = MathX.Euler(50f, -35f, 0f);

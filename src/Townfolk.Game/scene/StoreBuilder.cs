@@ -49,13 +49,13 @@ public static class StoreBuilder
         var equip = StoreUiParts.Button(equipRt, StoreUiParts.Go, "Equip", 46f);
         equip.onClick.AddListener(store.BuySelectedStoreSlot);
 
-        var wallet = StoreUiParts.At("Money", screenGo.transform, new Vector2(1f, 0f), new Vector2(300f, 90f), new Vector2(-190f, 40f));
-        StoreUiParts.Paint(wallet, StoreUiParts.Card, 45f, catchesPointer: false);
-        StoreUiParts.CoinIcon(wallet.transform, new Vector2(0f, 0.5f), 60f, new Vector2(16f, 0f));
-        var moneyLabel = StoreUiParts.Text(wallet.transform, "Text", "0", 46f, StoreUiParts.Ink, Alignment.MiddleRight, FontStyles.Bold);
-        moneyLabel.rectTransform.Stretch(0f, 0f, 28f, 0f);
-        var closeRt = StoreUiParts.At("Close", screenGo.transform, new Vector2(1f, 0f), new Vector2(100f, 100f), new Vector2(-50f, 35f));
-        var close = StoreUiParts.Button(closeRt, StoreUiParts.Stop, "X", 50f);
+        var wallet = StoreUiParts.At("Money", side.transform, new Vector2(0f, 0f), new Vector2(230f, 76f), new Vector2(26f, 26f));
+        StoreUiParts.Paint(wallet, new Color(0.91f, 0.93f, 0.98f), 38f, catchesPointer: false);
+        StoreUiParts.CoinIcon(wallet.transform, new Vector2(0f, 0.5f), 52f, new Vector2(14f, 0f));
+        var moneyLabel = StoreUiParts.Text(wallet.transform, "Text", "0", 40f, StoreUiParts.Ink, Alignment.MiddleRight, FontStyles.Bold);
+        moneyLabel.rectTransform.Stretch(0f, 0f, 24f, 0f);
+        var closeRt = StoreUiParts.At("Close", side.transform, new Vector2(1f, 0f), new Vector2(84f, 84f), new Vector2(-22f, 22f));
+        var close = StoreUiParts.Button(closeRt, StoreUiParts.Stop, "X", 44f);
         close.onClick.AddListener(screen.Close);
 
         var stage = BuildPreviewStage(world, out var turntable);
@@ -89,6 +89,8 @@ public static class StoreBuilder
         screen._panel = panel;
         screen._previewStage = stage;
         screen._moneyLabel = moneyLabel;
+        screen._hideWhileOpen = new[] { refs.ScreenManager?._mainMenu };
+        screen._player = refs.Player;
 
         BuildMenuButton(world, screen, refs.ScreenManager?._mainMenu);
         refs.Store = store;
@@ -116,6 +118,7 @@ public static class StoreBuilder
                 if (slotGo.GetComponent<StoreSlot>() is { } slot) slot._price = price;
                 var priceLabel = slotGo.transform.childCount > 1 ? slotGo.transform.GetChild(1).Find("PriceRow")?.Find("Price") : null;
                 if (priceLabel?.gameObject.GetComponent<TextLabel>() is { } label) label.text = Store.PriceText(price);
+                if (slotGo.transform.GetChild(0).Find("Caption")?.Find("Label")?.gameObject.GetComponent<TextLabel>() is { } caption) caption.text = tab.slots[s].icon;
             }
             panel.gameObject.SetActive(true);
 
@@ -147,8 +150,9 @@ public static class StoreBuilder
         turntable = spin.transform;
 
         var cameraGo = new GameObject("PreviewCamera", stage.transform);
-        cameraGo.transform.localPosition = new Vector3(-0.85f, 0.9f, -2.9f);
-        cameraGo.transform.LookAt(stage.transform.position + new Vector3(-0.85f, 0.4f, 0f));
+        // Off to the left of the stand and a little above it, so the item shows right of the cards and above the details.
+        cameraGo.transform.localPosition = new Vector3(-1.26f, 1.0f, -4.5f);
+        cameraGo.transform.LookAt(stage.transform.position + new Vector3(-1.26f, -0.02f, 0f));
         var camera = cameraGo.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.62f, 0.80f, 0.95f);

@@ -86,6 +86,9 @@ public static partial class GamePrefabs
         var icon = StoreUiParts.Fill("Icon", root.transform, 20f, 16f, 20f, 24f);
         var iconImage = StoreUiParts.Paint(icon, Color.white, 0f, catchesPointer: false);
         iconImage.preserveAspect = true;
+        // The item's name over its icon, set with the prices (readable until icons are drawn from the items).
+        var caption = StoreUiParts.At("Caption", icon.transform, new Vector2(0.5f, 0f), new Vector2(150f, 34f), new Vector2(0f, -6f));
+        StoreUiParts.Text(caption.transform, "Label", "", 22f, StoreUiParts.Ink, style: FontStyles.Bold);
 
         var locked = StoreUiParts.Fill("Locked", root.transform);
         StoreUiParts.Paint(locked, new Color(0.10f, 0.12f, 0.22f, 0.55f), 28f, catchesPointer: false);

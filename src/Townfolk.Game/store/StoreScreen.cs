@@ -15,8 +15,14 @@ public sealed class StoreScreen : Behaviour
     /// <summary>The turntable with its camera; on only while the store is open.</summary>
     public GameObject? _previewStage;
     public TextLabel? _moneyLabel;
+    /// <summary>Screens hidden while the store is open (the main menu, which would show through the preview).</summary>
+    public ScreenPanel?[] _hideWhileOpen = Array.Empty<ScreenPanel?>();
+    /// <summary>The player, held still while the store is open so play cannot start under it.</summary>
+    public PlayerMovementController? _player;
 
     private int _shownMoney = int.MinValue;
+    private readonly List<ScreenPanel> _hidden = new();
+    private bool _heldPlayer;
 
     public bool IsOpen { get; private set; }
 
@@ -27,17 +33,37 @@ public sealed class StoreScreen : Behaviour
 
     public void Open()
     {
+        if (IsOpen) return;
         IsOpen = true;
         _panel?.Show();
         _previewStage?.SetActive(true);
+        foreach (var other in _hideWhileOpen)
+        {
+            if (other == null || other.IsDestroyed || !other.isShown) continue;
+            other.Hide();
+            _hidden.Add(other);
+        }
+        if (_player != null && !_player.IsDestroyed && _player.canMove)
+        {
+            _player.canMove = false;
+            _heldPlayer = true;
+        }
         RefreshMoney();
     }
 
     public void Close()
     {
+        if (!IsOpen) return;
         IsOpen = false;
         _panel?.Hide();
         _previewStage?.SetActive(false);
+        // What the store hid comes back, unless play has started meanwhile and the level's screens took over.
+        bool playing = GameManager.Singleton?.isPlaying == true;
+        foreach (var other in _hidden)
+            if (!other.IsDestroyed && !playing) other.Show();
+        _hidden.Clear();
+        if (_heldPlayer && _player != null && !_player.IsDestroyed) _player.canMove = true;
+        _heldPlayer = false;
     }
 
     protected override void Update()

@@ -31,4 +31,19 @@ public class PlayerCosmeticsTests : IDisposable
         Assert.Equal("StoreItem_Beret", WornName(0));
         Assert.Single(_scene.Refs.Player!.transform.Children, c => c.name.StartsWith("StoreItem_Cap") || c.name.StartsWith("StoreItem_Beret"));
     }
+
+    [Fact]
+    public void While_the_store_is_open_the_main_menu_is_hidden_and_the_player_held_still()
+    {
+        _scene.Load();
+        var player = _scene.Refs.Player!;
+
+        _scene.Screen.Open();
+        Assert.False(_scene.MainMenu!.isShown);
+        Assert.False(player.canMove);
+
+        _scene.Screen.Close();
+        Assert.True(_scene.MainMenu.isShown);
+        Assert.True(player.canMove);
+    }
 }

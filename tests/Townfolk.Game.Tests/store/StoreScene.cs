@@ -67,6 +67,9 @@ public sealed class StoreScene : IDisposable
     /// <summary>A player object to dress, made before the store like the player's own recipe would.</summary>
     public bool WithPlayer { get; set; }
 
+    /// <summary>The interface's main menu panel, made before the store like the interface's recipe would.</summary>
+    public ScreenPanel? MainMenu { get; private set; }
+
     private void Build(World world)
     {
         Refs = new SceneRefs();
@@ -74,6 +77,8 @@ public sealed class StoreScene : IDisposable
         Refs.GameManager = go.AddComponent<GameManager>();
         Refs.GameManager._progression = _assets.Content.Progression;
         if (WithPlayer) Refs.Player = new GameObject(world, "Player").AddComponent<PlayerMovementController>();
+        Refs.ScreenManager = new GameObject(world, "Screens").AddComponent<UIScreenManager>();
+        MainMenu = Refs.ScreenManager._mainMenu = new GameObject(world, "MainMenu").AddComponent<ScreenPanel>();
         StoreBuilder.Build(world, _assets, Refs);
         Refs.GameManager._store = Refs.Store;
     }
