@@ -100,8 +100,9 @@ public static class InterfaceBuilder
         bar.value = 1f;
         var percent = FilledLabel(barRt.transform, "Percent", "100%", 32, TextColor, style: FontStyles.Bold);
 
-        var word = AddLabel(Node(group.transform, "Band", TopLeft, new Vector2(500, 44), new Vector2(100, 64)),
-            PopularityMood.BandWords[0], SmallSize, TextColor, Alignment.MiddleCenter, FontStyles.Bold);
+        var wordPill = Node(group.transform, "Band", TopCenter, new Vector2(200, 40), new Vector2(50, 66));
+        AddImage(wordPill, PillColor, 20f, catchesPointer: false);
+        var word = FilledLabel(wordPill.transform, "Word", PopularityMood.BandWords[0], 26, TextColor, style: FontStyles.Bold);
 
         var bands = new Sprite[InterfaceSprites.Bands.Count];
         for (int i = 0; i < bands.Length; i++) bands[i] = InterfaceSprites.Get(InterfaceSprites.Bands[i])!;
@@ -258,25 +259,31 @@ public static class InterfaceBuilder
         screens._mainMenu = panel;
         menu.gameObject.AddComponent<MainMenuStart>()._screens = screens;
 
-        AddLabel(Node(menu.transform, "Title", TopCenter, new Vector2(1000, 150), new Vector2(0, 130)), GameTitle, 120, TextColor, style: FontStyles.Bold);
-        AddLabel(Node(menu.transform, "Subtitle", TopCenter, new Vector2(1000, 60), new Vector2(0, 280)), MenuSubtitle, 40, TextColor);
+        // Titles sit on a dark banner: the sky behind them can be as pale as white text.
+        var banner = Node(menu.transform, "Title", TopCenter, new Vector2(1000, 230), new Vector2(0, 120));
+        AddImage(banner, PillColor, 40f, catchesPointer: false);
+        AddLabel(Node(banner.transform, "Name", TopCenter, new Vector2(960, 140), new Vector2(0, 10)), GameTitle, 120, TextColor, style: FontStyles.Bold);
+        AddLabel(Node(banner.transform, "Subtitle", TopCenter, new Vector2(960, 60), new Vector2(0, 152)), MenuSubtitle, 40, TextColor);
 
-        var play = Node(menu.transform, "Play", BottomCenter, new Vector2(440, 130), new Vector2(0, -250));
+        // Low enough to leave the player's figure in the middle of the screen clear.
+        var play = Node(menu.transform, "Play", BottomCenter, new Vector2(380, 120), new Vector2(0, -120));
         panel.defaultSelectable = AddButton(play, PlayCaption, AccentColor, screens.StartGame, 56);
-        AddLabel(Node(menu.transform, "StartHint", BottomCenter, new Vector2(700, 56), new Vector2(0, -180)), StartHint, SmallSize, TextColor, style: FontStyles.Italic);
+        var hint = Node(menu.transform, "StartHint", BottomCenter, new Vector2(360, 48), new Vector2(0, -64));
+        AddImage(hint, PillColor, 24f, catchesPointer: false);
+        FilledLabel(hint.transform, "Text", StartHint, SmallSize, TextColor, style: FontStyles.Italic);
 
-        var haptics = Node(menu.transform, "Haptics", BottomLeft, new Vector2(400, 84), new Vector2(24, -124));
+        var haptics = Node(menu.transform, "Haptics", BottomLeft, new Vector2(330, 84), new Vector2(24, -124));
         AddImage(haptics, SecondaryColor, 20f);
         var toggle = haptics.gameObject.AddComponent<Toggle>();
         var box = Node(haptics.transform, "Box", MiddleLeft, new Vector2(52, 52), new Vector2(16, 0));
         AddImage(box, PillColor, 10f, catchesPointer: false);
         toggle.graphic = FilledLabel(box.transform, "Check", "✓", 40, TextColor, style: FontStyles.Bold);
-        var state = AddLabel(Node(haptics.transform, "State", MiddleLeft, new Vector2(310, 70), new Vector2(82, 0)), HapticsSwitch.OffText, 32, TextColor, Alignment.MiddleLeft, FontStyles.Bold);
+        var state = AddLabel(Node(haptics.transform, "State", MiddleLeft, new Vector2(244, 70), new Vector2(78, 0)), HapticsSwitch.OffText, 30, TextColor, Alignment.MiddleLeft, FontStyles.Bold);
         var hapticsSwitch = haptics.gameObject.AddComponent<HapticsSwitch>();
         hapticsSwitch._toggle = toggle;
         hapticsSwitch._stateLabel = state;
 
-        var privacy = Node(menu.transform, "PrivacyPolicy", BottomLeft, new Vector2(400, 84), new Vector2(24, -24));
+        var privacy = Node(menu.transform, "PrivacyPolicy", BottomLeft, new Vector2(330, 84), new Vector2(24, -24));
         var privacyButton = AddButton(privacy, PrivacyCaption, PillColor, () => GameManager.Singleton?.OpenPrivacyPolicy(), 32);
         privacyButton.gameObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.fontStyle = FontStyles.Bold | FontStyles.Underline;
     }

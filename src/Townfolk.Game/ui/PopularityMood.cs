@@ -16,7 +16,7 @@ public sealed class PopularityMood : Behaviour
     /// <summary>One face per band.</summary>
     public Sprite[] _faces = Array.Empty<Sprite>();
     public TextLabel? _word;
-    /// <summary>A tint of the fill per band, so a plain drawing of the fill still differs by band.</summary>
+    /// <summary>A tint of the fill and the face per band, so a plain drawing of them still differs by band.</summary>
     public Color[] _bandColors = Array.Empty<Color>();
 
     private Sprite? _shown;
@@ -31,7 +31,11 @@ public sealed class PopularityMood : Behaviour
             if (!ReferenceEquals(_bands[i], band)) continue;
             if (_face != null && i < _faces.Length) _face.sprite = _faces[i];
             if (_word != null && i < BandWords.Length) _word.text = BandWords[i];
-            if (_barFill != null && i < _bandColors.Length) _barFill.color = _bandColors[i];
+            if (i < _bandColors.Length)
+            {
+                if (_barFill != null) _barFill.color = _bandColors[i];
+                if (_face != null) _face.color = _bandColors[i];
+            }
             return;
         }
     }

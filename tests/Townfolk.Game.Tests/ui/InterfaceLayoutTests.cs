@@ -57,8 +57,8 @@ public class InterfaceLayoutTests
         using var scene = At(width, height);
         var menu = scene.Screens._mainMenu!.gameObject;
         AssertControlsReachable(scene, menu);
-        AssertApart(Rect(menu, "Title"), Rect(menu, "Subtitle"), Rect(menu, "Play"), Rect(menu, "Haptics"));
-        AssertApart(Rect(menu, "Play"), Rect(menu, "StartHint"), Rect(menu, "PrivacyPolicy"));
+        AssertApart(Rect(menu, "Title"), Rect(menu, "Play"), Rect(menu, "Haptics"));
+        AssertApart(Rect(menu, "Play"), Rect(menu, "StartHint"), Rect(menu, "PrivacyPolicy"), Rect(menu, "Haptics"));
     }
 
     [Theory]
