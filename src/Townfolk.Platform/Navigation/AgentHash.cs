@@ -15,7 +15,7 @@ internal sealed class AgentHash
     private int _mask;
     private float _inv = 1f;
 
-    public void Build(int count, float[] xs, float[] zs, float cellSize)
+    public void Build(int count, NavigationWorld.AgentSlot[] slots, float cellSize)
     {
         int size = 64;
         while (size < count * 2) size <<= 1;
@@ -34,7 +34,7 @@ internal sealed class AgentHash
         Array.Clear(_start, 0, size + 1);
         for (int i = 0; i < count; i++)
         {
-            int b = Bucket((int)MathF.Floor(xs[i] * _inv), (int)MathF.Floor(zs[i] * _inv));
+            int b = Bucket((int)MathF.Floor(slots[i].x * _inv), (int)MathF.Floor(slots[i].z * _inv));
             _bucketOf[i] = b;
             _start[b + 1]++;
         }

@@ -1,17 +1,28 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Townfolk.Platform;
 
 /// <summary>
 /// Walking distance from every cell of a grid to one goal cell, with the step each cell takes toward it.
-/// The search (Dijkstra over 8-neighbour cells, no corner cutting) can stop and resume, so its cost is spread
-/// over frames under a budget and agents nearest the goal, which it settles first, are served first.
+/// The search is Dijkstra over 8-neighbour cells (no corner cutting) with a bucket queue: step costs are
+/// small integers, so pending cells are never more than one step's cost beyond the one being settled and a
+/// ring of buckets orders them in constant time. It can stop and resume, so its cost is spread over frames
+/// under a budget; it settles the cells nearest the goal, and so the agents nearest it, first.
+/// When obstacles change a finished field is repaired rather than redone: only the cells whose way to the
+/// goal ran through the changed cells are cleared and searched again, from the untouched cells around them,
+/// and cells that a newly opened way brings closer are lowered.
 /// Every agent heading for the goal reads the same field, so a crowd costs one search, not one per member.
 /// </summary>
 internal sealed class DistanceField
 {
-    private const byte DirMask = 0x07;
-    private const byte HasDir = 0x08;
-    private const byte Seen = 0x40;
-    private const byte Closed = 0x80;
+    // Per cell, one word: the distance in the low 16 bits, then the step toward the goal and the search state.
+    private const uint DistMask = 0xFFFF;
+    private const int DirShift = 16;
+    private const uint HasDir = 0x08u << 16;
+    private const uint Seen = 0x40u << 16;
+    private const uint Closed = 0x80u << 16;
+    private const int Ring = 8;      // > the largest step cost
 
     public NavGrid Grid = null!;
     public long Key;
@@ -23,12 +34,24 @@ internal sealed class DistanceField
     public long LastUsedStep;
     public bool InUse;
 
-    private ushort[] _dist = Array.Empty<ushort>();
-    private byte[] _state = Array.Empty<byte>();
-    private long[] _heap = new long[256];
-    private int _heapCount;
+    private uint[] _cells = Array.Empty<uint>();
 
-    public bool Complete => _heapCount == 0;
+    // The bucket queue: bucket k holds cells queued at distances congruent to k; _cur is the distance settling.
+    private readonly int[][] _bucket = new int[Ring][];
+    private readonly int[] _bucketCount = new int[Ring];
+    private int _queued;
+    private int _cur;
+
+    // Repair seeds: settled cells, sorted by distance, whose neighbours must be looked at again.
+    private long[] _seeds = new long[64];
+    private int _seedCount, _seedNext;
+
+    public DistanceField()
+    {
+        for (int k = 0; k < Ring; k++) _bucket[k] = new int[64];
+    }
+
+    public bool Complete => _queued == 0 && _seedNext == _seedCount;
 
     public void Reset(NavGrid grid, long key, int goalCell, float sourceX, float sourceZ)
     {
@@ -39,17 +62,24 @@ internal sealed class DistanceField
         SourceZ = sourceZ;
         Generation++;
         InUse = true;
-        int n = grid.CellCount;
-        if (_state.Length < n)
-        {
-            _state = new byte[n];
-            _dist = new ushort[n];
-        }
-        else Array.Clear(_state, 0, n);
-        _heapCount = 0;
-        _dist[goalCell] = 0;
-        _state[goalCell] = Seen;
-        Push(goalCell, 0);
+        Restart();
+    }
+
+    /// <summary>Starts the search over from the goal, keeping the goal and the generation.</summary>
+    public void Restart()
+    {
+        int n = Grid.CellCount;
+        if (_cells.Length < n) _cells = new uint[n];
+        else Array.Clear(_cells, 0, n);
+        // A search front is about as long as the grid is wide; sizing the buckets for that up front keeps a
+        // recycled field from growing them later, in the middle of play.
+        int front = Math.Max(64, (Grid.Width + Grid.Depth) / 2);
+        for (int k = 0; k < Ring; k++)
+            if (_bucket[k].Length < front) _bucket[k] = new int[front];
+        ClearQueue();
+        _cells[GoalCell] = Seen;
+        _cur = 0;
+        Enqueue(GoalCell, 0);
     }
 
     public void Release()
@@ -57,23 +87,30 @@ internal sealed class DistanceField
         InUse = false;
         Generation++;
         Grid = null!;
-        _heapCount = 0;
+        ClearQueue();
     }
 
-    public bool IsClosed(int cell) => (_state[cell] & Closed) != 0;
+    private void ClearQueue()
+    {
+        Array.Clear(_bucketCount);
+        _queued = 0;
+        _seedCount = _seedNext = 0;
+    }
+
+    public bool IsClosed(int cell) => (_cells[cell] & Closed) != 0;
 
     /// <summary>Cost from a settled cell to the goal, in world units.</summary>
-    public float DistanceOf(int cell) => _dist[cell] * (Grid.CellSize / NavGrid.OrthogonalCost);
+    public float DistanceOf(int cell) => (_cells[cell] & DistMask) * (Grid.CellSize / NavGrid.OrthogonalCost);
 
     /// <summary>The next cell toward the goal from a settled cell, or -1 at the goal.</summary>
     public int Next(int cell)
     {
-        byte s = _state[cell];
-        return (s & HasDir) == 0 ? -1 : cell + Grid.DirOffset[s & DirMask];
+        uint s = _cells[cell];
+        return (s & HasDir) == 0 ? -1 : cell + Grid.DirOffset[(s >> DirShift) & 7];
     }
 
-    /// <summary>True once the search has seen the cell (settled or on the frontier).</summary>
-    public bool Touched(int cell) => _state[cell] != 0;
+    /// <summary>True once the search has seen the cell (settled or queued).</summary>
+    public bool Touched(int cell) => _cells[cell] != 0;
 
     /// <summary>
     /// Runs the search until <paramref name="cell"/> is settled, the search is complete or the budget (cells
@@ -81,72 +118,151 @@ internal sealed class DistanceField
     /// </summary>
     public int Advance(int cell, int budget)
     {
-        var grid = Grid;
-        var blockers = grid.Blockers;
-        var offsets = grid.DirOffset;
-        var state = _state;
-        var dist = _dist;
-        while (_heapCount > 0 && budget > 0)
+        var cells = _cells;
+        while (budget > 0 && !Complete)
         {
-            if (cell >= 0 && (state[cell] & Closed) != 0) break;
-            long top = Pop();
-            int c = (int)(top & 0xFFFFFFFF);
-            int d = (int)(top >> 32);
-            if ((state[c] & Closed) != 0 || d > dist[c]) continue;   // stale heap entry
-            state[c] |= Closed;
-            budget--;
-            for (int dir = 0; dir < 8; dir++)
+            if (cell >= 0 && (cells[cell] & Closed) != 0) break;
+            // Next in distance order: the ring's current bucket, or a repair seed if one comes first.
+            if (_seedNext < _seedCount && (_queued == 0 || (int)(_seeds[_seedNext] >> 32) <= _cur))
             {
-                int nb = c + offsets[dir];
-                if (blockers[nb] != 0 || (state[nb] & Closed) != 0) continue;
-                if (dir >= 4 && (blockers[c + offsets[NavGrid.DirDx[dir] > 0 ? 0 : 1]] != 0
-                                 || blockers[c + offsets[NavGrid.DirDz[dir] > 0 ? 2 : 3]] != 0))
-                    continue;   // no cutting past a blocked corner
-                int nd = d + NavGrid.DirCost[dir];
-                if (nd > ushort.MaxValue) continue;
-                if ((state[nb] & Seen) != 0 && nd >= dist[nb]) continue;
-                dist[nb] = (ushort)nd;
-                state[nb] = (byte)(Seen | HasDir | NavGrid.Opposite[dir]);
-                Push(nb, nd);
+                long seed = _seeds[_seedNext++];
+                int sc = (int)(seed & 0xFFFFFFFF);
+                int sd = (int)(seed >> 32);
+                if (_queued == 0 || sd < _cur) _cur = sd;
+                uint sv = cells[sc];
+                if ((sv & Closed) != 0 && (sv & DistMask) == sd) Relax(sc, sd);
+                budget--;
+                continue;
             }
+            int k = _cur & (Ring - 1);
+            if (_bucketCount[k] == 0)
+            {
+                _cur++;
+                continue;
+            }
+            int c = _bucket[k][--_bucketCount[k]];
+            _queued--;
+            uint v = cells[c];
+            if ((v & Closed) != 0 || (v & DistMask) != _cur) continue;   // stale entry
+            cells[c] = v | Closed;
+            budget--;
+            Relax(c, _cur);
         }
         return budget;
     }
 
-    private void Push(int cell, int d)
+    private void Relax(int c, int d)
     {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        long key = ((long)d << 32) | (uint)cell;
-        int i = _heapCount++;
-        var h = _heap;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (h[p] <= key) break;
-            h[i] = h[p];
-            i = p;
-        }
-        h[i] = key;
+        var grid = Grid;
+        int moves = grid.Moves[c];
+        if (moves == 0 || d + NavGrid.DiagonalCost > DistMask) return;
+        int w = grid.Width;
+        // Allowed steps only lead to interior cells, so the neighbours are always inside the array.
+        ref uint cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        uint o = (uint)(d + NavGrid.OrthogonalCost), g = (uint)(d + NavGrid.DiagonalCost);
+        // Each cell reached stores the step back to c, the opposite of the one taken.
+        if ((moves & 1) != 0) Reach(ref cells, c + 1, o, 1);
+        if ((moves & 2) != 0) Reach(ref cells, c - 1, o, 0);
+        if ((moves & 4) != 0) Reach(ref cells, c + w, o, 3);
+        if ((moves & 8) != 0) Reach(ref cells, c - w, o, 2);
+        if ((moves & 16) != 0) Reach(ref cells, c + 1 + w, g, 7);
+        if ((moves & 32) != 0) Reach(ref cells, c - 1 + w, g, 6);
+        if ((moves & 64) != 0) Reach(ref cells, c + 1 - w, g, 5);
+        if ((moves & 128) != 0) Reach(ref cells, c - 1 - w, g, 4);
     }
 
-    private long Pop()
+    /// <summary>A cell reached for the first time, or more cheaply (a repair may lower a settled cell: it settles again).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reach(ref uint cells, int nb, uint nd, uint back)
     {
-        var h = _heap;
-        long top = h[0];
-        long last = h[--_heapCount];
-        int n = _heapCount;
-        int i = 0;
-        while (true)
+        ref uint s = ref Unsafe.Add(ref cells, nb);
+        if ((s & Seen) != 0 && nd >= (s & DistMask)) return;
+        s = nd | Seen | HasDir | (back << DirShift);
+        Enqueue(nb, (int)nd);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Enqueue(int cell, int d)
+    {
+        int k = d & (Ring - 1);
+        var b = _bucket[k];
+        if (_bucketCount[k] == b.Length)
         {
-            int l = 2 * i + 1;
-            if (l >= n) break;
-            int r = l + 1;
-            int m = r < n && h[r] < h[l] ? r : l;
-            if (h[m] >= last) break;
-            h[i] = h[m];
-            i = m;
+            Array.Resize(ref b, b.Length * 2);
+            _bucket[k] = b;
         }
-        if (n > 0) h[i] = last;
-        return top;
+        b[_bucketCount[k]++] = cell;
+        _queued++;
+    }
+
+    /// <summary>
+    /// Brings a finished field up to date after the cells in a rectangle changed. Returns false when the field
+    /// cannot stand (its goal is blocked now). <paramref name="mark"/> is scratch space of at least the grid's
+    /// cell count, all zero, and is left all zero.
+    /// </summary>
+    public bool Repair(int x0, int z0, int x1, int z1, byte[] mark, int[] path)
+    {
+        var g = Grid;
+        if (!g.Walkable(GoalCell)) return false;
+        if (!Complete)
+        {
+            Restart();
+            return true;
+        }
+        int w = g.Width, n = g.CellCount;
+        var cells = _cells;
+
+        // 1. Cells whose step toward the goal is no longer allowed, and everything downstream of them.
+        for (int c = 0; c < n; c++)
+        {
+            if ((cells[c] & Closed) == 0 || mark[c] != Unknown) continue;
+            int len = 0, x = c;
+            byte result;
+            while (true)
+            {
+                if (mark[x] != Unknown) { result = mark[x]; break; }
+                uint s = cells[x];
+                if ((s & Closed) == 0) { result = Cut; break; }   // upstream was cleared already
+                if ((s & HasDir) == 0) { result = Kept; break; }  // the goal
+                int dir = (int)(s >> DirShift) & 7;
+                int cx = x % w, cz = x / w;
+                if (cx >= x0 && cx <= x1 && cz >= z0 && cz <= z1 && (g.Moves[x] & (1 << dir)) == 0)
+                {
+                    result = Cut;
+                    break;
+                }
+                path[len++] = x;
+                x += g.DirOffset[dir];
+            }
+            mark[x] = result;
+            for (int i = 0; i < len; i++) mark[path[i]] = result;
+        }
+
+        // 2. Clear the cut cells; their settled neighbours, and every settled cell in the rectangle (a newly
+        //    opened cell or corner gives it new steps), seed the search again.
+        _seedCount = _seedNext = 0;
+        for (int c = 0; c < n; c++)
+        {
+            if (mark[c] == Cut)
+            {
+                cells[c] = 0;
+                for (int dir = 0; dir < 8; dir++) AddSeed(c + g.DirOffset[dir], mark);
+            }
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) AddSeed(z * w + x, mark);
+        Array.Clear(mark, 0, n);
+        Array.Sort(_seeds, 0, _seedCount);
+        return true;
+    }
+
+    private const byte Unknown = 0, Cut = 1, Kept = 2, Seeded = 3;
+
+    private void AddSeed(int cell, byte[] mark)
+    {
+        if (mark[cell] != Kept) return;
+        mark[cell] = Seeded;
+        if (_seedCount == _seeds.Length) Array.Resize(ref _seeds, _seeds.Length * 2);
+        _seeds[_seedCount++] = ((long)(_cells[cell] & DistMask) << 32) | (uint)cell;
     }
 }

@@ -68,6 +68,8 @@ public sealed class NavAgent : Behaviour, IMovingBody
     internal bool _walking;
     internal bool _escaping;
     internal bool _refreshOnAdopt;
+    internal bool _yawKnown;
+    internal float _yaw;          // radians, as last written to the transform
 
     public int agentTypeID
     {

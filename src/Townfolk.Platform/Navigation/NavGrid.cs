@@ -47,6 +47,9 @@ internal sealed class NavGrid
     public readonly int[] DirOffset = new int[8];
     public readonly ushort[] Blockers;
 
+    /// <summary>Per cell, bit d set when a step in direction d is allowed (both ends open, no corner cut).</summary>
+    public readonly byte[] Moves;
+
     /// <summary>Bumped whenever any cell changes, so agents and cached answers can tell they are stale.</summary>
     public int CarveVersion;
     public bool Alive = true;
@@ -78,6 +81,7 @@ internal sealed class NavGrid
         for (int d = 0; d < 8; d++) DirOffset[d] = DirDx[d] + DirDz[d] * Width;
 
         Blockers = new ushort[CellCount];
+        Moves = new byte[CellCount];
         _labels = new int[CellCount];
         float r = Radius;
         for (int z = 0; z < Depth; z++)
@@ -93,6 +97,7 @@ internal sealed class NavGrid
                 if (border || edge) Blockers[z * Width + x] = 1;
             }
         }
+        UpdateMoves(1, 1, Width - 2, Depth - 2);
     }
 
     public float CenterX(int x) => OriginX + (x + 0.5f) * CellSize;
@@ -155,8 +160,37 @@ internal sealed class NavGrid
         {
             CarveVersion++;
             _labelsDirty = true;
+            UpdateMoves(ax - 1, az - 1, bx + 1, bz + 1);
         }
         return changed;
+    }
+
+    private void UpdateMoves(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(x0, 1); z0 = Math.Max(z0, 1);
+        x1 = Math.Min(x1, Width - 2); z1 = Math.Min(z1, Depth - 2);
+        var b = Blockers;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * Width + x;
+                int m = 0;
+                if (b[c] == 0)
+                {
+                    bool e = b[c + 1] == 0, w = b[c - 1] == 0, n = b[c + Width] == 0, s = b[c - Width] == 0;
+                    if (e) m |= 1;
+                    if (w) m |= 2;
+                    if (n) m |= 4;
+                    if (s) m |= 8;
+                    if (e && n && b[c + 1 + Width] == 0) m |= 16;
+                    if (w && n && b[c - 1 + Width] == 0) m |= 32;
+                    if (e && s && b[c + 1 - Width] == 0) m |= 64;
+                    if (w && s && b[c - 1 - Width] == 0) m |= 128;
+                }
+                Moves[c] = (byte)m;
+            }
+        }
     }
 
     // ---- connected regions ------------------------------------------------------------------------------

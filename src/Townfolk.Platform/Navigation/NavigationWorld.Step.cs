@@ -20,11 +20,14 @@ public sealed partial class NavigationWorld
     private const float SeparationGain = 1.2f;
     private const float EscapeReach = 3f;
     private const int MaxNeighbours = 48;
+    private const int MaxContacts = 12;          // bodies near enough to touch this step, kept per agent
 
     private readonly AgentHash _hash = new();
     private readonly int[] _neighbours = new int[MaxNeighbours];
-    private float[] _sx = new float[64], _sz = new float[64], _sr = new float[64], _nx = new float[64], _nz = new float[64];
-    private NavGrid?[] _sg = new NavGrid?[64];
+    private AgentSlot[] _slots = new AgentSlot[64];
+    private int[] _contacts = new int[64 * MaxContacts];
+    private int[] _contactCount = new int[64];
+    private float _contactSlack;
 
     internal void Step(float deltaTime)
     {
@@ -32,21 +35,30 @@ public sealed partial class NavigationWorld
         Refresh();
         int n = _agents.Count;
         if (n == 0 || !(deltaTime > 0f)) return;
-        if (_sx.Length < n) Grow(n);
+        if (_slots.Length < n) Grow(n);
         Budget = Math.Max(0, searchBudgetPerStep);
         int budgetAtStart = Budget;
 
-        float maxR = 0f;
+        float maxR = 0f, maxSpeed = 0f;
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
             Plan(a, deltaTime);
-            _sx[i] = a._px;
-            _sz[i] = a._pz;
-            _sr[i] = MathF.Max(0f, a.radius);
-            _sg[i] = a._grid;
-            if (_sr[i] > maxR) maxR = _sr[i];
+            ref var sl = ref _slots[i];
+            sl.x = sl.nx = a._px;
+            sl.z = sl.nz = a._pz;
+            sl.r = MathF.Max(0f, a.radius);
+            sl.grid = a._grid != null ? a._grid.Id : 0;
+            sl.walking = a._walking;
+            sl.standing = a._hasDest && !a._walking;
+            var dest = a.destination;
+            sl.destX = dest.X;
+            sl.destZ = dest.Z;
+            if (sl.r > maxR) maxR = sl.r;
+            if (a._walking && a.speed > maxSpeed) maxSpeed = a.speed;
         }
+        // Two bodies can close by at most both their steps; pairs nearer than that are kept for the overlap pass.
+        _contactSlack = 2f * maxSpeed * deltaTime + 0.01f;
 
         // Whatever budget is left finishes fields in use, so later goals on them cost nothing.
         for (int i = 0; i < _fields.Count && Budget > 0; i++)
@@ -56,31 +68,45 @@ public sealed partial class NavigationWorld
         }
         CellsSettled += budgetAtStart - Budget;
 
-        float hashCell = MathF.Max(0.5f, 2.8f * maxR + 0.2f);
-        _hash.Build(n, _sx, _sz, hashCell);
+        float hashCell = MathF.Max(0.5f, MathF.Max(2.6f * maxR + 0.1f, 2f * maxR + _contactSlack));
+        _hash.Build(n, _slots, hashCell);
         for (int i = 0; i < n; i++) Integrate(i, deltaTime);
-        Array.Copy(_nx, _sx, n);
-        Array.Copy(_nz, _sz, n);
-        _hash.Build(n, _sx, _sz, hashCell);
+        for (int i = 0; i < n; i++)
+        {
+            ref var sl = ref _slots[i];
+            sl.x = sl.nx;
+            sl.z = sl.nz;
+        }
         ResolveOverlaps(n);
         for (int i = 0; i < n; i++) Commit(i, deltaTime);
     }
 
     private static float Sq(float v) => v * v;
 
-    private static bool OtherHoldsGoal(NavAgent a, NavAgent other, float ox, float oz, float toGoal2, float touch)
+    private static bool OtherHoldsGoal(bool otherWalking, float otherToGoal2, float toGoal2, float touch)
     {
-        float otherToGoal2 = Sq(a._targetX - ox) + Sq(a._targetZ - oz);
-        if (!other._walking) return otherToGoal2 < toGoal2 || otherToGoal2 < touch * touch;
+        if (!otherWalking) return otherToGoal2 < toGoal2 || otherToGoal2 < touch * touch;
         return otherToGoal2 < toGoal2 && toGoal2 < touch * touch;
+    }
+
+    /// <summary>What the crowd passes read of one agent, copied once per step.</summary>
+    internal struct AgentSlot
+    {
+        public float x, z;          // position (after the overlap pass: final)
+        public float nx, nz;        // position after steering
+        public float r;
+        public float destX, destZ;
+        public int grid;            // grid id, 0 when off every surface
+        public bool walking;
+        public bool standing;       // has a destination but is not walking (arrived, stopped, queued)
     }
 
     private void Grow(int n)
     {
-        int size = Math.Max(n, _sx.Length * 2);
-        _sx = new float[size]; _sz = new float[size]; _sr = new float[size];
-        _nx = new float[size]; _nz = new float[size];
-        _sg = new NavGrid?[size];
+        int size = Math.Max(n, _slots.Length * 2);
+        _slots = new AgentSlot[size];
+        _contacts = new int[size * MaxContacts];
+        _contactCount = new int[size];
     }
 
     // ---- 1. plan ------------------------------------------------------------------------------------------
@@ -125,13 +151,20 @@ public sealed partial class NavigationWorld
         }
         a._px = p.X;
         a._pz = p.Z;
-        if (external) a._refreshIn = 0;
+        if (external)
+        {
+            a._refreshIn = 0;
+            a._yawKnown = false;
+        }
         if (a._needsSnap)
         {
             a._needsSnap = false;
             int c = g.CellOf(p.X, p.Z);
-            int w = g.Walkable(c) ? c : g.NearestWalkable(p.X, p.Z, 0, float.PositiveInfinity);
-            if (w >= 0) g.ClosestPointInCell(w, p.X, p.Z, out a._px, out a._pz);
+            if (!g.Walkable(c))
+            {
+                int w = g.NearestWalkable(p.X, p.Z, 0, float.PositiveInfinity);
+                if (w >= 0) g.ClosestPointInCell(w, p.X, p.Z, out a._px, out a._pz);
+            }
             var snapped = new Vector3(a._px, g.Height, a._pz);
             if (snapped != p)
             {
@@ -352,43 +385,57 @@ public sealed partial class NavigationWorld
     private void Integrate(int i, float dt)
     {
         var a = _agents[i];
-        float px = _sx[i], pz = _sz[i];
-        _nx[i] = px;
-        _nz[i] = pz;
-        var g = _sg[i];
-        if (!a._walking || g == null) { a._vx = a._vz = 0f; return; }
+        var slots = _slots;
+        ref var self = ref slots[i];
+        float px = self.x, pz = self.z;
+        _contactCount[i] = 0;
+        var g = a._grid;
+        if (!self.walking || g == null) { a._vx = a._vz = 0f; return; }
 
         float dvx = a._dvx, dvz = a._dvz;
         float want = MathF.Sqrt(dvx * dvx + dvz * dvz);
         float fx = want > 0f ? dvx / want : 0f, fz = want > 0f ? dvz / want : 0f;
         float sepX = 0f, sepZ = 0f;
-        float ri = _sr[i];
+        float ri = self.r;
+        int gid = self.grid;
         float rightX = fz, rightZ = -fx;
-        float toGoal2 = a._cornerFinal ? Sq(a._targetX - px) + Sq(a._targetZ - pz) : 0f;
+        bool final = a._cornerFinal;
+        float tx = a._targetX, tz = a._targetZ;
+        float toGoal2 = final ? Sq(tx - px) + Sq(tz - pz) : 0f;
+        float slack = _contactSlack;
         int count = _hash.Query(px, pz, _neighbours);
+        int contactBase = i * MaxContacts, contacts = 0;
         for (int k = 0; k < count; k++)
         {
             int j = _neighbours[k];
-            if (j == i || _sg[j] != g) continue;
-            float dx = px - _sx[j], dz = pz - _sz[j];
-            float touch = ri + _sr[j];
-            float range = touch * 1.3f + 0.1f;
+            ref var o = ref slots[j];
+            float dx = px - o.x, dz = pz - o.z;
             float d2 = dx * dx + dz * dz;
+            float touch = ri + o.r;
+            float range = touch * 1.3f + 0.1f;
+            float reach = touch + slack;
+            float lim = range > reach ? range : reach;
+            if (d2 >= lim * lim || j == i || o.grid != gid) continue;
+            if (d2 < reach * reach && contacts < MaxContacts) _contacts[contactBase + contacts++] = j;
             if (d2 >= range * range) continue;
-            var other = _agents[j];
-            if (a._cornerFinal && other._hasDest && d2 < Sq(touch + 0.1f)
-                && Vector3.DistanceSquared(other.destination, a.destination) < 0.25f
-                && OtherHoldsGoal(a, other, _sx[j], _sz[j], toGoal2, touch))
+            if (final && d2 < Sq(touch + 0.1f) && (o.walking || o.standing)
+                && Sq(o.destX - self.destX) + Sq(o.destZ - self.destZ) < 0.25f
+                && OtherHoldsGoal(o.walking, Sq(tx - o.x) + Sq(tz - o.z), toGoal2, touch))
             {
                 // Touching someone bound for the same goal who stands nearer to it, is about to take the spot,
                 // or stands where this agent's body would have to go: queue behind rather than push.
                 Halt(a);
+                self.walking = false;
+                self.standing = true;
                 return;
             }
-            float d = MathF.Sqrt(d2);
-            float nxv, nzv;
-            if (d > 1e-4f) { nxv = dx / d; nzv = dz / d; }
-            else { nxv = (i < j) ? 1f : -1f; nzv = 0f; }   // exactly on top of each other: part along X
+            float nxv, nzv, d;
+            if (d2 > 1e-8f)
+            {
+                float inv = MathF.ReciprocalSqrtEstimate(d2);   // a weight needs no more precision
+                nxv = dx * inv; nzv = dz * inv; d = d2 * inv;
+            }
+            else { nxv = (i < j) ? 1f : -1f; nzv = 0f; d = 0f; }   // exactly on top of each other: part along X
             float w = (range - d) / range;
             sepX += nxv * w;
             sepZ += nzv * w;
@@ -401,6 +448,7 @@ public sealed partial class NavigationWorld
                 sepZ += rightZ * side * w * 0.6f;
             }
         }
+        _contactCount[i] = contacts;
         float top = MathF.Max(0f, a.speed);
         float wx = dvx + sepX * top * SeparationGain, wz = dvz + sepZ * top * SeparationGain;
         float wl = MathF.Sqrt(wx * wx + wz * wz);
@@ -417,9 +465,8 @@ public sealed partial class NavigationWorld
         if (a._cornerFinal && !a._escaping)
         {
             // Never step past the end of the path.
-            float tx = a._targetX - px, tz = a._targetZ - pz;
-            float rem2 = tx * tx + tz * tz;
-            if (mx * mx + mz * mz >= rem2 && sepX == 0f && sepZ == 0f) { mx = tx; mz = tz; }
+            float ex = tx - px, ez = tz - pz;
+            if (mx * mx + mz * mz >= ex * ex + ez * ez && sepX == 0f && sepZ == 0f) { mx = ex; mz = ez; }
         }
         float nx = px + mx, nz = pz + mz;
         if (!a._escaping && !g.SegmentClear(px, pz, nx, nz))
@@ -429,25 +476,33 @@ public sealed partial class NavigationWorld
             else if (g.SegmentClear(px, pz, px, nz)) { nx = px; a._vx = 0f; }
             else { nx = px; nz = pz; a._vx = a._vz = 0f; }
         }
-        _nx[i] = nx;
-        _nz[i] = nz;
+        self.nx = nx;
+        self.nz = nz;
     }
 
     // ---- 4. overlaps --------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Pushes apart the bodies that overlap after moving, half each (all of it to one side when the other
+    /// would land on a blocked cell). Only pairs with a walker can have come together this step, so the
+    /// contacts each walker kept while steering are all that is looked at.
+    /// </summary>
     private void ResolveOverlaps(int n)
     {
+        var slots = _slots;
         for (int i = 0; i < n; i++)
         {
-            var g = _sg[i];
-            if (g == null) continue;
-            int count = _hash.Query(_sx[i], _sz[i], _neighbours);
+            ref var a = ref slots[i];
+            if (!a.walking) continue;
+            var g = _agents[i]._grid!;
+            int baseIndex = i * MaxContacts, count = _contactCount[i];
             for (int k = 0; k < count; k++)
             {
-                int j = _neighbours[k];
-                if (j <= i || _sg[j] != g) continue;
-                float dx = _sx[i] - _sx[j], dz = _sz[i] - _sz[j];
-                float r = _sr[i] + _sr[j];
+                int j = _contacts[baseIndex + k];
+                ref var b = ref slots[j];
+                if (b.walking && j < i) continue;   // that walker handles the pair
+                float dx = a.x - b.x, dz = a.z - b.z;
+                float r = a.r + b.r;
                 float d2 = dx * dx + dz * dz;
                 if (d2 >= r * r) continue;
                 float d = MathF.Sqrt(d2);
@@ -455,13 +510,13 @@ public sealed partial class NavigationWorld
                 if (d > 1e-4f) { nxv = dx / d; nzv = dz / d; }
                 else { nxv = 1f; nzv = 0f; }
                 float push = (r - d) * 0.5f;
-                float ix = _sx[i] + nxv * push, iz = _sz[i] + nzv * push;
-                float jx = _sx[j] - nxv * push, jz = _sz[j] - nzv * push;
+                float ix = a.x + nxv * push, iz = a.z + nzv * push;
+                float jx = b.x - nxv * push, jz = b.z - nzv * push;
                 bool iOk = g.Walkable(ix, iz), jOk = g.Walkable(jx, jz);
-                if (iOk && !jOk) { ix = _sx[i] + nxv * push * 2f; iz = _sz[i] + nzv * push * 2f; iOk = g.Walkable(ix, iz); }
-                else if (jOk && !iOk) { jx = _sx[j] - nxv * push * 2f; jz = _sz[j] - nzv * push * 2f; jOk = g.Walkable(jx, jz); }
-                if (iOk) { _sx[i] = ix; _sz[i] = iz; }
-                if (jOk) { _sx[j] = jx; _sz[j] = jz; }
+                if (iOk && !jOk) { ix = a.x + nxv * push * 2f; iz = a.z + nzv * push * 2f; iOk = g.Walkable(ix, iz); }
+                else if (jOk && !iOk) { jx = b.x - nxv * push * 2f; jz = b.z - nzv * push * 2f; jOk = g.Walkable(jx, jz); }
+                if (iOk) { a.x = ix; a.z = iz; }
+                if (jOk) { b.x = jx; b.z = jz; }
             }
         }
     }
@@ -471,9 +526,9 @@ public sealed partial class NavigationWorld
     private void Commit(int i, float dt)
     {
         var a = _agents[i];
-        var g = _sg[i];
+        var g = a._grid;
         if (g == null) return;
-        float x = _sx[i], z = _sz[i];
+        float x = _slots[i].x, z = _slots[i].z;
         var t = a.transform;
         if (x != a._px || z != a._pz)
         {
@@ -483,8 +538,20 @@ public sealed partial class NavigationWorld
         }
         if (a.updateRotation && a._vx * a._vx + a._vz * a._vz > 0.01f)
         {
-            var look = MathX.LookRotation(new Vector3(a._vx, 0f, a._vz));
-            t.rotation = MathX.RotateTowards(t.rotation, look, MathF.Max(0f, a.angularSpeed) * dt);
+            if (!a._yawKnown)
+            {
+                var f = t.forward;
+                a._yaw = f.X * f.X + f.Z * f.Z > 1e-8f ? MathF.Atan2(f.X, f.Z) : 0f;
+                a._yawKnown = true;
+            }
+            // Turn about the vertical at the turn rate toward the walking direction (+Z toward +X is positive).
+            float delta = MathF.IEEERemainder(MathF.Atan2(a._vx, a._vz) - a._yaw, 2f * MathF.PI);
+            float turn = MathF.Max(0f, a.angularSpeed) * MathX.Deg2Rad * dt;
+            if (MathF.Abs(delta) > 1e-5f)
+            {
+                a._yaw += Math.Clamp(delta, -turn, turn);
+                t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a._yaw);
+            }
         }
         a._writtenVersion = t.Version;
     }

@@ -35,7 +35,7 @@ public sealed partial class NavigationWorld
     public int maxCachedFields = 64;
 
     /// <summary>Cells the path searches may settle per step; larger searches carry on next step.</summary>
-    public int searchBudgetPerStep = 200_000;
+    public int searchBudgetPerStep = 50_000;
 
     /// <summary>Goals within a square of this side (world units) share one field when they see each other.</summary>
     public float goalCellSize = 1f;
@@ -44,6 +44,7 @@ public sealed partial class NavigationWorld
 
     // Counters for tests and benches: fields started from scratch, cells settled.
     internal int FieldsStarted;
+    internal int FieldsRepaired;
     internal long CellsSettled;
     internal int Budget;
 
@@ -115,9 +116,14 @@ public sealed partial class NavigationWorld
         hit = source;
         var g = FindGrid(source, agentTypeID);
         if (g == null) return false;
-        int c = g.NearestWalkable(source.X, source.Z, 0, maxDistance);
-        if (c < 0) return false;
-        g.ClosestPointInCell(c, source.X, source.Z, out float x, out float z);
+        float x = source.X, z = source.Z;
+        int own = g.CellOf(x, z);
+        if (!g.Walkable(own) || !g.Contains(x, z))
+        {
+            int c = g.NearestWalkable(x, z, 0, maxDistance);
+            if (c < 0) return false;
+            g.ClosestPointInCell(c, source.X, source.Z, out x, out z);
+        }
         hit = new Vector3(x, g.Height, z);
         return Vec.FlatDistance(hit, source) <= maxDistance;
     }
@@ -269,7 +275,10 @@ public sealed partial class NavigationWorld
         }
     }
 
-    /// <summary>Drops the fields of a grid whose search reached the changed cells or their neighbours.</summary>
+    /// <summary>
+    /// Brings up to date the fields of a grid whose search reached the changed cells or their neighbours;
+    /// the others are untouched. A field whose goal is now blocked is dropped (its agents ask again).
+    /// </summary>
     private void InvalidateFields(NavGrid g, int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0 - 1); z0 = Math.Max(0, z0 - 1);
@@ -285,9 +294,19 @@ public sealed partial class NavigationWorld
                 for (int x = x0; x <= x1; x++)
                     if (f.Touched(row + x)) { hit = true; break; }
             }
-            if (hit) ReleaseField(f);
+            if (!hit) continue;
+            if (_repairMark.Length < g.CellCount)
+            {
+                _repairMark = new byte[g.CellCount];
+                _repairPath = new int[g.CellCount];
+            }
+            FieldsRepaired++;
+            if (!f.Repair(x0, z0, x1, z1, _repairMark, _repairPath)) ReleaseField(f);
         }
     }
+
+    private byte[] _repairMark = Array.Empty<byte>();
+    private int[] _repairPath = Array.Empty<int>();
 
     // ---- distance fields ----------------------------------------------------------------------------------
 

@@ -356,3 +356,85 @@ public class NavAgentTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class NavAgentWorldChangeTests
+{
+    [Fact]
+    public void Agent_caught_by_a_new_obstacle_walks_out_of_it_and_on_to_its_goal()
+    {
+        var s = new NavScene();
+        var a = s.Agent(new Vector3(0f, 0f, -6f));
+        var goal = new Vector3(0f, 0f, 6f);
+        a.SetDestination(goal);
+        s.Run(1.2f);
+        var caught = a.transform.position;
+        var box = s.Box(new Vector3(caught.X, 1f, caught.Z), new Vector3(2f, 2f, 2f));
+        Assert.False(s.Nav.IsWalkable(caught));
+        Assert.True(s.RunUntil(() => s.Nav.IsWalkable(a.transform.position), 1.5f), "agent should get out of the box");
+        Assert.True(s.RunUntil(() => Vec.FlatDistance(a.transform.position, goal) < 0.05f, 8f));
+    }
+
+    [Fact]
+    public void Agent_on_a_switched_off_surface_stands_until_it_is_back()
+    {
+        var s = new NavScene();
+        var a = s.Agent(new Vector3(0f, 0f, -6f));
+        var goal = new Vector3(0f, 0f, 6f);
+        a.SetDestination(goal);
+        s.Run(0.5f);
+        s.Surface.enabled = false;
+        s.Run(0.05f);
+        var held = a.transform.position;
+        s.Run(0.5f);
+        Assert.Equal(held, a.transform.position);
+        Assert.False(a.isOnNavMesh);
+
+        s.Surface.enabled = true;
+        Assert.True(s.RunUntil(() => Vec.FlatDistance(a.transform.position, goal) < 0.05f, 8f));
+    }
+
+    [Fact]
+    public void Runner_type_keeps_its_wider_clearance_after_switching_types()
+    {
+        var s = new NavScene();
+        // A gap 2.3 wide between two boxes: the runner's wider radius leaves it a narrower lane than a humanoid's.
+        s.Box(new Vector3(-3.15f, 1f, 0f), new Vector3(4f, 2f, 1f));
+        s.Box(new Vector3(3.15f, 1f, 0f), new Vector3(4f, 2f, 1f));
+        Assert.True(s.Nav.IsWalkable(new Vector3(0.55f, 0f, 0f), NavigationSettings.HumanoidId));
+        Assert.False(s.Nav.IsWalkable(new Vector3(0.55f, 0f, 0f), NavigationSettings.RunnerId));
+
+        var a = s.Agent(new Vector3(0f, 0f, -6f));
+        a.enabled = false;
+        a.agentTypeID = NavigationSettings.RunnerId;
+        a.radius = 0.6f;
+        a.enabled = true;
+        a.SetDestination(new Vector3(0f, 0f, 6f));
+        s.Run(6f, () => Assert.True(s.Nav.IsWalkable(a.transform.position, NavigationSettings.RunnerId)));
+        Assert.True(Vec.FlatDistance(a.transform.position, new Vector3(0f, 0f, 6f)) < 0.05f);
+    }
+
+    [Fact]
+    public void Agent_of_an_unregistered_type_stays_put()
+    {
+        var s = new NavScene();
+        var a = s.Agent(new Vector3(0f, 0f, -6f), agentTypeID: -1);
+        a.SetDestination(new Vector3(0f, 0f, 6f));
+        s.Run(1f);
+        Assert.Equal(new Vector3(0f, 0f, -6f), a.transform.position);
+        Assert.False(a.isOnNavMesh);
+    }
+
+    [Fact]
+    public void Destroyed_agent_and_obstacle_leave_the_navigation_world()
+    {
+        var s = new NavScene();
+        var box = s.Box(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        var a = s.Agent(new Vector3(0f, 0f, -6f));
+        Assert.False(s.Nav.IsWalkable(Vector3.Zero));
+        GameObject.Destroy(box.gameObject);
+        GameObject.Destroy(a.gameObject);
+        s.Run(NavScene.Frame);
+        Assert.True(s.Nav.IsWalkable(Vector3.Zero));
+        Assert.Equal(0, s.Nav.AgentCount);
+    }
+}
