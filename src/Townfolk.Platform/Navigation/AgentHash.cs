@@ -1,7 +1,7 @@
 namespace Townfolk.Platform;
 
 /// <summary>
-/// Agents bucketed by a uniform grid on the XZ plane, hashed into a table about twice the agent count
+/// Agents bucketed by a uniform grid on the XZ plane, hashed into a table about four times the agent count
 /// (a counting sort each build, no allocation once the arrays have grown). Neighbour queries look at the
 /// 3×3 cells around a point, so the cell side must be at least the largest interaction distance.
 /// </summary>
@@ -18,7 +18,7 @@ internal sealed class AgentHash
     public void Build(int count, NavigationWorld.AgentSlot[] slots, float cellSize)
     {
         int size = 64;
-        while (size < count * 2) size <<= 1;
+        while (size < count * 4) size <<= 1;   // sparse enough that few far agents share a bucket with near ones
         if (_start.Length < size + 1)
         {
             _start = new int[size + 1];

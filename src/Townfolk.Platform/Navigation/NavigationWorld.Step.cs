@@ -24,6 +24,7 @@ public sealed partial class NavigationWorld
 
     private readonly AgentHash _hash = new();
     private readonly int[] _neighbours = new int[MaxNeighbours];
+    private readonly int[] _chain = new int[MaxLookahead];
     private AgentSlot[] _slots = new AgentSlot[64];
     private int[] _contacts = new int[64 * MaxContacts];
     private int[] _contactCount = new int[64];
@@ -107,6 +108,7 @@ public sealed partial class NavigationWorld
         _slots = new AgentSlot[size];
         _contacts = new int[size * MaxContacts];
         _contactCount = new int[size];
+
     }
 
     // ---- 1. plan ------------------------------------------------------------------------------------------
@@ -306,46 +308,60 @@ public sealed partial class NavigationWorld
 
     /// <summary>
     /// The end of the path if a straight walkable line reaches it; otherwise the farthest cell down the field
-    /// that the agent sees (walking the field's steps and stopping at the first one hidden behind a corner).
+    /// that the agent sees. The cells down the field are probed at doubling distances until one is hidden,
+    /// then the last visible stretch is halved down to the farthest cell still in sight.
     /// </summary>
-    private static void PickSteeringTarget(NavAgent a, NavGrid g, DistanceField f)
+    private void PickSteeringTarget(NavAgent a, NavGrid g, DistanceField f)
     {
         a._refreshIn = RefreshInterval + (a._index & 3);   // spread re-picks of a crowd over frames
         a._hasCorner = true;
         float px = a._px, pz = a._pz;
-        if (g.SegmentClear(px, pz, a._targetX, a._targetZ))
+        // A straight line that is walkable would give a field distance close to the straight distance; a far
+        // longer one means something stands between, so the line need not be traced.
+        float sx = a._targetX - px, sz = a._targetZ - pz;
+        float straight = MathF.Sqrt(sx * sx + sz * sz);
+        float slack = 3f * g.CellSize + 1.5f * goalCellSize;   // the end may lie anywhere in the goal's square
+        if (f.DistanceOf(a._cell) <= straight * 1.1f + slack && g.SegmentClear(px, pz, a._targetX, a._targetZ))
         {
             a._cornerFinal = true;
             return;
         }
-        int start = a._cell, cur = start, best = -1;
-        for (int steps = 1; steps <= MaxLookahead; steps++)
+        var chain = _chain;
+        int len = 0;
+        for (int c = f.Next(a._cell); c >= 0 && len < MaxLookahead; c = f.Next(c)) chain[len++] = c;
+        if (len == 0)
         {
-            int next = f.Next(cur);
-            if (next < 0) break;
-            cur = next;
-            bool atGoal = f.Next(cur) < 0;
-            bool check = atGoal || (steps <= 8 ? (steps & 1) == 0 : (steps & 3) == 0) || steps == MaxLookahead;
-            if (!check) continue;
-            if (g.SegmentClear(px, pz, g.CellCenterX(cur), g.CellCenterZ(cur))) best = cur;
-            else break;
+            // In the goal cell without a clear line to the end point: head straight for it.
+            a._cornerFinal = true;
+            return;
         }
-        if (best < 0)
+        // chain[0] is a neighbour of the agent's cell, always in sight.
+        int seen = 0, hidden = -1;
+        for (int probe = Math.Min(1, len - 1); ; probe = Math.Min(probe * 2 + 1, len - 1))
         {
-            best = f.Next(start);
-            if (best < 0)
+            if (Visible(g, px, pz, chain[probe])) seen = probe;
+            else { hidden = probe; break; }
+            if (probe == len - 1) break;
+        }
+        if (hidden > 0)
+        {
+            while (hidden - seen > 1)
             {
-                // In the goal cell without a clear line to the end point: head straight for it.
-                a._cornerFinal = true;
-                return;
+                int mid = (seen + hidden) >> 1;
+                if (Visible(g, px, pz, chain[mid])) seen = mid;
+                else hidden = mid;
             }
         }
+        int best = chain[seen];
         a._cornerFinal = false;
         a._cornerX = g.CellCenterX(best);
         a._cornerZ = g.CellCenterZ(best);
         float ex = a._targetX - g.CellCenterX(f.GoalCell), ez = a._targetZ - g.CellCenterZ(f.GoalCell);
         a._cornerRemain = f.DistanceOf(best) + MathF.Sqrt(ex * ex + ez * ez);
     }
+
+    private static bool Visible(NavGrid g, float px, float pz, int cell) =>
+        g.SegmentClear(px, pz, g.CellCenterX(cell), g.CellCenterZ(cell));
 
     private static void Seek(NavAgent a)
     {

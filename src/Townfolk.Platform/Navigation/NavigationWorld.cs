@@ -10,7 +10,6 @@ namespace Townfolk.Platform;
 /// </summary>
 public sealed partial class NavigationWorld
 {
-    private readonly World _world;
     private readonly List<NavSurface> _surfaces = new();
     private readonly List<NavObstacle> _obstacles = new();
     private readonly List<NavAgent> _agents = new();
@@ -23,11 +22,7 @@ public sealed partial class NavigationWorld
     // The last projection of a blocked or cut-off destination; a crowd with one goal asks the same question.
     private int _memoGrid = -1, _memoCarve, _memoCell, _memoLabel, _memoResult;
 
-    internal NavigationWorld(World world)
-    {
-        _world = world;
-        _settingsVersion = Settings.Version;
-    }
+    internal NavigationWorld(World world) => _settingsVersion = Settings.Version;
 
     public NavigationSettings Settings { get; } = new();
 
