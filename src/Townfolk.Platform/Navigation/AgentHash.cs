@@ -11,7 +11,6 @@ internal sealed class AgentHash
     private int[] _fill = new int[128];
     private int[] _items = new int[64];
     private int[] _bucketOf = new int[64];
-    private readonly int[] _visited = new int[9];
     private int _mask;
     private float _inv = 1f;
 
@@ -43,26 +42,24 @@ internal sealed class AgentHash
         for (int i = 0; i < count; i++) _items[_fill[_bucketOf[i]]++] = i;
     }
 
-    /// <summary>Indices of agents in the 3×3 cells around (x, z), the caller's own included; at most result.Length.</summary>
-    public int Query(float x, float z, int[] result)
+    /// <summary>Agent indices, bucket by bucket: bucket b holds Items[Start[b] .. Start[b + 1]).</summary>
+    public int[] Start => _start;
+    public int[] Items => _items;
+
+    /// <summary>The distinct buckets of the 3×3 cells around (x, z); returns how many (at most 9).</summary>
+    public int BucketsAround(float x, float z, Span<int> buckets)
     {
         int cx = (int)MathF.Floor(x * _inv), cz = (int)MathF.Floor(z * _inv);
-        int visited = 0, n = 0;
+        int n = 0;
         for (int dz = -1; dz <= 1; dz++)
         {
             for (int dx = -1; dx <= 1; dx++)
             {
                 int b = Bucket(cx + dx, cz + dz);
                 bool seen = false;
-                for (int k = 0; k < visited; k++)
-                    if (_visited[k] == b) { seen = true; break; }
-                if (seen) continue;
-                _visited[visited++] = b;
-                for (int s = _start[b], e = _start[b + 1]; s < e; s++)
-                {
-                    if (n == result.Length) return n;
-                    result[n++] = _items[s];
-                }
+                for (int k = 0; k < n; k++)
+                    if (buckets[k] == b) { seen = true; break; }
+                if (!seen) buckets[n++] = b;
             }
         }
         return n;

@@ -15,20 +15,19 @@ namespace Townfolk.Platform;
 /// </summary>
 public sealed partial class NavigationWorld
 {
-    private const int RefreshInterval = 6;       // steps between re-picking a steering target
-    private const int MaxLookahead = 48;         // cells walked down the field when picking one
+    private const int RefreshInterval = 8;       // steps between re-picking a steering target (plus up to 7)
+    private const int MaxLookahead = 32;         // cells walked down the field when picking one
     private const float SeparationGain = 1.2f;
     private const float EscapeReach = 3f;
-    private const int MaxNeighbours = 48;
     private const int MaxContacts = 12;          // bodies near enough to touch this step, kept per agent
 
     private readonly AgentHash _hash = new();
-    private readonly int[] _neighbours = new int[MaxNeighbours];
     private readonly int[] _chain = new int[MaxLookahead];
     private AgentSlot[] _slots = new AgentSlot[64];
     private int[] _contacts = new int[64 * MaxContacts];
     private int[] _contactCount = new int[64];
     private float _contactSlack;
+    private float _interactReach;    // the farthest two agents can be and still act on each other this step
 
     internal void Step(float deltaTime)
     {
@@ -69,8 +68,8 @@ public sealed partial class NavigationWorld
         }
         CellsSettled += budgetAtStart - Budget;
 
-        float hashCell = MathF.Max(0.5f, MathF.Max(2.6f * maxR + 0.1f, 2f * maxR + _contactSlack));
-        _hash.Build(n, _slots, hashCell);
+        _interactReach = MathF.Max(2.6f * maxR + 0.1f, 2f * maxR + _contactSlack);
+        _hash.Build(n, _slots, MathF.Max(0.5f, _interactReach));
         for (int i = 0; i < n; i++) Integrate(i, deltaTime);
         for (int i = 0; i < n; i++)
         {
@@ -313,7 +312,7 @@ public sealed partial class NavigationWorld
     /// </summary>
     private void PickSteeringTarget(NavAgent a, NavGrid g, DistanceField f)
     {
-        a._refreshIn = RefreshInterval + (a._index & 3);   // spread re-picks of a crowd over frames
+        a._refreshIn = RefreshInterval + (a._index & 7);   // spread re-picks of a crowd over frames
         a._hasCorner = true;
         float px = a._px, pz = a._pz;
         // A straight line that is walkable would give a field distance close to the straight distance; a far
@@ -419,19 +418,23 @@ public sealed partial class NavigationWorld
         float tx = a._targetX, tz = a._targetZ;
         float toGoal2 = final ? Sq(tx - px) + Sq(tz - pz) : 0f;
         float slack = _contactSlack;
-        int count = _hash.Query(px, pz, _neighbours);
+        Span<int> buckets = stackalloc int[9];
+        int bucketCount = _hash.BucketsAround(px, pz, buckets);
+        var start = _hash.Start;
+        var items = _hash.Items;
+        float limMax = _interactReach;
         int contactBase = i * MaxContacts, contacts = 0;
-        for (int k = 0; k < count; k++)
+        for (int bi = 0; bi < bucketCount; bi++)
+        for (int s = start[buckets[bi]], e = start[buckets[bi] + 1]; s < e; s++)
         {
-            int j = _neighbours[k];
+            int j = items[s];
             ref var o = ref slots[j];
             float dx = px - o.x, dz = pz - o.z;
             float d2 = dx * dx + dz * dz;
+            if (d2 >= limMax * limMax || j == i || o.grid != gid) continue;
             float touch = ri + o.r;
             float range = touch * 1.3f + 0.1f;
             float reach = touch + slack;
-            float lim = range > reach ? range : reach;
-            if (d2 >= lim * lim || j == i || o.grid != gid) continue;
             if (d2 < reach * reach && contacts < MaxContacts) _contacts[contactBase + contacts++] = j;
             if (d2 >= range * range) continue;
             if (final && d2 < Sq(touch + 0.1f) && (o.walking || o.standing)
@@ -455,6 +458,12 @@ public sealed partial class NavigationWorld
             float w = (range - d) / range;
             sepX += nxv * w;
             sepZ += nzv * w;
+            if (d < touch + 0.05f)
+            {
+                // Touching: drop the part of the walk that would push into them (follow, don't shove).
+                float into = -(dvx * nxv + dvz * nzv);
+                if (into > 0f) { dvx += nxv * into; dvz += nzv * into; }
+            }
             // Someone ahead: step aside, away from the side they are on (to the right when dead ahead),
             // so agents meeting head-on pass each other and a standing one is walked round.
             if (fx * -nxv + fz * -nzv > 0.2f)
@@ -561,11 +570,15 @@ public sealed partial class NavigationWorld
                 a._yawKnown = true;
             }
             // Turn about the vertical at the turn rate toward the walking direction (+Z toward +X is positive).
-            float delta = MathF.IEEERemainder(MathF.Atan2(a._vx, a._vz) - a._yaw, 2f * MathF.PI);
-            float turn = MathF.Max(0f, a.angularSpeed) * MathX.Deg2Rad * dt;
-            if (MathF.Abs(delta) > 1e-5f)
+            float delta = MathF.Atan2(a._vx, a._vz) - a._yaw;
+            if (delta > MathF.PI) delta -= 2f * MathF.PI;
+            else if (delta < -MathF.PI) delta += 2f * MathF.PI;
+            if (MathF.Abs(delta) > 1e-3f)
             {
+                float turn = MathF.Max(0f, a.angularSpeed) * MathX.Deg2Rad * dt;
                 a._yaw += Math.Clamp(delta, -turn, turn);
+                if (a._yaw > MathF.PI) a._yaw -= 2f * MathF.PI;
+                else if (a._yaw < -MathF.PI) a._yaw += 2f * MathF.PI;
                 t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a._yaw);
             }
         }

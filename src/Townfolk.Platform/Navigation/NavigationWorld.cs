@@ -311,6 +311,26 @@ public sealed partial class NavigationWorld
     /// </summary>
     internal DistanceField AcquireField(NavGrid g, int goalCell, float tx, float tz)
     {
+        // A crowd with one goal asks the same question many times a step.
+        var memo = _lastField;
+        if (memo != null && memo.InUse && memo.Generation == _lastFieldGen && memo.Grid == g
+            && _lastGoalCell == goalCell && _lastTargetX == tx && _lastTargetZ == tz)
+            return Touch(memo);
+        var f = FindOrMakeField(g, goalCell, tx, tz);
+        _lastField = f;
+        _lastFieldGen = f.Generation;
+        _lastGoalCell = goalCell;
+        _lastTargetX = tx;
+        _lastTargetZ = tz;
+        return f;
+    }
+
+    private DistanceField? _lastField;
+    private int _lastFieldGen, _lastGoalCell;
+    private float _lastTargetX, _lastTargetZ;
+
+    private DistanceField FindOrMakeField(NavGrid g, int goalCell, float tx, float tz)
+    {
         long blockKey = ((long)g.Id << 32) | (uint)g.BlockOf(goalCell);
         if (_fieldByKey.TryGetValue(blockKey, out var f))
         {
