@@ -283,76 +283,85 @@ internal static class TownModels
         Hex("#F3D2B8"), Hex("#E0AC86"), Hex("#B97A55"), Hex("#7C4E33"),
     };
 
-    /// <summary>
-    /// A head variant: the face is the first part (the skin tone material), the hair or hat the second.
-    /// </summary>
+    // A citizen is a jointed figure (see the pose rig): a torso, a head with its origin at the neck, arms with
+    // their origin at the shoulder and legs with theirs at the hip, both hanging along -y; it faces +z.
+    public const float HipHeight = 0.78f, ShoulderHeight = 1.4f, NeckHeight = 1.5f, ShoulderWidth = 0.34f, HipWidth = 0.13f;
+
+    /// <summary>A head variant (origin at the neck): the face is the first part (the skin tone), the hair or hat the second.</summary>
     public static Mesh Head(int variant, int hair) =>
         s_heads.GetOrAdd((variant, hair), static key => MakeHead(key.Item1, HairColors[key.Item2 % HairColors.Length]));
 
+    /// <summary>A torso variant (origin at the feet): the neck is the first part (the skin tone), the clothes the second.</summary>
     public static Mesh Body(int variant, CitizenType type) =>
         s_bodies.GetOrAdd((variant, (int)type), static key => MakeBody(key.Item1, Outfit((CitizenType)key.Item2)));
+
+    /// <summary>An arm in the kind's sleeve colour, hanging from the shoulder.</summary>
+    public static Mesh Arm(CitizenType type) =>
+        s_arms.GetOrAdd((0, (int)type), static key => new MeshBuilder()
+            .AddCapsule(0.08f, 0.56f, Outfit((CitizenType)key.Item2), At(0, -0.26f, 0), 10)
+            .AddSphere(0.085f, Darker(Outfit((CitizenType)key.Item2)), At(0, -0.54f, 0), 8, 6)
+            .ToMesh("Arm"));
+
+    /// <summary>A leg hanging from the hip: trousers and a shoe.</summary>
+    public static readonly Lazy<Mesh> Leg = new(() => new MeshBuilder()
+        .AddCapsule(0.1f, 0.72f, Hex("#3A3F4A"), At(0, -0.34f, 0), 10)
+        .AddBox(new Vector3(0.17f, 0.09f, 0.26f), Hex("#2A2420"), At(0, -0.72f, 0.04f))
+        .ToMesh("Leg"));
 
     public static readonly Color[] HairColors = { Hex("#2B1E16"), Hex("#6B4423"), Hex("#D9B35C"), Hex("#8C8C8C") };
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Mesh> s_heads = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Mesh> s_bodies = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Mesh> s_arms = new();
 
-    private static Mesh MakeHead(int variant, Color hair) => variant switch
+    private static Color Darker(Color c) => new(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a);
+
+    private static Mesh MakeHead(int variant, Color hair)
     {
-        0 => new MeshBuilder().AddSphere(0.26f, Color.white, At(0, 0, 0), 12, 8).NextSubMesh()
-            .AddSphere(0.27f, hair, MeshBuilder.At(new Vector3(0, 0.08f, -0.04f), (Quaternion?)null, new Vector3(1, 0.6f, 1)), 12, 6)
-            .ToMesh("Head Short Hair"),
-        1 => new MeshBuilder().AddSphere(0.26f, Color.white, At(0, 0, 0), 12, 8).NextSubMesh()
-            .AddCylinder(0.3f, 0.08f, hair, At(0, 0.17f, 0), 12)
-            .AddCylinder(0.2f, 0.22f, hair, At(0, 0.3f, 0), 12)
-            .ToMesh("Head Hat"),
-        _ => new MeshBuilder().AddSphere(0.26f, Color.white, At(0, 0, 0), 12, 8).NextSubMesh()
-            .AddSphere(0.27f, hair, MeshBuilder.At(new Vector3(0, 0.06f, -0.06f), (Quaternion?)null, new Vector3(1, 0.7f, 1)), 12, 6)
-            .AddSphere(0.13f, hair, At(0, 0.2f, -0.22f), 8, 6)
-            .ToMesh("Head Bun"),
-    };
+        var eyes = Hex("#22262E");
+        var b = new MeshBuilder()
+            .AddSphere(0.24f, Color.white, At(0, 0.25f, 0), 12, 8)
+            .NextSubMesh()
+            .AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 6, 4)
+            .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 6, 4);
+        switch (variant)
+        {
+            case 0:
+                b.AddSphere(0.255f, hair, MeshBuilder.At(new Vector3(0, 0.33f, -0.04f), (Quaternion?)null, new Vector3(1, 0.62f, 1)), 12, 6);
+                return b.ToMesh("Head Short Hair");
+            case 1:
+                b.AddCylinder(0.3f, 0.06f, hair, At(0, 0.42f, 0.02f), 12)
+                 .AddCylinder(0.2f, 0.2f, hair, At(0, 0.53f, 0), 12);
+                return b.ToMesh("Head Hat");
+            default:
+                b.AddSphere(0.255f, hair, MeshBuilder.At(new Vector3(0, 0.31f, -0.06f), (Quaternion?)null, new Vector3(1, 0.72f, 1)), 12, 6)
+                 .AddSphere(0.12f, hair, At(0, 0.45f, -0.2f), 8, 6);
+                return b.ToMesh("Head Bun");
+        }
+    }
 
-    /// <summary>A body variant: hands and neck are the first part (the skin tone), the clothes the second.</summary>
-    private static Mesh MakeBody(int variant, Color outfit) => variant switch
+    private static Mesh MakeBody(int variant, Color outfit)
     {
-        0 => new MeshBuilder()
-            .AddSphere(0.09f, Color.white, At(-0.3f, 0.55f, 0.05f), 8, 6)
-            .AddSphere(0.09f, Color.white, At(0.3f, 0.55f, 0.05f), 8, 6)
-            .AddCylinder(0.08f, 0.15f, Color.white, At(0, 1.2f, 0), 8)
-            .NextSubMesh()
-            .AddCapsule(0.25f, 0.95f, outfit, At(0, 0.78f, 0), 12)
-            .AddBox(new Vector3(0.12f, 0.5f, 0.14f), outfit, At(-0.3f, 0.82f, 0))
-            .AddBox(new Vector3(0.12f, 0.5f, 0.14f), outfit, At(0.3f, 0.82f, 0))
-            .AddBox(new Vector3(0.14f, 0.45f, 0.16f), Hex("#3A3F4A"), At(-0.1f, 0.22f, 0))
-            .AddBox(new Vector3(0.14f, 0.45f, 0.16f), Hex("#3A3F4A"), At(0.1f, 0.22f, 0))
-            .ToMesh("Body Slim"),
-        1 => new MeshBuilder()
-            .AddSphere(0.1f, Color.white, At(-0.36f, 0.55f, 0.05f), 8, 6)
-            .AddSphere(0.1f, Color.white, At(0.36f, 0.55f, 0.05f), 8, 6)
-            .AddCylinder(0.09f, 0.15f, Color.white, At(0, 1.2f, 0), 8)
-            .NextSubMesh()
-            .AddCapsule(0.32f, 0.9f, outfit, At(0, 0.8f, 0), 12)
-            .AddBox(new Vector3(0.14f, 0.5f, 0.16f), outfit, At(-0.36f, 0.82f, 0))
-            .AddBox(new Vector3(0.14f, 0.5f, 0.16f), outfit, At(0.36f, 0.82f, 0))
-            .AddBox(new Vector3(0.16f, 0.42f, 0.18f), Hex("#2E3440"), At(-0.12f, 0.21f, 0))
-            .AddBox(new Vector3(0.16f, 0.42f, 0.18f), Hex("#2E3440"), At(0.12f, 0.21f, 0))
-            .ToMesh("Body Wide"),
-        _ => new MeshBuilder()
-            .AddSphere(0.09f, Color.white, At(-0.3f, 0.6f, 0.05f), 8, 6)
-            .AddSphere(0.09f, Color.white, At(0.3f, 0.6f, 0.05f), 8, 6)
-            .AddCylinder(0.08f, 0.15f, Color.white, At(0, 1.2f, 0), 8)
-            .NextSubMesh()
-            .AddBox(new Vector3(0.46f, 0.55f, 0.3f), outfit, At(0, 0.88f, 0))
-            .AddCone(0.34f, 0.5f, outfit, At(0, 0.42f, 0), 12)
-            .AddBox(new Vector3(0.12f, 0.48f, 0.14f), outfit, At(-0.3f, 0.88f, 0))
-            .AddBox(new Vector3(0.12f, 0.48f, 0.14f), outfit, At(0.3f, 0.88f, 0))
-            .AddBox(new Vector3(0.12f, 0.25f, 0.14f), Hex("#3A3F4A"), At(-0.09f, 0.1f, 0))
-            .AddBox(new Vector3(0.12f, 0.25f, 0.14f), Hex("#3A3F4A"), At(0.09f, 0.1f, 0))
-            .ToMesh("Body Dress"),
-    };
+        var b = new MeshBuilder().AddCylinder(0.08f, 0.14f, Color.white, At(0, NeckHeight - 0.05f, 0), 8).NextSubMesh();
+        switch (variant)
+        {
+            case 0:
+                b.AddCapsule(0.24f, 0.8f, outfit, At(0, 1.1f, 0), 12);
+                return b.ToMesh("Body Slim");
+            case 1:
+                b.AddCapsule(0.31f, 0.78f, outfit, At(0, 1.1f, 0), 12)
+                 .AddBox(new Vector3(0.5f, 0.08f, 0.5f), Darker(outfit), At(0, 0.9f, 0));
+                return b.ToMesh("Body Wide");
+            default:
+                b.AddBox(new Vector3(0.44f, 0.5f, 0.28f), outfit, At(0, 1.2f, 0))
+                 .AddCone(0.34f, 0.55f, outfit, At(0, 0.72f, 0), 12);
+                return b.ToMesh("Body Dress");
+        }
+    }
 
+    /// <summary>A hammer held in the right hand, pointing forward.</summary>
     public static readonly Lazy<Mesh> Hammer = new(() => new MeshBuilder()
-        .AddBox(new Vector3(0.05f, 0.45f, 0.05f), Hex("#8B5E3C"), At(0, 0.2f, 0))
-        .AddBox(new Vector3(0.22f, 0.1f, 0.1f), Hex("#6B6F75"), At(0, 0.45f, 0))
+        .AddCylinder(0.03f, 0.5f, Hex("#9C6B3E"), MeshBuilder.At(new Vector3(0, 0, 0.2f), new Vector3(90, 0, 0)), 8)
+        .AddBox(new Vector3(0.11f, 0.11f, 0.22f), Hex("#7D8590"), MeshBuilder.At(new Vector3(0, 0.05f, 0.42f), new Vector3(90, 0, 0)))
         .ToMesh("Hammer"));
 }

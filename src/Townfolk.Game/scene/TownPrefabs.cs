@@ -68,7 +68,6 @@ public static class TownPrefabs
 
     private static readonly Material[] s_skinTones = MakeSkinTones();
     private static readonly Material s_clothes = new("Citizen Clothes");
-    private static readonly Material s_tool = new("Citizen Tool");
     private static readonly Material s_marker = new("Citizen Marker") { unlit = true };
 
     private static Material[] MakeSkinTones()
@@ -104,23 +103,25 @@ public static class TownPrefabs
         npc._waitInterval = new Vector2(1f, 4f);
         npc._skinTones = s_skinTones;
 
-        var heads = new GameObject("Heads", root.transform);
-        heads.transform.localPosition = new Vector3(0f, 1.52f, 0f);
-        npc._properHeads = new GameObject[HeadVariants];
-        for (int i = 0; i < HeadVariants; i++)
-            npc._properHeads[i] = Part(heads.transform, $"Head {i + 1}", TownModels.Head(i, (i + (int)info.citizenType) % TownModels.HairColors.Length));
-
-        var bodies = new GameObject("Bodies", root.transform);
+        // The figure's parts carry the pose rig's names; the head and torso parts each hold their variants.
+        var body = new GameObject(PoseRig.Body, root.transform);
         npc._properBodies = new GameObject[BodyVariants];
         for (int i = 0; i < BodyVariants; i++)
-            npc._properBodies[i] = Part(bodies.transform, $"Body {i + 1}", TownModels.Body(i, info.citizenType));
+            npc._properBodies[i] = Part(body.transform, $"Body {i + 1}", TownModels.Body(i, info.citizenType), Vector3.Zero, skinned: true);
 
-        var tool = new GameObject("Tool", root.transform);
-        tool.transform.localPosition = new Vector3(0.34f, 0.5f, 0.12f);
-        tool.transform.localRotation = MathX.Euler(70f, 0f, 0f);
-        var toolRenderer = tool.AddComponent<MeshRenderer>();
-        toolRenderer.mesh = TownModels.Hammer.Value;
-        toolRenderer.sharedMaterials = new[] { s_tool };
+        var head = new GameObject(PoseRig.Head, root.transform);
+        head.transform.localPosition = new Vector3(0f, TownModels.NeckHeight, 0f);
+        npc._properHeads = new GameObject[HeadVariants];
+        for (int i = 0; i < HeadVariants; i++)
+            npc._properHeads[i] = Part(head.transform, $"Head {i + 1}", TownModels.Head(i, (i + (int)info.citizenType) % TownModels.HairColors.Length), Vector3.Zero, skinned: true);
+
+        var arm = TownModels.Arm(info.citizenType);
+        Part(root.transform, PoseRig.ArmL, arm, new Vector3(-TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), skinned: false);
+        var armR = Part(root.transform, PoseRig.ArmR, arm, new Vector3(TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), skinned: false);
+        Part(root.transform, PoseRig.LegL, TownModels.Leg.Value, new Vector3(-TownModels.HipWidth, TownModels.HipHeight, 0f), skinned: false);
+        Part(root.transform, PoseRig.LegR, TownModels.Leg.Value, new Vector3(TownModels.HipWidth, TownModels.HipHeight, 0f), skinned: false);
+
+        var tool = Part(armR.transform, PoseRig.Tool, TownModels.Hammer.Value, new Vector3(0f, -0.54f, 0.02f), skinned: false);
         tool.SetActive(false);
         npc._workingTool = tool;
 
@@ -152,17 +153,21 @@ public static class TownPrefabs
         tutorial.SetActive(false);
         npc._tutorial = tutorial;
 
+        // The agent shows the tool when the citizen starts work; the rig leaves its visibility alone.
+        root.AddComponent<PoseRig>().toolOnlyWhileWorking = false;
+
         // Copies differ from one another: crowds look varied.
         npc.RandomizeAppearance();
     }
 
-    private static GameObject Part(Transform parent, string name, Mesh mesh)
+    private static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 local, bool skinned)
     {
         var go = new GameObject(name, parent);
+        go.transform.localPosition = local;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         // Its own list: the skin tone goes into the first slot of this copy only.
-        renderer.sharedMaterials = new[] { s_skinTones[0], s_clothes };
+        renderer.sharedMaterials = skinned ? new[] { s_skinTones[0], s_clothes } : new[] { s_clothes };
         return go;
     }
 }

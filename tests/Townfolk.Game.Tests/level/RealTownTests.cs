@@ -33,11 +33,7 @@ public class RealTownTests
             MemorySystem.SaveFile(new MemorySystemData(0, Array.Empty<int>()) { level = index, levelDisplay = index + 1 }, services);
             var (content, prefabs) = s_content.Value;
             var assets = new GameAssets(content, prefabs);
-            World.Scenes.Register(GameScene.BuildIndex, w =>
-            {
-                Refs = GameScene.Build(w, assets);
-                Refs.LevelManager!._player = Refs.Player;
-            });
+            World.Scenes.Register(GameScene.BuildIndex, w => Refs = GameScene.Build(w, assets));
             World.Scenes.LoadScene(GameScene.BuildIndex);
             World.Tick(Frame);
         }
