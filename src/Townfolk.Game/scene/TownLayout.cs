@@ -188,10 +188,18 @@ internal static class TownLayoutReader
             return null;
         }
 
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            problems.Add(new(file, null, "file is empty"));
+            return null;
+        }
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes.AsMemory(), s_options);
+            doc = JsonDocument.Parse(json, s_options);
         }
         catch (JsonException e)
         {
