@@ -25,14 +25,15 @@ public class InterfaceSceneBuildTests
         var world = folder.World;
         // The real content and the scene's recipe (the templates of the town and citizens may not all exist yet).
         var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent);
+        StoreAndMapContent.LoadIntoOrThrow(content, ContentFolder.RepoContent);
         GameScene.Register(world, new GameAssets(content, GameBoot.CreatePrefabs(content)));
         world.Scenes.LoadScene(GameScene.BuildIndex);
         world.Tick(0.02f);
 
         var ui = UIManager.singletonUIManager!;
         Assert.NotNull(ui);
-        // The overworld camera comes from the overworld map, built by another part of the scene.
-        Assert.Empty(UnsetReferences(ui, nameof(UIManager._currentInteractingLot), nameof(UIManager._overworldCamera)));
+        Assert.Empty(UnsetReferences(ui, nameof(UIManager._currentInteractingLot)));
+        Assert.False(ui._overworldCamera!.activeInHierarchy);   // the overworld map's camera, off until the level transition
         var screens = world.FindObjectOfType<UIScreenManager>()!;
         Assert.Empty(UnsetReferences(screens));
         Assert.Same(screens, GameManager.Singleton!._uiScreenManager);
