@@ -40,8 +40,8 @@ public sealed class Scheduler
     /// <summary>The value animations (float, int, colour channel, vector) of this world.</summary>
     public TweenRunner Tweens { get; }
 
-    /// <summary>Game seconds this scheduler has counted (stands still at time scale 0).</summary>
-    public double Now => _now;
+    /// <summary>Game seconds of the frame in progress (stands still at time scale 0).</summary>
+    public double Now => Math.Max(_now, _world.Time.timeAsDouble);
 
     /// <summary>Delayed and repeating calls still waiting.</summary>
     public int PendingCount
@@ -60,7 +60,8 @@ public sealed class Scheduler
         var call = new DelayedCall
         {
             _action = action, _owner = owner, _hasOwner = owner != null,
-            _due = _now + Math.Max(0f, seconds), _sequence = ++_sequence,
+            // Counted from the present frame's game time, so a call made during Update waits its full delay.
+            _due = Now + Math.Max(0f, seconds), _sequence = ++_sequence,
         };
         _pending.Add(call);
         return call;
@@ -93,7 +94,7 @@ public sealed class Scheduler
     {
         // Animations started by the delayed calls below take their first step next frame.
         Tweens.BeginStep();
-        _now += deltaTime;
+        _now = Math.Max(_now + deltaTime, _world.Time.timeAsDouble);
         // Collect what is due, then run it in due order; calls scheduled meanwhile wait for a later frame.
         int n = _pending.Count;
         int keep = 0;

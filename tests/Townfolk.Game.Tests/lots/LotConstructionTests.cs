@@ -157,9 +157,10 @@ public class LotConstructionTests
             Assert.Equal(new[] { (CitizenType.Doctor, 1), (CitizenType.Engineer, 0) },
                 home._buildingProducts.Select(p => (p.productNPC!.citizenType, p.alreadyGenerated)).OrderBy(p => p.Item1));
 
-            rig.Step(122);
+            // 2.5 s of 0.02 s frames after the finishing frame: not at 124 frames, at 125.
+            rig.Step(124);
             Assert.Empty(rig.Level._builtBuildings);
-            rig.Step(2);
+            rig.Step(1);
             Assert.Equal(new[] { rig.Content.Lab }, rig.Level._builtBuildings);
             Assert.Empty(rig.Level._inConstructionBuildings);
         }

@@ -118,4 +118,28 @@ public class LifecycleTests
         Assert.Equal(7, c!.seenInAwake);
         Assert.True(c.gameObject.activeInHierarchy);
     }
+
+    private sealed class DelayOnFirstUpdate : Behaviour
+    {
+        public double FiredAt = -1;
+        private bool _asked;
+        protected internal override void Update()
+        {
+            if (_asked) return;
+            _asked = true;
+            World.Scheduler.Delay(0.1f, () => FiredAt = World.Time.timeAsDouble, gameObject);
+        }
+    }
+
+    [Fact]
+    public void A_delay_asked_for_during_Update_waits_its_full_time()
+    {
+        var world = new World();
+        var b = new GameObject("asker").AddComponent<DelayOnFirstUpdate>();
+        world.Tick(0.02f);                       // asked at game time 0.02
+        for (int i = 0; i < 4; i++) world.Tick(0.02f);
+        Assert.Equal(-1, b.FiredAt);             // 0.10: only 0.08 s have passed
+        world.Tick(0.02f);
+        Assert.Equal(0.12, b.FiredAt, 5);
+    }
 }
