@@ -289,13 +289,20 @@ public class PlayerMovementTests
         scene.Settle();
         scene.Stick(0.3f, 0.9f);
         scene.Step(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        // Walk the same circle twice: the first lap warms up lookups that grow once (grid cells, contact lists);
+        // the second must not allocate at all.
+        long lapAllocation = 0;
+        for (int lap = 0; lap < 2; lap++)
         {
-            scene.Stick(MathF.Sin(i * 0.05f), MathF.Cos(i * 0.05f));
-            scene.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                scene.Stick(MathF.Sin(i * 0.05f), MathF.Cos(i * 0.05f));
+                scene.Step();
+            }
+            lapAllocation = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, lapAllocation);
     }
 }
 
