@@ -12,6 +12,11 @@ public static class ContentCommands
         var result = ContentLoader.Load(contentDirectory, ContentCheckOptions.Authored);
         foreach (var problem in result.Problems) output.WriteLine(problem);
         if (result.Content is not { } content) return 1;
+        // The files the scene reads beside the content model: the town, the store and the overworld map.
+        var sceneProblems = new List<ContentProblem>(TownLayout.Load(contentDirectory, content).Problems);
+        sceneProblems.AddRange(StoreAndMapContent.LoadInto(content, contentDirectory));
+        foreach (var problem in sceneProblems) output.WriteLine(problem);
+        if (sceneProblems.Count > 0) return 1;
         output.WriteLine($"content OK: {content.Citizens.Count} citizens, {content.Buildings.Count} buildings, " +
                          $"{content.Reports.Count} city reports, {content.Levels.Count} levels");
         return 0;
