@@ -1,0 +1,17 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// Builds the game's sound direction: registers the game's sounds (effects and one tune per theme) in the
+/// world's sound bank, rendered only if something plays them, and adds the <see cref="SoundDirector"/> that
+/// listens to the scene.
+/// </summary>
+public static class AudioBuilder
+{
+    public static void Build(World world, GameAssets assets, SceneRefs refs)
+    {
+        GameSounds.Register(world.GetSystem<SoundBank>(), assets.Content.Themes);
+        var go = new GameObject(world, "Audio");
+        var director = go.AddComponent<SoundDirector>();
+        director._sceneRefs = refs;
+    }
+}
