@@ -43,6 +43,7 @@ internal static class DesktopHost
 
         using var logs = SceneSetup.CreateLoggerFactory();
         var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error, needsCamera: true);
+        using var audio = Audio.DesktopAudio.Start(world);   // silent, saying so once, without a device
         using var renderer = new SceneRenderer();
         using var ui = new InterfaceRenderer(options.ContentDirectory);
         var input = new InputFeeder();
