@@ -319,10 +319,8 @@ public class SoundDirectorTests
         stage.Lots[3].lotState = LotState.Building;
         stage.Lots[3]._requirementsMet = new bool[40];
         for (int i = 0; i < 6; i++) new GameObject("Star", stage.Stars.transform);
-        stage.Tick(20);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 300; frame++)
+        void Frame(int frame)
         {
             // Something to hear every few frames: a citizen gathered, a delivery, a popularity change.
             if (frame % 10 == 0) stage.Crowd._gatheredNPCs.Add(npcs[(frame / 10) % npcs.Count]);
@@ -335,8 +333,14 @@ public class SoundDirectorTests
             stage.World.Tick(SoundStage.Frame);
             while (stage.Bus.TryTake(out _)) { }
         }
+
+        // Every path once before counting, so first-use work is behind us.
+        for (int frame = 0; frame < 200; frame++) Frame(frame);
+        long queued = stage.Bus.Queued;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 200; frame < 500; frame++) Frame(frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(stage.Bus.Queued > 30);
+        Assert.True(stage.Bus.Queued - queued > 30);
         Assert.Equal(0, allocated);
     }
 }
