@@ -70,6 +70,9 @@ public sealed class NavAgent : Behaviour, IMovingBody
     internal bool _refreshOnAdopt;
     internal bool _yawKnown;
     internal float _yaw;          // radians, as last written to the transform
+    internal long _queuedUntil;   // standing in a queue at its goal until this navigation step
+    internal float _queueX, _queueZ;
+    internal int _stuckSteps;
 
     public int agentTypeID
     {
@@ -185,6 +188,7 @@ public sealed class NavAgent : Behaviour, IMovingBody
         _hasCorner = false;
         _vx = _vz = _dvx = _dvz = 0f;
         _walking = false;
+        _queuedUntil = 0;
     }
 
     protected internal override void OnEnable()

@@ -9,7 +9,8 @@ namespace Townfolk.Platform;
 ///      line reaches it, else the farthest cell down the field it can see;
 ///   2. carry on with searches that did not finish, while the step's budget lasts;
 ///   3. steer: desired velocity plus separation from neighbours (from the spatial hash), acceleration-limited,
-///      moved only along walkable cells (sliding along blocked ones);
+///      moved only along walkable cells (sliding along blocked ones); an agent touching another does not walk
+///      into it, and one touching someone who already holds its goal stands and queues;
 ///   4. push apart bodies that still overlap;
 ///   5. write positions and turn toward the walking direction.
 /// </summary>
@@ -20,6 +21,10 @@ public sealed partial class NavigationWorld
     private const float SeparationGain = 1.2f;
     private const float EscapeReach = 3f;
     private const int MaxContacts = 12;          // bodies near enough to touch this step, kept per agent
+    private const int SettleEvery = 8;           // standing agents check for overlaps once in this many steps
+    private const int QueueSteps = 12;           // steps an agent stays queued behind others at its goal
+    private const int StuckSteps = 8;            // steps pressed against a queue before joining it
+    private const float QueueHold = 0.5f;        // ... unless the goal moves this far
 
     private readonly AgentHash _hash = new();
     private readonly int[] _chain = new int[MaxLookahead];
@@ -83,9 +88,21 @@ public sealed partial class NavigationWorld
 
     private static float Sq(float v) => v * v;
 
+    private void Queue(int i, ref AgentSlot self, NavAgent a, float tx, float tz)
+    {
+        Halt(a);
+        self.walking = false;
+        self.standing = true;
+        // Stay queued a moment, so that those behind see a standing queue, not a shuffling one.
+        a._queuedUntil = _stepCount + QueueSteps;
+        a._queueX = tx;
+        a._queueZ = tz;
+    }
+
+    /// <summary>Whether a touching agent bound for the same goal stands on it, or is about to take it.</summary>
     private static bool OtherHoldsGoal(bool otherWalking, float otherToGoal2, float toGoal2, float touch)
     {
-        if (!otherWalking) return otherToGoal2 < toGoal2 || otherToGoal2 < touch * touch;
+        if (!otherWalking) return otherToGoal2 < touch * touch || (otherToGoal2 < toGoal2 && toGoal2 < 4f * touch * touch);
         return otherToGoal2 < toGoal2 && toGoal2 < touch * touch;
     }
 
@@ -99,6 +116,7 @@ public sealed partial class NavigationWorld
         public int grid;            // grid id, 0 when off every surface
         public bool walking;
         public bool standing;       // has a destination but is not walking (arrived, stopped, queued)
+        public bool hasContacts;    // its contact list is complete this step (so pairs in it are handled once)
     }
 
     private void Grow(int n)
@@ -264,6 +282,11 @@ public sealed partial class NavigationWorld
             a._cornerX = a._targetX;
             a._cornerZ = a._targetZ;
         }
+        if (a._queuedUntil > _stepCount && Sq(a._targetX - a._queueX) + Sq(a._targetZ - a._queueZ) < QueueHold * QueueHold)
+        {
+            Halt(a);
+            return;
+        }
         Seek(a);
     }
 
@@ -404,8 +427,16 @@ public sealed partial class NavigationWorld
         ref var self = ref slots[i];
         float px = self.x, pz = self.z;
         _contactCount[i] = 0;
+        self.hasContacts = false;
         var g = a._grid;
-        if (!self.walking || g == null) { a._vx = a._vz = 0f; return; }
+        if (g == null) { a._vx = a._vz = 0f; return; }
+        if (!self.walking)
+        {
+            a._vx = a._vz = 0f;
+            // Standing agents push apart only what still overlaps, and look for it every few frames.
+            if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self);
+            return;
+        }
 
         float dvx = a._dvx, dvz = a._dvz;
         float want = MathF.Sqrt(dvx * dvx + dvz * dvz);
@@ -417,6 +448,7 @@ public sealed partial class NavigationWorld
         bool final = a._cornerFinal;
         float tx = a._targetX, tz = a._targetZ;
         float toGoal2 = final ? Sq(tx - px) + Sq(tz - pz) : 0f;
+        bool behindQueue = false;
         float slack = _contactSlack;
         Span<int> buckets = stackalloc int[9];
         int bucketCount = _hash.BucketsAround(px, pz, buckets);
@@ -437,16 +469,19 @@ public sealed partial class NavigationWorld
             float reach = touch + slack;
             if (d2 < reach * reach && contacts < MaxContacts) _contacts[contactBase + contacts++] = j;
             if (d2 >= range * range) continue;
-            if (final && d2 < Sq(touch + 0.1f) && (o.walking || o.standing)
-                && Sq(o.destX - self.destX) + Sq(o.destZ - self.destZ) < 0.25f
-                && OtherHoldsGoal(o.walking, Sq(tx - o.x) + Sq(tz - o.z), toGoal2, touch))
+            if (final && (o.walking || o.standing) && d2 < Sq(touch + 0.15f)
+                && Sq(o.destX - self.destX) + Sq(o.destZ - self.destZ) < 0.25f)
             {
-                // Touching someone bound for the same goal who stands nearer to it, is about to take the spot,
-                // or stands where this agent's body would have to go: queue behind rather than push.
-                Halt(a);
-                self.walking = false;
-                self.standing = true;
-                return;
+                float otherToGoal2 = Sq(tx - o.x) + Sq(tz - o.z);
+                if (OtherHoldsGoal(o.walking, otherToGoal2, toGoal2, touch))
+                {
+                    // Touching someone bound for the same goal who stands on it or is about to take it.
+                    Queue(i, ref self, a, tx, tz);
+                    _contactCount[i] = 0;   // the list was cut short
+                    if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self);
+                    return;
+                }
+                if (!o.walking && otherToGoal2 < toGoal2) behindQueue = true;
             }
             float nxv, nzv, d;
             if (d2 > 1e-8f)
@@ -474,6 +509,7 @@ public sealed partial class NavigationWorld
             }
         }
         _contactCount[i] = contacts;
+        self.hasContacts = true;
         float top = MathF.Max(0f, a.speed);
         float wx = dvx + sepX * top * SeparationGain, wz = dvz + sepZ * top * SeparationGain;
         float wl = MathF.Sqrt(wx * wx + wz * wz);
@@ -485,6 +521,17 @@ public sealed partial class NavigationWorld
         float al = MathF.Sqrt(ax * ax + az * az);
         if (al <= acc || al == 0f) { a._vx = wx; a._vz = wz; }
         else { a._vx += ax / al * acc; a._vz += az / al * acc; }
+
+        // Pressed against those already standing at the goal and getting nowhere (no way round them found):
+        // join the queue instead of pushing on.
+        if (behindQueue && Sq(a._vx) + Sq(a._vz) < Sq(0.25f * want)) a._stuckSteps++;
+        else a._stuckSteps = 0;
+        if (a._stuckSteps >= StuckSteps)
+        {
+            a._stuckSteps = 0;
+            Queue(i, ref self, a, tx, tz);
+            return;
+        }
 
         float mx = a._vx * dt, mz = a._vz * dt;
         if (a._cornerFinal && !a._escaping)
@@ -507,10 +554,31 @@ public sealed partial class NavigationWorld
 
     // ---- 4. overlaps --------------------------------------------------------------------------------------
 
+    private void FindOverlaps(int i, ref AgentSlot self)
+    {
+        Span<int> buckets = stackalloc int[9];
+        int bucketCount = _hash.BucketsAround(self.x, self.z, buckets);
+        var start = _hash.Start;
+        var items = _hash.Items;
+        var slots = _slots;
+        int contactBase = i * MaxContacts, contacts = 0;
+        for (int bi = 0; bi < bucketCount && contacts < MaxContacts; bi++)
+        for (int s = start[buckets[bi]], e = start[buckets[bi] + 1]; s < e && contacts < MaxContacts; s++)
+        {
+            int j = items[s];
+            ref var o = ref slots[j];
+            float touch = self.r + o.r;
+            if (j != i && o.grid == self.grid && Sq(self.x - o.x) + Sq(self.z - o.z) < touch * touch)
+                _contacts[contactBase + contacts++] = j;
+        }
+        _contactCount[i] = contacts;
+        self.hasContacts = true;
+    }
+
     /// <summary>
     /// Pushes apart the bodies that overlap after moving, half each (all of it to one side when the other
-    /// would land on a blocked cell). Only pairs with a walker can have come together this step, so the
-    /// contacts each walker kept while steering are all that is looked at.
+    /// would land on a blocked cell). The pairs looked at are the contacts each walker kept while steering,
+    /// plus the overlaps standing agents look for every few steps (walkers may have pressed them together).
     /// </summary>
     private void ResolveOverlaps(int n)
     {
@@ -518,14 +586,14 @@ public sealed partial class NavigationWorld
         for (int i = 0; i < n; i++)
         {
             ref var a = ref slots[i];
-            if (!a.walking) continue;
+            if (!a.hasContacts) continue;
             var g = _agents[i]._grid!;
             int baseIndex = i * MaxContacts, count = _contactCount[i];
             for (int k = 0; k < count; k++)
             {
                 int j = _contacts[baseIndex + k];
                 ref var b = ref slots[j];
-                if (b.walking && j < i) continue;   // that walker handles the pair
+                if (b.hasContacts && j < i) continue;   // handled from that side
                 float dx = a.x - b.x, dz = a.z - b.z;
                 float r = a.r + b.r;
                 float d2 = dx * dx + dz * dz;

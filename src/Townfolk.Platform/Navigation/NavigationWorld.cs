@@ -5,8 +5,9 @@ namespace Townfolk.Platform;
 /// <summary>
 /// Baked walkable surfaces, the obstacles carved out of them and the agents on them, for one world.
 /// Grids are baked on first need; obstacle changes are applied at the start of each navigation step (and
-/// before any query) by re-carving only the cells they touch. Distance fields toward goals are cached,
-/// shared by every agent with the same goal and bounded in number (least recently used go first).
+/// before any query) by re-carving only the cells they touch, and the distance fields whose search reached
+/// those cells are repaired in place. Distance fields toward goals are cached, shared by every agent with the
+/// same goal and bounded in number (least recently used go first).
 /// </summary>
 public sealed partial class NavigationWorld
 {
@@ -32,7 +33,11 @@ public sealed partial class NavigationWorld
     /// <summary>Cells the path searches may settle per step; larger searches carry on next step.</summary>
     public int searchBudgetPerStep = 50_000;
 
-    /// <summary>Goals within a square of this side (world units) share one field when they see each other.</summary>
+    /// <summary>
+    /// Goals within a square of this side (world units) share one field when they see each other, so a crowd
+    /// chasing a moving goal starts a new search only when the goal crosses into another square. Read when a
+    /// surface is baked.
+    /// </summary>
     public float goalCellSize = 1f;
 
     public int AgentCount => _agents.Count;

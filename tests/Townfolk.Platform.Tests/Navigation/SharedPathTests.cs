@@ -133,3 +133,57 @@ public class SharedPathTests
         Assert.True(Math.Abs(a.velocity.X) < 0.01f);
     }
 }
+
+public class CrowdFollowTests
+{
+    [Fact]
+    public void Crowd_following_a_walker_round_a_building_gathers_near_it_when_it_stops()
+    {
+        var s = new NavScene(width: 40f, depth: 40f);
+        var building = s.Box(new Vector3(0f, 2f, 0f), new Vector3(10f, 4f, 10f));
+        var crowd = new NavAgent[30];
+        for (int i = 0; i < crowd.Length; i++)
+        {
+            crowd[i] = s.Agent(new Vector3(-15f + (i % 10) * 1.4f, 0f, -15f + (i / 10) * 1.4f), speed: 6f);
+            crowd[i].agentTypeID = NavigationSettings.RunnerId;
+            crowd[i].radius = 0.6f;
+        }
+        // The leader walks round two of the building's corners and stops in the open behind it.
+        var route = new[] { new Vector3(-9f, 0f, -9f), new Vector3(9f, 0f, -9f), new Vector3(9f, 0f, 9f), new Vector3(0f, 0f, 13f) };
+        var leader = route[0];
+        int leg = 0;
+        void Follow()
+        {
+            if (leg < route.Length - 1)
+            {
+                leader = Vec.MoveTowards(leader, route[leg + 1], 4f * NavScene.Frame);
+                if (leader == route[leg + 1]) leg++;
+            }
+            foreach (var a in crowd)
+            {
+                // What a gathered citizen does: chase while farther than 2, else stand.
+                bool far = Vector3.Distance(a.transform.position, leader) > 2f;
+                a.isStopped = !far;
+                if (far) a.SetDestination(leader);
+            }
+        }
+        s.Run(16f, () =>
+        {
+            Follow();
+            foreach (var a in crowd) Assert.True(s.Nav.IsWalkable(a.transform.position, NavigationSettings.RunnerId));
+        });
+
+        foreach (var a in crowd)
+            Assert.True(Vector3.Distance(a.transform.position, leader) < 6f, $"a follower was left at {a.transform.position}");
+        for (int i = 0; i < crowd.Length; i++)
+            for (int j = i + 1; j < crowd.Length; j++)
+                Assert.True(Vec.FlatDistance(crowd[i].transform.position, crowd[j].transform.position) > 1.1f);
+        // Once gathered the crowd stands: nobody shoves on forever.
+        float moved = 0f;
+        var before = new Vector3[crowd.Length];
+        for (int i = 0; i < crowd.Length; i++) before[i] = crowd[i].transform.position;
+        s.Run(1f, Follow);
+        for (int i = 0; i < crowd.Length; i++) moved = MathF.Max(moved, Vec.FlatDistance(before[i], crowd[i].transform.position));
+        Assert.True(moved < 0.2f, $"a follower still moved {moved} in the last second");
+    }
+}
