@@ -46,15 +46,23 @@ internal sealed class AgentHash
     public int[] Start => _start;
     public int[] Items => _items;
 
-    /// <summary>The distinct buckets of the 3×3 cells around (x, z); returns how many (at most 9).</summary>
+    /// <summary>
+    /// The distinct buckets of the 3×3 cells around (x, z) that come within one cell side of it (a corner cell
+    /// often does not); returns how many (at most 9).
+    /// </summary>
     public int BucketsAround(float x, float z, Span<int> buckets)
     {
-        int cx = (int)MathF.Floor(x * _inv), cz = (int)MathF.Floor(z * _inv);
+        float gx = x * _inv, gz = z * _inv;
+        int cx = (int)MathF.Floor(gx), cz = (int)MathF.Floor(gz);
+        float fx = gx - cx, fz = gz - cz;   // where the point sits in its cell, 0..1
         int n = 0;
         for (int dz = -1; dz <= 1; dz++)
         {
+            float ez = dz < 0 ? fz : dz > 0 ? 1f - fz : 0f;
             for (int dx = -1; dx <= 1; dx++)
             {
+                float ex = dx < 0 ? fx : dx > 0 ? 1f - fx : 0f;
+                if (ex * ex + ez * ez >= 1f) continue;
                 int b = Bucket(cx + dx, cz + dz);
                 bool seen = false;
                 for (int k = 0; k < n; k++)

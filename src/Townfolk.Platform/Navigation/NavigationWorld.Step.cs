@@ -261,6 +261,11 @@ public sealed partial class NavigationWorld
         if (a.isStopped) { Halt(a); return; }
         if (escaping) { Escape(a, g); return; }
         if (f == null && !a._hasCorner) { Halt(a); return; }   // first path still being worked out
+        if (a._queuedUntil > _stepCount && Sq(a._targetX - a._queueX) + Sq(a._targetZ - a._queueZ) < QueueHold * QueueHold)
+        {
+            Halt(a);
+            return;
+        }
 
         if (f != null)
         {
@@ -281,11 +286,6 @@ public sealed partial class NavigationWorld
         {
             a._cornerX = a._targetX;
             a._cornerZ = a._targetZ;
-        }
-        if (a._queuedUntil > _stepCount && Sq(a._targetX - a._queueX) + Sq(a._targetZ - a._queueZ) < QueueHold * QueueHold)
-        {
-            Halt(a);
-            return;
         }
         Seek(a);
     }
