@@ -42,7 +42,6 @@ public sealed class SoundDirector : Behaviour
     private int _popularityBand = -1;
     private GameObject? _starsHolder;
     private int _stars = -1;
-    private Selectable? _pressed;
     private Theme? _theme;
 
     // Citizens gathered and not yet running with the crowd: seconds left until each joins.
@@ -173,6 +172,8 @@ public sealed class SoundDirector : Behaviour
         // Citizens delivered this frame left the crowd; whoever else is missing from the count came in.
         int gathered = count - _crowdCount + deliveredThisFrame;
         _crowdCount = count;
+        // A citizen delivered before it started running never joins the crowd's run.
+        _joinPending = Math.Max(0, _joinPending - deliveredThisFrame);
         if (gathered <= 0) return;
         float pitch = MathF.Min(GatherPitchMax, 1f + GatherPitchStep * Math.Max(0, count - gathered));
         Play(SoundCues.Gather, 1f, pitch);
@@ -268,11 +269,17 @@ public sealed class SoundDirector : Behaviour
         return n;
     }
 
+    /// <summary>
+    /// A press that went down on a control this frame clicks. A quick tap is pressed and released within one
+    /// frame (and its click may already have hidden the control), so the control under the pointer as the
+    /// interface routed it counts as well as the one still held.
+    /// </summary>
     private void WatchPointer(bool quiet)
     {
-        var pressed = UIEventSystem.For(World).Pressed;
-        if (!quiet && pressed != null && !ReferenceEquals(pressed, _pressed)) Play(SoundCues.Click);
-        _pressed = pressed;
+        var input = World.Input;
+        if (quiet || !input.pointerDown) return;
+        var ui = UIEventSystem.For(World);
+        if (ui.Pressed != null || ui.Hovered != null) Play(SoundCues.Click);
     }
 
     // ---- music ----

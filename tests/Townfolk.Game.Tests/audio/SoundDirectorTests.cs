@@ -300,6 +300,17 @@ public class SoundDirectorTests
     }
 
     [Fact]
+    public void A_tap_that_closes_what_it_pressed_still_clicks()
+    {
+        var stage = new SoundStage();
+        stage.Button.onClick.AddListener(() => stage.Button.gameObject.SetActive(false));
+        stage.World.Input.PointerClick(new Vector2(50, 30));   // down and up before the frame
+        stage.Tick();
+        Assert.False(stage.Button.gameObject.activeSelf);
+        Assert.Equal(new[] { SoundCues.Click }, stage.Heard());
+    }
+
+    [Fact]
     public void The_music_follows_the_applied_theme()
     {
         var stage = new SoundStage();

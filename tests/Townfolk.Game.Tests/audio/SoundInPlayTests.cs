@@ -1,0 +1,83 @@
+using System.Numerics;
+using Townfolk.Game.Autoplay;
+using Townfolk.Game.Tests.game;
+using Townfolk.Game.Tests.Level;
+using Townfolk.Game.Tests.Lots;
+using Townfolk.Platform;
+
+namespace Townfolk.Game.Tests.Audio;
+
+/// <summary>The director in a real town: the level, lots, crowd and citizens doing what they do in play.</summary>
+public class SoundInPlayTests
+{
+    private static List<string> Heard(World world)
+    {
+        var heard = new List<string>();
+        var bus = world.GetSystem<AudioBus>();
+        while (bus.TryTake(out var cue)) heard.Add(cue.name);
+        return heard;
+    }
+
+    [Fact]
+    public void Building_a_goal_is_heard_from_the_first_knock_to_the_chime()
+    {
+        var content = new TestContent();
+        var level = content.Level(emptyLots: 3);
+        level.levelGoalList.Add(new CityReport { name = "Schooling", reportSolution = BuildingType.School });
+        level.levelGoalList.Add(new CityReport { name = "Care", reportSolution = BuildingType.Hospital });
+        level.theme = new Theme { name = "Autumn Harvest" };
+        using var rig = new TownRig(level, content: content,
+            beforeStart: r => new GameObject(r.World, "Audio").AddComponent<SoundDirector>());
+
+        rig.Step(5);
+        Assert.Empty(Heard(rig.World));   // the town's set-up is not heard
+        Assert.Equal("Autumn Harvest", rig.World.GetSystem<AudioBus>().music);
+
+        var site = rig.FirstLot(LotState.Empty);
+        site.StartBuilding(content.School);
+        rig.Step();
+        Assert.Equal(new[] { SoundCues.ConstructionStart }, Heard(rig.World));
+        rig.Step(10);
+
+        var worker = rig.GatheredCitizen(content.Worker, site.transform.position + new Vector3(0f, 0f, 10f));
+        rig.Step();
+        Assert.Equal(new[] { SoundCues.Gather }, Heard(rig.World));
+
+        worker.transform.position = site.transform.position;
+        rig.Step();
+        Assert.Equal(LotState.Built, site.lotState);
+        Assert.Equal(new[] { SoundCues.Delivery, SoundCues.Completed }, Heard(rig.World));
+
+        rig.Seconds(BuildingLot.ReportDelaySeconds + 0.1f);
+        Assert.Equal(new[] { SoundCues.GoalSolved }, Heard(rig.World));   // and no join: the worker went to work
+        rig.Seconds(2f);
+        Assert.Empty(Heard(rig.World));
+    }
+
+    [Fact]
+    public void A_whole_authored_level_played_by_the_bot_sounds_every_step_of_a_win()
+    {
+        using var folder = new SaveFolder();
+        var world = folder.World;
+        var assets = GameBoot.Start(world, ContentFolder.RepoContent);
+        var refs = new SceneRefs { ScreenManager = world.FindObjectOfType<UIScreenManager>(includeInactive: true) };
+        world.BuildScene(w => AudioBuilder.Build(w, assets, refs));
+        var heard = new List<string>();
+        var bus = world.GetSystem<AudioBus>();
+        world.AddEarlyStep(() => { while (bus.TryTake(out var cue)) heard.Add(cue.name); });
+
+        int code = AutoplayRunner.Run(world, assets.Content, new AutoplayOptions { Levels = 1 }, new StringWriter());
+        for (int i = 0; i < 200; i++) world.Tick(1f / 60f);   // the results' stars
+
+        Assert.Equal(AutoplayRunner.Success, code);
+        var level = LevelManager._levelManagerSingleton!;
+        Assert.Equal(level.currentLevelSettings!.theme!.name, bus.music);
+        foreach (var cue in new[] { SoundCues.Gather, SoundCues.Join, SoundCues.ConstructionStart, SoundCues.Delivery, SoundCues.Completed, SoundCues.GoalSolved, SoundCues.StarPop, SoundCues.Click })
+            Assert.Contains(cue, heard);
+        Assert.Equal(level.levelGoals.Count, heard.Count(c => c == SoundCues.GoalSolved));
+        Assert.Equal(level._builtBuildings.Count, heard.Count(c => c == SoundCues.Completed));
+        Assert.Equal(heard.Count(c => c == SoundCues.Completed), heard.Count(c => c == SoundCues.ConstructionStart));
+        var stars = refs.ScreenManager!.shownRating;
+        Assert.Equal(stars, heard.Count(c => c == SoundCues.StarPop));
+    }
+}
