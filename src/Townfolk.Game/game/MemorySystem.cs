@@ -7,15 +7,20 @@ namespace Townfolk.Game;
 /// from the platform services given (by default those of the current world), so a test's world saves in
 /// the test's folder.
 ///
-/// Writes replace the file atomically, so a crash leaves the old save or the new one, never half of one.
-/// A file that cannot be decoded is kept as <c>save.bin.corrupt-&lt;UTC time&gt;</c> and loads as no file;
-/// a valid graph of some other class loads as no file and is left for the next save to replace.
+/// Writes replace the file atomically, so a crash leaves the old save or the new one, never half of one; the
+/// save being replaced, when it decodes, is first kept as <c>save.bin.bak</c>. A file that cannot be decoded is
+/// kept as <c>save.bin.corrupt-&lt;UTC time&gt;</c> and the backup takes its place, or, with no good backup, it
+/// loads as no file; either way <see cref="SaveLoadNotice"/> holds a message for the player. A valid graph of
+/// some other class loads as no file and is left for the next save to replace.
 /// Nothing here throws for a bad or unwritable file: it is logged and the game goes on.
 /// </summary>
 public static class MemorySystem
 {
     public const string FileName = "save.bin";
+    public const string BackupFileName = FileName + BackedUpFile<MemorySystemData>.BackupSuffix;
     private const string LogCategory = "Townfolk.Save";
+
+    private static readonly StoredFileDecoder<MemorySystemData> s_decode = SaveFileCodec.Decode;
 
     public static string FilePath(PlatformServices p_services) => Path.Combine(p_services.DataDirectory, FileName);
 
@@ -25,82 +30,54 @@ public static class MemorySystem
 
     public static void DeleteFile() => DeleteFile(World.Current.Services);
 
+    /// <summary>How the last load from the current world's data directory went.</summary>
+    public static LoadOutcome LastLoadOutcome => SaveLoadNotice.LastOutcome(World.Current.Services);
+
     public static void SaveFile(MemorySystemData p_data, PlatformServices p_services) => TrySaveFile(p_data, p_services);
 
     /// <summary>Writes the record; false (and the previous file untouched) when the disk refused.</summary>
     internal static bool TrySaveFile(MemorySystemData p_data, PlatformServices p_services)
     {
         ArgumentNullException.ThrowIfNull(p_data);
-        string path = FilePath(p_services);
+        var file = Open(p_services, out var log);
         try
         {
-            AtomicFile.Write(path, p_data, SaveFileCodec.Write);
+            file.Write(SaveFileCodec.Encode(p_data), p_services.Clock.Now);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            p_services.Logger(LogCategory).LogError(e, "Could not write the save file {Path}; the previous save is kept", path);
+            log.LogError(e, "Could not write the save file {Path}; the previous save is kept", file.Path);
             return false;
         }
     }
 
-    public static MemorySystemData? LoadFile(PlatformServices p_services)
+    public static MemorySystemData? LoadFile(PlatformServices p_services) => Load(p_services).Value;
+
+    /// <summary>The record (or none) with how the load went; the outcome is also kept for <see cref="SaveLoadNotice"/>.</summary>
+    public static LoadResult<MemorySystemData> Load(PlatformServices p_services)
     {
-        string path = FilePath(p_services);
-        var log = p_services.Logger(LogCategory);
-        if (!File.Exists(path)) return null;
-
-        SaveFileCodec.ReadStatus status;
-        MemorySystemData? data;
-        string? reason;
-        try
+        var file = Open(p_services, out var log);
+        var result = file.Load(p_services.Clock.Now);
+        switch (result.Outcome)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096);
-            status = SaveFileCodec.Read(stream, out data, out reason);
+            case LoadOutcome.NotOurs:
+                log.LogWarning("The save file {Path} holds no save record ({Reason}); starting from a fresh record", file.Path, result.Reason);
+                break;
+            case LoadOutcome.DamagedNoBackup:
+                log.LogWarning("The save file {Path} was damaged and no good backup exists ({Reason}); starting from a fresh record", file.Path, result.Reason);
+                break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Could not even open it: the file may be fine, so it stays where it is.
-            log.LogError(e, "Could not open the save file {Path}; starting from a fresh record", path);
-            return null;
-        }
-
-        switch (status)
-        {
-            case SaveFileCodec.ReadStatus.Record:
-                return data;
-            case SaveFileCodec.ReadStatus.OtherGraph:
-                log.LogWarning("The save file {Path} holds no save record ({Reason}); starting from a fresh record", path, reason);
-                return null;
-            default:
-                MoveAside(path, reason, p_services, log);
-                return null;
-        }
+        SaveLoadNotice.Record(p_services, result.Outcome);
+        return result;
     }
 
-    public static void DeleteFile(PlatformServices p_services)
-    {
-        string path = FilePath(p_services);
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            p_services.Logger(LogCategory).LogError(e, "Could not delete the save file {Path}", path);
-        }
-    }
+    /// <summary>Removes the save and its backup (the progress reset); copies kept aside as damaged stay.</summary>
+    public static void DeleteFile(PlatformServices p_services) => Open(p_services, out _).Delete();
 
-    private static void MoveAside(string path, string? reason, PlatformServices services, ILogger log)
+    private static BackedUpFile<MemorySystemData> Open(PlatformServices services, out ILogger log)
     {
-        try
-        {
-            string moved = AtomicFile.MoveAside(path, services.Clock.Now);
-            log.LogWarning("The save file could not be read ({Reason}); kept it as {Moved} and started from a fresh record", reason, moved);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogError(e, "The save file could not be read ({Reason}) nor moved aside; starting from a fresh record", reason);
-        }
+        log = services.Logger(LogCategory);
+        return new BackedUpFile<MemorySystemData>(FilePath(services), s_decode, log);
     }
 }

@@ -98,15 +98,32 @@ internal static class SaveFileCodec
             reason = ToRecord(record, out data);
             return reason == null ? ReadStatus.Record : ReadStatus.Damaged;
         }
-        // The decoder's documented ways of saying the bytes are not a valid graph (EndOfStreamException, for a
-        // truncated file, is an IOException). References between records are resolved when a member is read,
-        // so a dangling one surfaces from ToRecord, not from Decode.
-        catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or IOException)
+        // The decoder's documented ways of saying the bytes are not a valid graph: invalid or unsupported records,
+        // a text that is not UTF-8, and a graph cut short (EndOfStreamException). Anything else is a fault of ours
+        // and is left to surface. References between records are resolved when a member is read, so a dangling
+        // one surfaces from ToRecord, not from Decode.
+        catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or EndOfStreamException)
         {
             data = null;
             reason = e.GetType().Name + ": " + e.Message;
             return ReadStatus.Damaged;
         }
+    }
+
+    /// <summary>The save file's bytes as a stored file sees them: a record, another graph, or damage.</summary>
+    public static StoredFileCheck Decode(byte[] bytes, out MemorySystemData? data, out string? reason) =>
+        Read(new MemoryStream(bytes, writable: false), out data, out reason) switch
+        {
+            ReadStatus.Record => StoredFileCheck.Valid,
+            ReadStatus.OtherGraph => StoredFileCheck.NotOurs,
+            _ => StoredFileCheck.Damaged,
+        };
+
+    public static byte[] Encode(MemorySystemData data)
+    {
+        var stream = new MemoryStream(256);
+        Write(stream, data);
+        return stream.ToArray();
     }
 
     /// <summary>Builds the record from the decoded class record; the reason it cannot, or null.</summary>

@@ -67,11 +67,29 @@ public static partial class AtomicFile
         return target;
     }
 
+    /// <summary>The temporary file a write of <paramref name="path"/> goes through before it is renamed.</summary>
+    public static string TempPathFor(string path) => Path.GetFullPath(path) + TempSuffix;
+
+    public const string TempSuffix = ".tmp";
+
     private static string BeginWrite(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return full + ".tmp";
+        CreateFolder(Path.GetDirectoryName(full)!);
+        return full + TempSuffix;
+    }
+
+    /// <summary>
+    /// Creates the folder and any missing ancestors, flushing each new entry into its parent: otherwise a crash
+    /// soon after the first save could lose the new folder, and the save inside it with it.
+    /// </summary>
+    private static void CreateFolder(string directory)
+    {
+        if (Directory.Exists(directory)) return;
+        string? parent = Path.GetDirectoryName(directory);
+        if (parent != null) CreateFolder(parent);
+        Directory.CreateDirectory(directory);
+        if (parent != null) FlushDirectory(parent);
     }
 
     private static FileStream OpenTemp(string temp) =>

@@ -9,31 +9,40 @@ namespace Townfolk.Platform;
 /// The preference store kept in <c>preferences.json</c> in the data directory: one JSON object whose values are
 /// integers or texts. Every change is written through at once (atomically), because the game changes preferences
 /// only a few times per level and expects them to survive a process that is killed right after.
-/// A file that cannot be read as such an object is moved aside and the store starts empty; it never throws.
+/// The overworld's progress and the reward stamps live here, so the file is kept like the save: the version being
+/// replaced is kept as <c>preferences.json.bak</c>, and a file that cannot be read as such an object is moved aside
+/// and the backup takes its place (or, with no good backup, the store starts empty). It never throws.
 /// </summary>
 public sealed class JsonPreferences : IPreferences
 {
     public const string FileName = "preferences.json";
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly ILogger _logger;
     private readonly IClock _clock;
+    private readonly BackedUpFile<Dictionary<string, Entry>> _file;
     private bool _dirty;
 
-    private readonly record struct Entry(int Int, string? Text)
+    internal readonly record struct Entry(int Int, string? Text)
     {
         public bool IsText => Text != null;
     }
+
+    private static readonly StoredFileDecoder<Dictionary<string, Entry>> s_decode = Decode;
 
     public JsonPreferences(string dataDirectory, ILogger? logger = null, IClock? clock = null)
     {
         FilePath = Path.Combine(dataDirectory, FileName);
         _logger = logger ?? NullLogger.Instance;
         _clock = clock ?? SystemClock.Instance;
+        _file = new BackedUpFile<Dictionary<string, Entry>>(FilePath, s_decode, _logger);
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>How reading the file went when the store was made (a damaged file, a restored backup...).</summary>
+    public LoadOutcome LoadOutcome { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _entries.TryGetValue(key, out var e) && !e.IsText ? e.Int : defaultValue;
@@ -77,7 +86,7 @@ public sealed class JsonPreferences : IPreferences
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize().WrittenSpan);
+            _file.Write(Serialize().WrittenSpan, _clock.Now);
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,32 +117,25 @@ public sealed class JsonPreferences : IPreferences
 
     private void Load()
     {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _logger.LogError(e, "Could not read preferences from {Path}; starting empty", FilePath);
-            return;
-        }
-
-        if (!TryParse(bytes, _entries, out string? reason))
-        {
-            _entries.Clear();
-            MoveAside(reason);
-        }
+        var result = _file.Load(_clock.Now);
+        LoadOutcome = result.Outcome;
+        if (result.Value != null) _entries = result.Value;
+        if (result.Outcome == LoadOutcome.DamagedNoBackup)
+            _logger.LogWarning("Preferences file {Path} was damaged and no good backup exists ({Reason}); starting empty", FilePath, result.Reason);
     }
 
-    private static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string? reason)
+    /// <summary>
+    /// Reads the file's bytes as the store: a JSON object of 32-bit integers and texts. Everything else is damage.
+    /// The only exception caught is the parser's own for malformed JSON.
+    /// </summary>
+    internal static StoredFileCheck Decode(byte[] bytes, out Dictionary<string, Entry>? entries, out string? reason)
     {
+        entries = null;
         // The parser checks UTF-8 only when a text is read out, so check the whole file first.
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             reason = "the file is not UTF-8 text";
-            return false;
+            return StoredFileCheck.Damaged;
         }
         try
         {
@@ -141,8 +143,9 @@ public sealed class JsonPreferences : IPreferences
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = "the root is not an object";
-                return false;
+                return StoredFileCheck.Damaged;
             }
+            var into = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 switch (p.Value.ValueKind)
@@ -155,29 +158,17 @@ public sealed class JsonPreferences : IPreferences
                         break;
                     default:
                         reason = $"\"{p.Name}\" is neither a 32-bit integer nor a text";
-                        return false;
+                        return StoredFileCheck.Damaged;
                 }
             }
+            entries = into;
             reason = null;
-            return true;
+            return StoredFileCheck.Valid;
         }
         catch (JsonException e)
         {
             reason = e.Message;
-            return false;
-        }
-    }
-
-    private void MoveAside(string? reason)
-    {
-        try
-        {
-            string moved = AtomicFile.MoveAside(FilePath, _clock.Now);
-            _logger.LogWarning("Preferences file was damaged ({Reason}); kept it as {Moved} and started empty", reason, moved);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _logger.LogError(e, "Preferences file was damaged ({Reason}) and could not be moved aside; starting empty", reason);
+            return StoredFileCheck.Damaged;
         }
     }
 }

@@ -56,17 +56,21 @@ public class JsonPreferencesTests
     }
 
     [Fact]
-    public void The_file_is_one_plain_json_object_and_nothing_else_is_left_in_the_folder()
+    public void The_file_is_one_plain_json_object_and_the_version_it_replaced_is_the_backup()
     {
         using var dir = new TempFolder();
         var prefs = new JsonPreferences(dir.Path);
         prefs.SetInt("b", 2);
+        Assert.Equal([JsonPreferences.FileName], dir.Names()); // nothing to back up yet
         prefs.SetString("a", "x");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(prefs.FilePath));
         Assert.Equal(2, doc.RootElement.GetProperty("b").GetInt32());
         Assert.Equal("x", doc.RootElement.GetProperty("a").GetString());
-        Assert.Equal([JsonPreferences.FileName], dir.Names());
+        using var backup = JsonDocument.Parse(File.ReadAllText(prefs.FilePath + ".bak"));
+        Assert.Equal(2, backup.RootElement.GetProperty("b").GetInt32());
+        Assert.False(backup.RootElement.TryGetProperty("a", out _));
+        Assert.Equal([JsonPreferences.FileName, JsonPreferences.FileName + ".bak"], dir.Names());
     }
 
     [Fact]
