@@ -11,7 +11,8 @@ namespace Townfolk.Game;
 /// save being replaced, when it decodes, is first kept as <c>save.bin.bak</c>. A file that cannot be decoded is
 /// kept as <c>save.bin.corrupt-&lt;UTC time&gt;</c> and the backup takes its place, or, with no good backup, it
 /// loads as no file; either way <see cref="SaveLoadNotice"/> holds a message for the player. A valid graph of
-/// some other class loads as no file and is left for the next save to replace.
+/// some other class loads as no file and is left for the next save to replace, unless a good backup exists: then
+/// it can only be damage, and is handled as such.
 /// Nothing here throws for a bad or unwritable file: it is logged and the game goes on.
 /// </summary>
 public static class MemorySystem

@@ -99,10 +99,11 @@ internal static class SaveFileCodec
             return reason == null ? ReadStatus.Record : ReadStatus.Damaged;
         }
         // The decoder's documented ways of saying the bytes are not a valid graph: invalid or unsupported records,
-        // a text that is not UTF-8, and a graph cut short (EndOfStreamException). Anything else is a fault of ours
-        // and is left to surface. References between records are resolved when a member is read, so a dangling
-        // one surfaces from ToRecord, not from Decode.
-        catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or EndOfStreamException)
+        // a text that is not UTF-8, and IOException, which its binary reader raises for a graph cut short
+        // (EndOfStreamException) or a garbled text length; the stream is in memory, so no other I/O can fail.
+        // Anything else is a fault of ours and is left to surface. References between records are resolved when
+        // a member is read, so a dangling one surfaces from ToRecord, not from Decode.
+        catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or IOException)
         {
             data = null;
             reason = e.GetType().Name + ": " + e.Message;

@@ -24,9 +24,10 @@ public enum LoadOutcome
     NoFile,
     /// <summary>The file held a good record.</summary>
     Loaded,
-    /// <summary>The file holds something well-formed that is not the record: treated as no file, left in place.</summary>
+    /// <summary>The file holds something well-formed that is not the record, and there is no good backup: treated
+    /// as no file and left in place for the next write to replace.</summary>
     NotOurs,
-    /// <summary>The file was damaged and kept aside; the backup was good and is the file again.</summary>
+    /// <summary>The file was damaged (or held something else) and was kept aside; the backup was good and is the file again.</summary>
     RestoredFromBackup,
     /// <summary>The file was damaged and kept aside, and no good backup exists: the caller starts afresh.</summary>
     DamagedNoBackup,
@@ -86,7 +87,10 @@ public sealed class BackedUpFile<T>
         {
             var check = Decode(bytes!, out T? value, out reason);
             if (check == StoredFileCheck.Valid) return new(LoadOutcome.Loaded, value, null);
-            if (check == StoredFileCheck.NotOurs) return new(LoadOutcome.NotOurs, default, reason);
+            // Something else in place of the record is left alone when there is nothing better. Once a good
+            // record has been backed up, though, only damage (a flipped byte in the class name, say) can have put
+            // it there, and treating it as no file would let the next saves replace the backup with a fresh record.
+            if (check == StoredFileCheck.NotOurs && !HasGoodBackup()) return new(LoadOutcome.NotOurs, default, reason);
         }
 
         bool movedAside = TryMoveAside(Path, now, reason);
@@ -166,6 +170,9 @@ public sealed class BackedUpFile<T>
             return ReadResult.Unreadable;
         }
     }
+
+    private bool HasGoodBackup() =>
+        Read(BackupPath, out byte[]? bytes, out _) == ReadResult.Read && Decode(bytes!, out _, out _) == StoredFileCheck.Valid;
 
     private StoredFileCheck Decode(byte[] bytes, out T? value, out string? reason)
     {
