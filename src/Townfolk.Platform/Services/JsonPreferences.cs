@@ -148,16 +148,21 @@ public sealed class JsonPreferences : IPreferences
             var into = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!TryText(p, out string? key, out string? text))
+                {
+                    reason = "a key or text is not valid UTF-16 (a broken \\u escape)";
+                    return StoredFileCheck.Damaged;
+                }
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.String:
-                        into[p.Name] = new Entry(0, p.Value.GetString()!);
+                        into[key!] = new Entry(0, text!);
                         break;
                     case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
-                        into[p.Name] = new Entry(i, null);
+                        into[key!] = new Entry(i, null);
                         break;
                     default:
-                        reason = $"\"{p.Name}\" is neither a 32-bit integer nor a text";
+                        reason = $"\"{key}\" is neither a 32-bit integer nor a text";
                         return StoredFileCheck.Damaged;
                 }
             }
@@ -169,6 +174,25 @@ public sealed class JsonPreferences : IPreferences
         {
             reason = e.Message;
             return StoredFileCheck.Damaged;
+        }
+    }
+
+    /// <summary>
+    /// The property's name and, for a text value, the text. An escape that leaves half of a surrogate pair is
+    /// well-formed JSON but no string, and reading it throws InvalidOperationException: false then.
+    /// </summary>
+    private static bool TryText(JsonProperty p, out string? key, out string? text)
+    {
+        try
+        {
+            key = p.Name;
+            text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            key = text = null;
+            return false;
         }
     }
 }
