@@ -16,7 +16,6 @@ public sealed class SoundDirector : Behaviour
     /// <summary>Popularity bands as the interface shows them (bar value from 0 to 1): a higher index is worse.</summary>
     public static readonly float[] PopularityBandFloors = { 0.5f, 0.25f, 0.15f };
 
-
     /// <summary>Pitch rise of the gather cue per citizen already in the crowd, up to <see cref="GatherPitchMax"/>.</summary>
     public const float GatherPitchStep = 0.03f, GatherPitchMax = 1.5f;
 
