@@ -58,12 +58,30 @@ public static partial class AtomicFile
     /// </summary>
     public static string MoveAside(string path, DateTime utcNow)
     {
+        string target = AsideName(path, utcNow);
+        File.Move(path, target);
+        FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return target;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="content"/> (the bytes just read from <paramref name="path"/>) under the name
+    /// <see cref="MoveAside"/> would give, leaving the file itself in place, so the caller can then replace it in
+    /// one rename: there is never a moment without the file. Returns the new path.
+    /// </summary>
+    public static string CopyAside(string path, ReadOnlySpan<byte> content, DateTime utcNow)
+    {
+        string target = AsideName(path, utcNow);
+        WriteAllBytes(target, content);
+        return target;
+    }
+
+    private static string AsideName(string path, DateTime utcNow)
+    {
         string stamp = utcNow.ToUniversalTime().ToString(CorruptStampFormat, CultureInfo.InvariantCulture);
         string target = path + ".corrupt-" + stamp;
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
             target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        File.Move(path, target);
-        FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }
 

@@ -93,18 +93,20 @@ public sealed class BackedUpFile<T>
             if (check == StoredFileCheck.NotOurs && !HasGoodBackup()) return new(LoadOutcome.NotOurs, default, reason);
         }
 
-        bool movedAside = TryMoveAside(Path, now, reason);
-
         var backup = Read(BackupPath, out byte[]? backupBytes, out string? backupReason);
-        if (backup == ReadResult.Missing) return new(LoadOutcome.DamagedNoBackup, default, reason);
         if (backup == ReadResult.Read && Decode(backupBytes!, out T? restored, out backupReason) == StoredFileCheck.Valid)
         {
-            // Put the good record back in place, unless the damaged file is still there: replacing it would lose it.
-            if (movedAside) TryWrite(Path, backupBytes!, "restore the backup as");
+            // The damaged file is copied aside and then replaced by the backup in one rename, so an interruption
+            // never leaves no file (which would load as a first run). A file that could not be read can only be
+            // renamed aside; replacing it is skipped if even that fails, as it would be lost.
+            if (bytes != null ? TryCopyAside(Path, bytes, now, reason) : TryMoveAside(Path, now, reason))
+                TryWrite(Path, backupBytes!, "restore the backup as");
             _log.LogWarning("{Path} was damaged ({Reason}); restored the backup", Path, reason);
             return new(LoadOutcome.RestoredFromBackup, restored, reason);
         }
 
+        TryMoveAside(Path, now, reason);
+        if (backup == ReadResult.Missing) return new(LoadOutcome.DamagedNoBackup, default, reason);
         TryMoveAside(BackupPath, now, backupReason);
         return new(LoadOutcome.DamagedNoBackup, default, reason + "; the backup too: " + backupReason);
     }
@@ -126,7 +128,8 @@ public sealed class BackedUpFile<T>
                     TryWrite(BackupPath, current!, "keep the backup");
                     break;
                 case StoredFileCheck.Damaged:
-                    TryMoveAside(Path, now, reason);
+                    // Copied, not moved: the file stays until the rename below replaces it.
+                    TryCopyAside(Path, current!, now, reason);
                     break;
                 case StoredFileCheck.NotOurs:
                     break; // replaced, as the design treats it as no file
@@ -192,6 +195,21 @@ public sealed class BackedUpFile<T>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.LogError(e, "{Path} could not be read ({Reason}) nor moved aside", path, reason);
+            return false;
+        }
+    }
+
+    private bool TryCopyAside(string path, byte[] content, DateTime now, string? reason)
+    {
+        try
+        {
+            string copy = AtomicFile.CopyAside(path, content, now);
+            _log.LogWarning("{Path} could not be read ({Reason}); kept a copy as {Copy}", path, reason, copy);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError(e, "{Path} could not be read ({Reason}) nor copied aside", path, reason);
             return false;
         }
     }
