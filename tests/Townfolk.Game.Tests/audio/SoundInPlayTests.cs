@@ -60,8 +60,10 @@ public class SoundInPlayTests
         using var folder = new SaveFolder();
         var world = folder.World;
         var assets = GameBoot.Start(world, ContentFolder.RepoContent);
-        var refs = new SceneRefs { ScreenManager = world.FindObjectOfType<UIScreenManager>(includeInactive: true) };
-        world.BuildScene(w => AudioBuilder.Build(w, assets, refs));
+        var screens = world.FindObjectOfType<UIScreenManager>(includeInactive: true);
+        // The game scene brings its own director; without one, the test adds it as the scene would.
+        if (world.FindObjectOfType<SoundDirector>(includeInactive: true) == null)
+            world.BuildScene(w => AudioBuilder.Build(w, assets, new SceneRefs { ScreenManager = screens }));
         var heard = new List<string>();
         var bus = world.GetSystem<AudioBus>();
         world.AddEarlyStep(() => { while (bus.TryTake(out var cue)) heard.Add(cue.name); });
@@ -77,7 +79,7 @@ public class SoundInPlayTests
         Assert.Equal(level.levelGoals.Count, heard.Count(c => c == SoundCues.GoalSolved));
         Assert.Equal(level._builtBuildings.Count, heard.Count(c => c == SoundCues.Completed));
         Assert.Equal(heard.Count(c => c == SoundCues.Completed), heard.Count(c => c == SoundCues.ConstructionStart));
-        var stars = refs.ScreenManager!.shownRating;
+        var stars = screens!.shownRating;
         Assert.Equal(stars, heard.Count(c => c == SoundCues.StarPop));
     }
 }
