@@ -52,7 +52,13 @@ public static class SceneSetup
             if (game != null) error.WriteLine("townfolk: the game scene has no camera yet; showing the demo (--demo) instead.");
         }
         var world = NewWorld(options, loggerFactory);
-        world.Scenes.Register(SceneIndex, Demo.DemoScene.Build);
+        int crowd = options.Bench ?? 0;
+        int seed = options.Seed ?? 1;
+        world.Scenes.Register(SceneIndex, w =>
+        {
+            Demo.DemoScene.Build(w);
+            if (crowd > 0) Demo.BenchCrowd.Spawn(w, crowd, seed);
+        });
         world.Scenes.LoadScene(SceneIndex);
         if (options.Autoplay)
         {

@@ -34,6 +34,7 @@ public static class CommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to PATH after --frames frames, then exit", HelpName = "PATH" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N" };
         var demo = new Option<bool>("--demo") { Description = "Run the walking-skeleton demo scene instead of the game" };
+        var bench = new Option<int?>("--bench") { Description = "The demo with a crowd of N walking figures, to measure the renderer (implies --demo)", HelpName = "N" };
 
         size.Validators.Add(r =>
         {
@@ -44,13 +45,17 @@ public static class CommandLine
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
         });
+        bench.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0 or > 20000) r.AddError("--bench must be between 0 and 20000.");
+        });
         levels.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--levels must be at least 1.");
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, demo })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, demo, bench })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -74,7 +79,8 @@ public static class CommandLine
                 Levels = r.GetValue(levels),
                 ScreenshotPath = r.GetValue(screenshot) is { } p ? Path.GetFullPath(p) : null,
                 Frames = r.GetValue(frames),
-                Demo = r.GetValue(demo),
+                Demo = r.GetValue(demo) || r.GetValue(bench) != null,
+                Bench = r.GetValue(bench),
             };
             return 0;
         });

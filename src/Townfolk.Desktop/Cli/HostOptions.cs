@@ -20,6 +20,8 @@ public sealed record HostOptions
     /// <summary>Frames to run before the screenshot (or, headless, before stopping).</summary>
     public int? Frames { get; init; }
     public bool Demo { get; init; }
+    /// <summary>With the demo: a crowd of this many walking figures (the renderer's bench).</summary>
+    public int? Bench { get; init; }
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -6,7 +6,8 @@ namespace Townfolk.Desktop.Demo;
 /// <summary>
 /// A little jointed figure made of shared meshes (body, head, two arms, two legs and a hammer), posed by a
 /// <see cref="PoseRig"/> from its animator. Every figure draws with the same six meshes, tinted by its
-/// materials, so a crowd of them costs the renderer the same few instanced draws as one.
+/// materials, so a crowd of them costs the renderer the same few instanced draws as one. The shapes are kept
+/// low in triangles (about 600 a figure): a software rasteriser shades every vertex of a crowd on one thread.
 /// </summary>
 public static class DemoFigure
 {
@@ -14,19 +15,19 @@ public static class DemoFigure
     public static readonly Color Trousers = Color.FromHex("#3A4254");
 
     private static readonly Lazy<Mesh> s_body = new(() => new MeshBuilder()
-        .AddCapsule(0.3f, 0.95f, Color.white, MeshBuilder.At(new Vector3(0, 1.2f, 0)))
+        .AddCapsule(0.3f, 0.95f, Color.white, MeshBuilder.At(new Vector3(0, 1.2f, 0)), 10, 3)
         .ToMesh("FigureBody"));
     private static readonly Lazy<Mesh> s_head = new(() => new MeshBuilder()
-        .AddSphere(0.26f, Skin, MeshBuilder.At(new Vector3(0, 0.26f, 0)))
-        .AddSphere(0.045f, Color.FromHex("#22262E"), MeshBuilder.At(new Vector3(-0.1f, 0.3f, 0.23f)))
-        .AddSphere(0.045f, Color.FromHex("#22262E"), MeshBuilder.At(new Vector3(0.1f, 0.3f, 0.23f)))
+        .AddSphere(0.26f, Skin, MeshBuilder.At(new Vector3(0, 0.26f, 0)), 10, 7)
+        .AddBox(new Vector3(0.06f, 0.08f, 0.04f), Color.FromHex("#22262E"), MeshBuilder.At(new Vector3(-0.1f, 0.3f, 0.235f)))
+        .AddBox(new Vector3(0.06f, 0.08f, 0.04f), Color.FromHex("#22262E"), MeshBuilder.At(new Vector3(0.1f, 0.3f, 0.235f)))
         .ToMesh("FigureHead"));
     private static readonly Lazy<Mesh> s_arm = new(() => new MeshBuilder()
-        .AddCapsule(0.09f, 0.62f, Color.white, MeshBuilder.At(new Vector3(0, -0.29f, 0)))
-        .AddSphere(0.095f, Skin, MeshBuilder.At(new Vector3(0, -0.6f, 0)))
+        .AddCapsule(0.09f, 0.62f, Color.white, MeshBuilder.At(new Vector3(0, -0.29f, 0)), 6, 2)
+        .AddSphere(0.095f, Skin, MeshBuilder.At(new Vector3(0, -0.6f, 0)), 6, 4)
         .ToMesh("FigureArm"));
     private static readonly Lazy<Mesh> s_leg = new(() => new MeshBuilder()
-        .AddCapsule(0.12f, 0.78f, Trousers, MeshBuilder.At(new Vector3(0, -0.37f, 0)))
+        .AddCapsule(0.12f, 0.78f, Trousers, MeshBuilder.At(new Vector3(0, -0.37f, 0)), 6, 2)
         .AddBox(new Vector3(0.2f, 0.1f, 0.3f), Color.FromHex("#2A2420"), MeshBuilder.At(new Vector3(0, -0.74f, 0.05f)))
         .ToMesh("FigureLeg"));
     private static readonly Lazy<Mesh> s_hammer = new(() => new MeshBuilder()

@@ -23,15 +23,14 @@ namespace Townfolk.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int FloatsPerInstance = 24;
-    private const int ShadowMapSize = 2048;
+    private const int ShadowMapSize = 1024;
     private const float ShadowHalfSize = 38f;       // half the side of the square the shadow map covers
     private const float ShadowDepth = 120f;
     private const float CullMargin = 6f;            // offscreen objects this close still draw (their shadows show)
 
-    private Shader _lit, _depth, _sky;
+    private Shader _lit, _depth;
     private LitLocations _litLoc;
     private int _depthLightVp;
-    private int _skyScreen, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom;
 
     private uint _shadowFbo, _shadowTex;
     private uint _instanceVbo;
@@ -61,22 +60,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litLoc = new LitLocations(_lit);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
-        _skyScreen = Raylib.GetShaderLocation(_sky, "screenSize");
-        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
-        _skyTan = Raylib.GetShaderLocation(_sky, "tanHalf");
-        _skyTop = Raylib.GetShaderLocation(_sky, "topColor");
-        _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
-        _skyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
-
         _shadowFbo = Rlgl.LoadFramebuffer();
         _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("townfolk: the shadow map could not be set up; drawing without shadows.");
-        Rlgl.TextureParameters(_shadowTex, 0x2802, 0x812F);  // wrap S: clamp to edge
-        Rlgl.TextureParameters(_shadowTex, 0x2803, 0x812F);  // wrap T: clamp to edge
+        // A comparison sampler with linear filtering: each lookup is a smooth 2 × 2 shadow test.
+        Rlgl.EnableTexture(_shadowTex);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.LessOrEqual);
+        Rlgl.DisableTexture();
         EnsureInstanceBuffer(4096);
     }
 
@@ -113,10 +109,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
         var lightViewProj = shadows ? ShadowMatrix(camPos, camRot, sunDir) : Matrix4x4.Identity;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectDynamic(world, reg, frustum, camPos);
         PackInstances(camPos, frustum);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.CollectTicks = t1 - t0;
 
         if (shadows) RenderShadowMap(lightViewProj);
+        Stats.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
 
         Rlgl.Viewport(0, 0, width, height);
         ClearAndSky(cam, env, width, height, aspect);
@@ -133,9 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_litLoc.CameraPos, camPos);
         SetVec3(_litLoc.SunDir, sunDir);
         SetVec3(_litLoc.SunColor, sunColor);
-        SetFloat(_litLoc.ShadowStrength, sun != null ? Mathf.Clamp01(sun.shadowStrength) : 0f);
-        SetInt(_litLoc.ShadowsOn, shadows ? 1 : 0);
-        SetFloat(_litLoc.ShadowTexel, 1f / ShadowMapSize);
+        SetFloat(_litLoc.ShadowStrength, shadows ? Mathf.Clamp01(sun!.shadowStrength) : 0f);
         SetFloat(_litLoc.ShadowNormalOffset, ShadowHalfSize * 2f / ShadowMapSize * 1.5f);
         float ai = env.ambientIntensity;
         SetColor(_litLoc.AmbientSky, env.ambientSkyColor, ai);
@@ -420,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void ClearAndSky(Camera cam, RenderSettingsState env, int width, int height, float aspect)
     {
+
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRl(cam.backgroundColor));
@@ -437,20 +436,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else top = horizon = bottom = sky.color;
 
         Raylib.ClearBackground(ToRl(horizon));
+        DrawSkyBands(cam, top, horizon, bottom, width, height, aspect);
+    }
+
+    /// <summary>
+    /// The sky as horizontal bands with colours worked out per band edge from how high the view looks there (the
+    /// camera does not roll): a handful of gradient quads instead of a shader over every pixel.
+    /// </summary>
+    private static void DrawSkyBands(Camera cam, PColor top, PColor horizon, PColor bottom, int width, int height, float aspect)
+    {
+        const int Bands = 24;
         var rot = cam.transform.rotation;
-        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
-        Raylib.BeginShaderMode(_sky);
-        var size = new Vector2(width, height);
-        Raylib.SetShaderValue(_sky, _skyScreen, size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyRight, Vector3.Transform(Vector3.UnitX, rot), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyUp, Vector3.Transform(Vector3.UnitY, rot), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyForward, Vector3.Transform(Vector3.UnitZ, rot), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTan, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyTop, Rgb(top), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyBottom, Rgb(bottom), ShaderUniformDataType.Vec3);
-        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
-        Raylib.EndShaderMode();
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        var previous = SkyColor(forward + up * tanY, top, horizon, bottom);
+        for (int b = 0; b < Bands; b++)
+        {
+            int y0 = height * b / Bands, y1 = height * (b + 1) / Bands;
+            float ndc = 1f - 2f * (b + 1) / Bands;
+            var next = SkyColor(forward + up * (ndc * tanY), top, horizon, bottom);
+            Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, ToRl(previous), ToRl(next));
+            previous = next;
+        }
+    }
+
+    private static PColor SkyColor(Vector3 direction, PColor top, PColor horizon, PColor bottom)
+    {
+        float t = Vec.Normalized(direction).Y;
+        return t >= 0f ? PColor.Lerp(horizon, top, MathF.Pow(t, 0.6f)) : PColor.Lerp(horizon, bottom, MathF.Pow(-t, 0.4f));
     }
 
     private static readonly PColor DefaultTop = PColor.FromHex("#5B9BE0");
@@ -615,14 +629,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadTexture(_shadowTex);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
     }
 
     // ---------------------------------------------------------------- types
 
     private readonly struct LitLocations
     {
-        public readonly int ViewProj, LightViewProj, CameraPos, SunDir, SunColor, ShadowStrength, ShadowsOn, ShadowMap, ShadowTexel,
+        public readonly int ViewProj, LightViewProj, CameraPos, SunDir, SunColor, ShadowStrength, ShadowMap,
             ShadowNormalOffset, AmbientSky, AmbientEquator, AmbientGround, FogMode, FogColor, FogParams;
 
         public LitLocations(Shader s)
@@ -633,9 +646,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SunDir = Raylib.GetShaderLocation(s, "sunDir");
             SunColor = Raylib.GetShaderLocation(s, "sunColor");
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
-            ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
-            ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
             ShadowNormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
             AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
             AmbientEquator = Raylib.GetShaderLocation(s, "ambientEquator");
@@ -756,4 +767,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
 internal struct RenderStats
 {
     public int DrawCalls, ShadowDrawCalls, Instances, Triangles, Renderers;
+    public long CollectTicks, ShadowTicks;
 }

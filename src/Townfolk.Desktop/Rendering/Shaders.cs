@@ -41,8 +41,11 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            mat3 normalMatrix = transpose(inverse(mat3(instanceModel)));
-            vec3 n = normalize(normalMatrix * vertexNormal);
+            // For rotation × scale (no shear) the inverse transpose is the matrix over its squared axis lengths:
+            // far cheaper per vertex than inverting it.
+            mat3 m = mat3(instanceModel);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(axes, vec3(1e-8))));
             fragWorld = world.xyz;
             fragNormal = n;
             fragColor = vertexColor * instanceTint;
@@ -54,6 +57,11 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Written for software rasterisers too, which run every branch of a shader for every pixel: no loops and
+    /// no early outs. The shadow is one tap of a comparison sampler, which is already a bilinear 2 × 2 test: each
+    /// further tap costs about as much as all the lighting.
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragWorld;
@@ -65,10 +73,8 @@ internal static class Shaders
         uniform vec3 cameraPos;
         uniform vec3 sunDir;          // direction the light travels
         uniform vec3 sunColor;        // colour × intensity
-        uniform float shadowStrength;
-        uniform int shadowsOn;
-        uniform sampler2D shadowMap;
-        uniform float shadowTexel;
+        uniform float shadowStrength; // 0 when shadows are off
+        uniform sampler2DShadow shadowMap;
         uniform vec3 ambientSky;
         uniform vec3 ambientEquator;
         uniform vec3 ambientGround;
@@ -78,63 +84,31 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        float shadowVisibility(vec3 n)
-        {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0006;
-            // The four outer taps first: where they agree the point is fully lit or fully shadowed (most of
-            // the screen), so the full 4 × 4 soft edge is only worked out near shadow borders.
-            float corners = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                vec2 o = vec2(i % 2 == 0 ? -1.5 : 1.5, i < 2 ? -1.5 : 1.5) * shadowTexel;
-                corners += (p.z - bias <= texture(shadowMap, p.xy + o).r) ? 1.0 : 0.0;
-            }
-            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
-            float lit = 0.0;
-            for (int y = 0; y < 4; y++)
-            {
-                for (int x = 0; x < 4; x++)
-                {
-                    vec2 o = (vec2(float(x), float(y)) - 1.5) * shadowTexel;
-                    lit += (p.z - bias <= texture(shadowMap, p.xy + o).r) ? 1.0 : 0.0;
-                }
-            }
-            return lit / 16.0;
-        }
-
         void main()
         {
             vec3 albedo = fragColor.rgb;
             float flags = fragExtra.w;
-            vec3 color;
-            if (flags >= 0.5 && mod(flags, 2.0) >= 0.5)
-            {
-                color = albedo;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                float up = n.y;
-                vec3 ambient = up >= 0.0 ? mix(ambientEquator, ambientSky, up) : mix(ambientEquator, ambientGround, -up);
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float vis = 1.0;
-                bool receives = flags < 1.5;
-                if (shadowsOn == 1 && receives && ndl > 0.0) vis = shadowVisibility(n);
-                vis = 1.0 - shadowStrength * (1.0 - vis);
-                color = albedo * (ambient + sunColor * ndl * vis) + fragExtra.rgb;
-            }
-            if (fogMode > 0)
-            {
-                float d = length(fragWorld - cameraPos);
-                float f;
-                if (fogMode == 1) f = clamp((fogParams.y - d) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-                else if (fogMode == 2) f = exp(-fogParams.z * d);
-                else { float k = fogParams.z * d; f = exp(-k * k); }
-                color = mix(fogColor, color, f);
-            }
-            finalColor = vec4(color, fragColor.a);
+            float unlit = mod(flags, 2.0) >= 0.5 ? 1.0 : 0.0;
+            float receives = flags < 1.5 ? 1.0 : 0.0;
+
+            vec3 n = normalize(fragNormal);
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            float ndl = max(dot(n, -sunDir), 0.0);
+
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            p.z -= 0.0006;
+            float lit = texture(shadowMap, p);
+            // Outside the shadow map (and beyond its far side) counts as lit.
+            float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
+            float vis = 1.0 - shadowStrength * receives * inside * (1.0 - lit);
+
+            vec3 color = mix(albedo * (ambient + sunColor * ndl * vis) + fragExtra.rgb, albedo, unlit);
+
+            float dist = length(fragWorld - cameraPos);
+            float k = fogParams.z * dist;
+            float f = fogMode == 1 ? clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0)
+                    : fogMode == 2 ? exp(-k) : fogMode == 3 ? exp(-k * k) : 1.0;
+            finalColor = vec4(mix(fogColor, color, f), fragColor.a);
         }
         """;
 
@@ -153,29 +127,5 @@ internal static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
-        """;
-
-    /// <summary>A full-screen gradient; drawn as a screen rectangle with the default vertex stage.</summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 screenSize;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;        // tan of the half field of view, horizontally and vertically
-        uniform vec3 topColor;
-        uniform vec3 horizonColor;
-        uniform vec3 bottomColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
-            float t = dir.y;
-            vec3 c = t >= 0.0 ? mix(horizonColor, topColor, pow(t, 0.6)) : mix(horizonColor, bottomColor, pow(-t, 0.4));
-            finalColor = vec4(c, 1.0);
-        }
         """;
 }
