@@ -25,20 +25,26 @@ public static class SceneSetup
     public static readonly bool DemoFallback = true;
 
     /// <summary>The game's scene, or the demo with <c>--demo</c> (see <see cref="DemoFallback"/>).</summary>
-    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error, bool needsCamera = false)
+    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error, bool needsCamera = false) =>
+        CreateWorld(options, loggerFactory, out autoplay, error, out _, needsCamera);
+
+    /// <summary>As above, also giving the game's content and templates when the game started (none for the demo).</summary>
+    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error, out Townfolk.Game.GameAssets? assets, bool needsCamera = false)
     {
         autoplay = null;
+        assets = null;
         if (!options.Demo)
         {
             World? game = NewWorld(options, loggerFactory);
             try
             {
-                Townfolk.Game.GameBoot.Start(game, options.ContentDirectory);
+                assets = Townfolk.Game.GameBoot.Start(game, options.ContentDirectory);
             }
             catch (Townfolk.Game.ContentException ex) when (DemoFallback)
             {
                 error.WriteLine($"townfolk: the game cannot start yet ({ex.Problems.Count} content problems, e.g. {ex.Problems[0]}); showing the demo (--demo) instead.");
                 game = null;
+                assets = null;
             }
             catch (Townfolk.Game.ContentException ex)
             {
@@ -50,6 +56,7 @@ public static class SceneSetup
                 return game;
             }
             if (game != null) error.WriteLine("townfolk: the game scene has no camera yet; showing the demo (--demo) instead.");
+            assets = null;
         }
         var world = NewWorld(options, loggerFactory);
         int crowd = options.Bench ?? 0;

@@ -12,7 +12,7 @@ namespace Townfolk.Desktop.Rendering;
 /// Draws the screen canvases over the scene, back to front as their draw lists give them: images (plain or
 /// rounded rectangles, tinted, filled horizontally, vertically or radially), text labels (the bundled font,
 /// sized from the canvas scale, wrapped and aligned, with every style flag) and the floating joystick.
-/// Sprites carry no pixels of their own, so an image shows its colour over its rectangle.
+/// An image with a sprite draws its picture from the <see cref="SpriteAtlas"/>, tinted by its colour.
 /// </summary>
 internal sealed class InterfaceRenderer : IDisposable
 {
@@ -26,8 +26,11 @@ internal sealed class InterfaceRenderer : IDisposable
     private readonly List<TextLabel> _stale = new();
     private long _frame;
 
-    public InterfaceRenderer(string contentDirectory)
+    private readonly SpriteAtlas _atlas;
+
+    public InterfaceRenderer(string contentDirectory, SpriteAtlas atlas)
     {
+        _atlas = atlas;
         string dir = Path.Combine(contentDirectory, "fonts");
         string[] files = { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf" };
         var codepoints = Codepoints();
@@ -84,41 +87,213 @@ internal sealed class InterfaceRenderer : IDisposable
 
     // ---------------------------------------------------------------- images
 
-    private static void DrawImage(Image image)
+    private void DrawImage(Image image)
     {
         var color = image.drawColor;
         if (color.a <= 0f) return;
-        var r = image.GetDrawRect(image.drawRect, out _);
-        if (r.width <= 0f || r.height <= 0f) return;
+        var full = image.drawRect;
+        if (full.width <= 0f || full.height <= 0f) return;
+        var sprite = image.sprite;
+        SpriteAtlas.Entry entry = default;
+        bool known = sprite != null && _atlas.TryGet(sprite, out entry);
+        float scale = image.drawScale;
+        if (!known)
+        {
+            // No sprite: the image is its colour; an unknown one: a neutral rounded rectangle in that colour.
+            float radius = image.cornerRadius * scale;
+            if (sprite != null) radius = MathF.Max(radius, MathF.Min(full.width, full.height) * 0.18f);
+            var c = sprite != null ? color * new PColor(0.82f, 0.82f, 0.84f) : color;
+            FilledShape(image, full, c, radius);
+            return;
+        }
+        switch (entry.Kind)
+        {
+            case SpriteAtlas.Kind.Picture:
+                DrawPicture(image, full, entry.Texture, color);
+                break;
+            case SpriteAtlas.Kind.Panel:
+                DrawPanel(image.GetDrawRect(full, out _), color, image.cornerRadius > 0f ? image.cornerRadius * scale : 22f * scale, scale);
+                break;
+            case SpriteAtlas.Kind.Slot:
+            case SpriteAtlas.Kind.SelectedSlot:
+                DrawSlot(image.GetDrawRect(full, out _), color, image.cornerRadius > 0f ? image.cornerRadius * scale : 18f * scale, scale, entry.Kind == SpriteAtlas.Kind.SelectedSlot);
+                break;
+            case SpriteAtlas.Kind.Band:
+                DrawBand(full, image.GetDrawRect(full, out _), entry.Band, color, image.cornerRadius * scale, scale);
+                break;
+        }
+    }
+
+    /// <summary>A plain colour over the image's (filled part of its) rectangle, rounded when asked.</summary>
+    private static void FilledShape(Image image, Rect full, PColor color, float radius)
+    {
         var rc = SceneRenderer.ToRl(color);
         if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
         {
-            DrawRadial(r, image.fillAmount, image.fillOrigin, image.fillClockwise, rc);
+            RadialFan(full, image.fillAmount, image.fillOrigin, image.fillClockwise, 0, rc, premultiplied: false);
             return;
         }
+        var r = image.GetDrawRect(full, out _);
+        if (r.width <= 0f || r.height <= 0f) return;
+        Rounded(r, radius, rc);
+    }
+
+    private static void Rounded(Rect r, float radius, RColor color)
+    {
         var rect = new Rectangle(r.x, r.y, r.width, r.height);
-        float radius = image.cornerRadius * image.drawScale;
         if (radius > 0.5f)
         {
             float roundness = Math.Clamp(radius * 2f / MathF.Min(r.width, r.height), 0f, 1f);
-            Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius / 2f), 4, 16), rc);
+            Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius / 2f), 4, 16), color);
         }
-        else Raylib.DrawRectangleRec(rect, rc);
+        else Raylib.DrawRectangleRec(rect, color);
     }
 
-    /// <summary>A pie of the rectangle: from the origin quarter (0 top, then clockwise), the filled part of a turn.</summary>
-    private static void DrawRadial(Rect r, float amount, int origin, bool clockwise, RColor color)
+    /// <summary>A texture picture: fitted (preserveAspect), cut by a horizontal or vertical fill, or swept by a radial one.</summary>
+    private static void DrawPicture(Image image, Rect full, Texture2D texture, PColor color)
     {
-        if (amount <= 0f) return;
+        // The pictures hold premultiplied colour; so does the tint.
+        var tint = SceneRenderer.ToRl(new PColor(color.r * color.a, color.g * color.a, color.b * color.a, color.a));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var r = image.GetDrawRect(full, out var uv);
+        if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
+            RadialFan(r, image.fillAmount, image.fillOrigin, image.fillClockwise, texture.Id, tint, premultiplied: true);
+        else if (r.width > 0f && r.height > 0f)
+        {
+            // Render textures are stored bottom row first: the picture's top is the texture's last row.
+            float w = texture.Width, h = texture.Height;
+            var source = new Rectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, -uv.height * h);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0f, tint);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The part of a rectangle a radial fill shows: from the origin quarter (0 top, then clockwise) through
+    /// <paramref name="amount"/> of a turn, cut exactly along the rectangle's edges (its corners included).
+    /// With a texture, the picture is mapped over the rectangle.
+    /// </summary>
+    private static void RadialFan(Rect r, float amount, int origin, bool clockwise, uint texture, RColor color, bool premultiplied)
+    {
+        if (amount <= 0f || r.width <= 0f || r.height <= 0f) return;
+        float start = (origin & 3) * MathF.PI * 0.5f;
+        float sweep = Math.Min(amount, 1f) * MathF.Tau * (clockwise ? 1f : -1f);
+        float hx = r.width * 0.5f, hy = r.height * 0.5f;
+        float corner = MathF.Atan2(hx, hy);
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = 0f;
+        // Corner angles measured from the start along the sweep, kept when the sweep passes them.
+        ReadOnlySpan<float> corners = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner };
+        for (int i = 0; i < 4; i++)
+        {
+            float along = clockwise ? corners[i] - start : start - corners[i];
+            along = ((along % MathF.Tau) + MathF.Tau) % MathF.Tau;
+            if (along > 1e-4f && along < MathF.Abs(sweep) - 1e-4f) angles[n++] = along;
+        }
+        angles[n++] = MathF.Abs(sweep);
+        angles[..n].Sort();
+
         var c = r.center;
-        float radius = MathF.Sqrt(r.width * r.width + r.height * r.height) * 0.5f + 1f;
-        // Raylib measures angles from +x, clockwise on screen (y down); the top is −90°.
-        float start = -90f + (origin & 3) * 90f;
-        float sweep = amount * 360f * (clockwise ? 1f : -1f);
-        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-        Raylib.DrawCircleSector(c, radius, MathF.Min(start, start + sweep), MathF.Max(start, start + sweep), Math.Max(8, (int)(amount * 48)), color);
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = Edge(c, hx, hy, start);
+        for (int i = 1; i < n; i++)
+        {
+            var next = Edge(c, hx, hy, start + (clockwise ? angles[i] : -angles[i]));
+            // Screen-space counter-clockwise, as the 2D pipeline keeps.
+            if (clockwise) { FanVertex(c, r); FanVertex(next, r); FanVertex(previous, r); }
+            else { FanVertex(c, r); FanVertex(previous, r); FanVertex(next, r); }
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _ = premultiplied;
+    }
+
+    /// <summary>Where the ray from the centre at angle θ (0 up, clockwise on screen) leaves the rectangle.</summary>
+    private static Vector2 Edge(Vector2 c, float hx, float hy, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float tx = MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue;
+        return c + d * MathF.Min(tx, ty);
+    }
+
+    private static void FanVertex(Vector2 p, Rect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.x) / r.width, 1f - (p.Y - r.y) / r.height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>A soft panel: the colour over a slightly darker lip along the bottom.</summary>
+    private static void DrawPanel(Rect r, PColor color, float radius, float scale)
+    {
+        if (r.width <= 0f || r.height <= 0f) return;
+        float lip = MathF.Max(1f, 4f * scale);
+        Rounded(new Rect(r.x, r.y + lip, r.width, r.height - lip), radius, SceneRenderer.ToRl((color * new PColor(0.8f, 0.8f, 0.84f)).WithAlpha(color.a)));
+        Rounded(new Rect(r.x, r.y, r.width, r.height - lip), radius, SceneRenderer.ToRl(color));
+    }
+
+    private static readonly PColor SlotRim = PColor.FromHex("#FFC83D");
+
+    /// <summary>A store slot card; the selected one wears a thick gold rim.</summary>
+    private static void DrawSlot(Rect r, PColor color, float radius, float scale, bool selected)
+    {
+        if (r.width <= 0f || r.height <= 0f) return;
+        if (selected)
+        {
+            float rim = MathF.Max(2f, 7f * scale);
+            Rounded(r, radius, SceneRenderer.ToRl(SlotRim.WithAlpha(color.a)));
+            DrawPanel(new Rect(r.x + rim, r.y + rim, r.width - 2 * rim, r.height - 2 * rim), color, MathF.Max(0f, radius - rim), scale);
+        }
+        else DrawPanel(r, color, radius, scale);
+    }
+
+    // Popularity bands from high to critical: each its own colour and pattern (plain, dots, stripes, cross-hatching).
+    private static readonly PColor[] BandColors = { PColor.FromHex("#49C06A"), PColor.FromHex("#A9CD3A"), PColor.FromHex("#F4A338"), PColor.FromHex("#E5484D") };
+
+    /// <summary>
+    /// A bar fill in a band's colour and pattern over the filled part <paramref name="r"/> of <paramref name="full"/>;
+    /// the pattern is laid over the whole bar, so it stays put while the bar shortens.
+    /// </summary>
+    private static void DrawBand(Rect full, Rect r, int band, PColor tint, float radius, float scale)
+    {
+        if (r.width <= 0.5f || r.height <= 0.5f) return;
+        var baseColor = BandColors[Math.Clamp(band, 0, 3)] * tint;
+        radius = MathF.Min(MathF.Max(radius, 0f), r.height * 0.5f);
+        Rounded(r, radius, SceneRenderer.ToRl(baseColor));
+        var ink = SceneRenderer.ToRl((band == 1 ? Lighter(baseColor, 0.45f) : baseColor * new PColor(0.72f, 0.72f, 0.72f)).WithAlpha(baseColor.a));
+        float step = MathF.Max(6f, 16f * scale);
+        float thick = MathF.Max(1.5f, 3.2f * scale);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        switch (band)
+        {
+            case 1:
+                for (float y = full.y + step * 0.5f; y < full.yMax; y += step)
+                    for (float x = full.x + step * 0.5f + ((int)((y - full.y) / step) % 2) * step * 0.5f; x < full.xMax; x += step)
+                        Raylib.DrawCircleV(new Vector2(x, y), thick * 0.9f, ink);
+                break;
+            case 2:
+                for (float x = full.x - full.height; x < full.xMax; x += step)
+                    Raylib.DrawLineEx(new Vector2(x, full.yMax), new Vector2(x + full.height, full.y), thick, ink);
+                break;
+            case 3:
+                for (float x = full.x - full.height; x < full.xMax; x += step)
+                {
+                    Raylib.DrawLineEx(new Vector2(x, full.yMax), new Vector2(x + full.height, full.y), thick, ink);
+                    Raylib.DrawLineEx(new Vector2(x, full.y), new Vector2(x + full.height, full.yMax), thick, ink);
+                }
+                break;
+        }
+        // A light sheen along the top reads as a glossy bar.
+        Raylib.DrawRectangleRec(new Rectangle(r.x, r.y + r.height * 0.12f, r.width, MathF.Max(1f, r.height * 0.16f)), SceneRenderer.ToRl(PColor.white.WithAlpha(0.22f * baseColor.a)));
         Raylib.EndScissorMode();
     }
+
+    private static PColor Lighter(PColor c, float k) => PColor.Lerp(c, PColor.white, k).WithAlpha(c.a);
 
     // ---------------------------------------------------------------- joystick
 

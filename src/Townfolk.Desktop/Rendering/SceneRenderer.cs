@@ -48,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _particleBatchesUsed;
     private Batch? _particleTarget;
     private int _staticVersion = int.MinValue;
+    private World? _staticWorld;
     private long _frame;
 
     public readonly ParticleDrawing Particles = new();
@@ -100,7 +101,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * proj;
         var frustum = new Frustum(viewProj, CullMargin);
 
-        if (reg.StaticVersion != _staticVersion) RebuildStatic(reg);
+        // The renderer also draws scratch worlds (icons), so the merged static meshes remember their world.
+        if (reg.StaticVersion != _staticVersion || !ReferenceEquals(world, _staticWorld)) RebuildStatic(reg, world);
 
         // Sun and shadow volume.
         var sun = reg.Sun;
@@ -473,9 +475,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- static batch
 
-    private void RebuildStatic(RenderRegistry reg)
+    private void RebuildStatic(RenderRegistry reg, World world)
     {
         _staticVersion = reg.StaticVersion;
+        _staticWorld = world;
         foreach (var g in _static)
             foreach (var c in g.Chunks) c.Dispose();
         _static.Clear();

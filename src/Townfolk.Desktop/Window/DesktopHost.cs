@@ -42,10 +42,23 @@ internal static class DesktopHost
         if (options.Fullscreen) ToggleFullscreen();
 
         using var logs = SceneSetup.CreateLoggerFactory();
-        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error, needsCamera: true);
+        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error, out var assets, needsCamera: true);
         using var audio = Audio.DesktopAudio.Start(world);   // silent, saying so once, without a device
         using var renderer = new SceneRenderer();
-        using var ui = new InterfaceRenderer(options.ContentDirectory);
+        using var atlas = new SpriteAtlas(Console.Error);
+        atlas.AddPictures();
+        if (assets != null) atlas.AddIcons(renderer, IconTemplates(assets), world);
+        using var ui = new InterfaceRenderer(options.ContentDirectory, atlas);
+        // A developer's look at every picture: TOWNFOLK_SPRITE_SHEET=sheet.png writes them in a grid and stops.
+        if (Environment.GetEnvironmentVariable("TOWNFOLK_SPRITE_SHEET") is { Length: > 0 } sheet)
+        {
+            Raylib.BeginDrawing();
+            atlas.DrawSheet(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetFontDefault());
+            Rlgl.DrawRenderBatchActive();
+            bool written = Screenshot.Save(sheet);
+            Raylib.EndDrawing();
+            return written ? 0 : 1;
+        }
         var input = new InputFeeder();
         var stats = new FrameStats();
 
@@ -89,6 +102,23 @@ internal static class DesktopHost
             stats.Presented();
         }
         return 0;
+    }
+
+    /// <summary>The icon of every citizen, building and store item with its template.</summary>
+    private static IEnumerable<(string, Prefab)> IconTemplates(Townfolk.Game.GameAssets assets)
+    {
+        var prefabs = assets.Prefabs;
+        var content = assets.Content;
+        foreach (var b in content.Buildings)
+            if (!string.IsNullOrEmpty(b.buildingIcon) && prefabs.TryGet(b.buildingGFXName, out var p)) yield return (b.buildingIcon, p);
+        foreach (var c in content.Citizens)
+            if (!string.IsNullOrEmpty(c.citizenIcon) && prefabs.TryGet(c.citizenAvatarName, out var p)) yield return (c.citizenIcon, p);
+        foreach (var name in Townfolk.Game.ContentPrefabNames.CitizenAvatars.Concat(Townfolk.Game.ContentPrefabNames.BuildingLooks))
+            if (prefabs.TryGet(name, out var p)) yield return (Townfolk.Game.ContentPrefabNames.IconFor(name), p);
+        if (Townfolk.Game.StoreContent.Of(content) is { } store)
+            foreach (var tab in store.Tabs)
+                foreach (var slot in tab.slots)
+                    if (prefabs.TryGet(Townfolk.Game.StorePrefabNames.ItemTemplate(slot.icon), out var p)) yield return (slot.icon, p);
     }
 
     private static bool FullscreenKeyPressed() =>

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using Townfolk.Platform;
+using PColor = Townfolk.Platform.Color;
+
+namespace Townfolk.Desktop.Rendering;
+
+/// <summary>
+/// Every picture an interface image can name, made at start-up: the drawn interface pictures of
+/// <see cref="SpriteArt"/>, icons of the buildings, citizens and store items rendered from their 3D templates
+/// (each template is built once in a scratch world and drawn by the scene renderer with a small camera and light;
+/// standing figures as portraits),
+/// and a few pictures drawn at the image's own size each frame (panels, store slots, popularity bands). Textures
+/// hold premultiplied colour with mipmaps, so icons stay smooth at any size. A name with no picture draws as a
+/// neutral rounded rectangle and is reported once.
+/// </summary>
+internal sealed class SpriteAtlas : IDisposable
+{
+    public const int IconSize = 256;
+
+    public enum Kind { Picture, Panel, Slot, SelectedSlot, Band }
+
+    public readonly record struct Entry(Kind Kind, Texture2D Texture, int Band);
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<RenderTexture2D> _targets = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly TextWriter _log;
+
+    public SpriteAtlas(TextWriter log)
+    {
+        _log = log;
+        _entries["UI_Panel"] = new Entry(Kind.Panel, default, 0);
+        _entries["StoreSlot_Normal"] = new Entry(Kind.Slot, default, 0);
+        _entries["StoreSlot_Selected"] = new Entry(Kind.SelectedSlot, default, 0);
+        _entries["UI_Band_High"] = new Entry(Kind.Band, default, 0);
+        _entries["UI_Band_Fair"] = new Entry(Kind.Band, default, 1);
+        _entries["UI_Band_Low"] = new Entry(Kind.Band, default, 2);
+        _entries["UI_Band_Critical"] = new Entry(Kind.Band, default, 3);
+    }
+
+    public int Count => _entries.Count;
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    /// <summary>Draws every picture of <see cref="SpriteArt"/> into its texture.</summary>
+    public void AddPictures()
+    {
+        foreach (var (name, paint) in SpriteArt.Painters)
+        {
+            var target = NewTarget();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+            paint();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+            Finish(name, target);
+        }
+    }
+
+    /// <summary>
+    /// Renders the icon of each (icon name, template) pair: the template is built in a scratch world and seen
+    /// from the front, a little to the right and above (figures and buildings face +Z). A template that cannot be
+    /// built is reported and left out. <paramref name="current"/> is made current again afterwards.
+    /// </summary>
+    public void AddIcons(SceneRenderer renderer, IEnumerable<(string Icon, Prefab Template)> icons, World? current)
+    {
+        foreach (var (icon, template) in icons)
+        {
+            if (_entries.ContainsKey(icon)) continue;
+            try
+            {
+                var scratch = new World();
+                template.Instantiate(scratch, Vector3.Zero, Quaternion.Identity);
+                if (!Frame(scratch)) continue;
+                var target = NewTarget();
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                renderer.Render(scratch, IconSize, IconSize);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndTextureMode();
+                Finish(icon, target);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _log.WriteLine($"townfolk: the icon '{icon}' could not be made from template '{template.name}' ({ex.GetType().Name}: {ex.Message}); it draws as a plain shape.");
+            }
+            finally
+            {
+                current?.MakeCurrent();
+            }
+        }
+    }
+
+    /// <summary>Adds an orthographic camera framing everything the scratch world draws, and a light; false when it draws nothing.</summary>
+    private static bool Frame(World world)
+    {
+        var reg = RenderRegistry.Of(world);
+        bool any = false;
+        var box = default(Bounds);
+        void Take(IReadOnlyList<MeshRenderer> list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (r.mesh == null || r.mesh.vertexCount == 0) continue;
+                var b = r.bounds;
+                if (!any) { box = b; any = true; }
+                else box.Encapsulate(b);
+            }
+        }
+        Take(reg.DynamicRenderers);
+        Take(reg.StaticRenderers);
+        if (!any) return false;
+        // A standing figure is framed from the chest up, as a portrait: its whole height would leave it a sliver.
+        if (box.size.Y > 1.6f * MathF.Max(box.size.X, box.size.Z))
+        {
+            float bottom = box.min.Y + box.size.Y * 0.42f;
+            box = Bounds.FromMinMax(new Vector3(box.min.X, bottom, box.min.Z), box.max);
+        }
+
+        var toCamera = Vector3.Normalize(new Vector3(0.55f, 0.5f, 1f));
+        var rot = MathX.LookRotation(-toCamera, Vector3.UnitY);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        // The box's corners seen along the view: the picture's extent and its middle.
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.center + box.extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            float x = Vector3.Dot(corner, right), y = Vector3.Dot(corner, up);
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        float radius = box.extents.Length();
+        var middle = right * ((minX + maxX) * 0.5f) + up * ((minY + maxY) * 0.5f) + toCamera * Vector3.Dot(box.center, toCamera);
+
+        var camObject = new GameObject(world, "Icon Camera");
+        camObject.transform.SetPositionAndRotation(middle + toCamera * (radius + 2f), rot);
+        var cam = camObject.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = MathF.Max(maxX - minX, maxY - minY) * 0.5f * 1.06f;
+        cam.nearClipPlane = 0.05f;
+        cam.farClipPlane = radius * 2f + 4f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = PColor.clear;
+
+        var sun = new GameObject(world, "Icon Light").AddComponent<Light>();
+        sun.transform.rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.9f, -0.55f)), Vector3.UnitY);
+        sun.intensity = 0.85f;
+        sun.shadows = LightShadows.None;
+        var env = world.GetSystem<RenderSettingsState>();
+        env.fog = false;
+        env.ambientSkyColor = PColor.FromHex("#C9D6EA");
+        env.ambientEquatorColor = PColor.FromHex("#B3B8BE");
+        env.ambientGroundColor = PColor.FromHex("#8A8272");
+        env.ambientIntensity = 0.75f;
+        return true;
+    }
+
+    private static RenderTexture2D NewTargetTexture() => Raylib.LoadRenderTexture(IconSize, IconSize);
+
+    private RenderTexture2D NewTarget()
+    {
+        var t = NewTargetTexture();
+        _targets.Add(t);
+        return t;
+    }
+
+    private void Finish(string name, RenderTexture2D target)
+    {
+        var texture = target.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _entries[name] = new Entry(Kind.Picture, texture, 0);
+    }
+
+    /// <summary>The picture of a sprite (recording its pixel size on it); false, reported once, for a name with none.</summary>
+    public bool TryGet(Sprite sprite, out Entry entry)
+    {
+        if (_entries.TryGetValue(sprite.name, out entry))
+        {
+            if (entry.Kind == Kind.Picture && sprite.size == Vector2.Zero) sprite.size = new Vector2(IconSize, IconSize);
+            return true;
+        }
+        if (_reported.Add(sprite.name)) _log.WriteLine($"townfolk: no picture named '{sprite.name}'; it draws as a plain rounded rectangle.");
+        return false;
+    }
+
+    /// <summary>Draws every texture picture in a grid, name under each, on a mid-grey ground (a contact sheet to look at).</summary>
+    public void DrawSheet(int width, int height, Font font)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(128, 132, 140, 255));
+        int cell = 128, cols = Math.Max(1, width / cell), i = 0;
+        foreach (var (name, entry) in _entries)
+        {
+            int x = i % cols * cell, y = i / cols * (cell + 4);
+            i++;
+            if (entry.Kind != Kind.Picture) continue;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var t = entry.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(x + 16, y + 4, 96, 96), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+            Raylib.DrawTextEx(font, name, new Vector2(x + 4, y + 104), 13, 0, Raylib_cs.Color.White);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _targets) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        _entries.Clear();
+    }
+}
