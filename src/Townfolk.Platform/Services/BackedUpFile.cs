@@ -74,7 +74,7 @@ public sealed class BackedUpFile<T>
     /// <summary>
     /// Reads the record. A missing file is <see cref="LoadOutcome.NoFile"/> whatever the backup holds (a reset
     /// removes the file; the backup is never consulted without a damaged file to replace). A damaged file is
-    /// moved aside (stamped with <paramref name="now"/>), then a good backup is copied back as the file, so the
+    /// kept aside (stamped with <paramref name="now"/>) and a good backup is written back as the file, so the
     /// next run finds it even if nothing is saved in between.
     /// </summary>
     public LoadResult<T> Load(DateTime now)
@@ -113,7 +113,7 @@ public sealed class BackedUpFile<T>
 
     /// <summary>
     /// Replaces the file with <paramref name="content"/>. The record it replaces is first kept as the backup when it
-    /// is a good one; a damaged one is moved aside instead. Throws <see cref="IOException"/> or
+    /// is a good one; a damaged one is kept aside instead. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when the new content could not be written (the old file then stands).
     /// </summary>
     public void Write(ReadOnlySpan<byte> content, DateTime now)
