@@ -6,8 +6,17 @@ public static class Program
 {
     public static int Main(string[] args) => CommandLine.Run(args, Play);
 
-    private static int Play(HostOptions options) =>
-        options.Headless ? HeadlessRunner.Run(options, Console.Out, Console.Error) : RunWindow(options);
+    private static int Play(HostOptions options)
+    {
+        string dataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
+        Diagnostics.DesktopLog.Start(dataDirectory);
+        return options.Headless
+            ? Diagnostics.CrashReporter.Guard(() => HeadlessRunner.Run(options, Console.Out, Console.Error), dataDirectory, Diagnostics.DesktopLog.RecentLines)
+            : Diagnostics.CrashReporter.Guard(() => RunWindow(options), dataDirectory, Diagnostics.DesktopLog.RecentLines, ShowCrash);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ShowCrash(string text) => Diagnostics.CrashScreen.Show(text);
 
     // Kept apart so a headless run never loads the window and GL code.
     [MethodImpl(MethodImplOptions.NoInlining)]

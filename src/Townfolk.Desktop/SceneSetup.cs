@@ -78,7 +78,19 @@ public static class SceneSetup
     private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory) =>
         new(PlatformServices.CreateDesktop(options.DataDirectory, loggerFactory), options.Seed ?? Environment.TickCount);
 
-    public static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(b => b
-        .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-        .SetMinimumLevel(LogLevel.Warning));
+    /// <summary>Warnings and worse on the console; information and worse also in the run's log file.</summary>
+    public static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(b =>
+    {
+        b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+         .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(level => level >= LogLevel.Warning)
+         .SetMinimumLevel(LogLevel.Information);
+        if (Diagnostics.DesktopLog.File is { } file) b.AddProvider(new SharedProvider(file));
+    });
+
+    /// <summary>Hands the run's one log file to each factory without letting a factory's disposal close it.</summary>
+    private sealed class SharedProvider(ILoggerProvider inner) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
+        public void Dispose() { }
+    }
 }
