@@ -22,6 +22,7 @@ public static class GameScene
         StoreBuilder.Build(world, assets, refs);
         RewardsBuilder.Build(world, assets, refs);
         OverworldBuilder.Build(world, assets, refs);
+        AudioBuilder.Build(world, assets, refs);
         Wire(assets, refs);
         return refs;
     }
