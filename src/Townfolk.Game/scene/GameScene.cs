@@ -35,6 +35,7 @@ public static class GameScene
         refs.GameManager._progression = assets.Content.Progression;
         refs.GameManager._allCityReports = new List<CityReport>(assets.Content.Reports);
         refs.GameManager.privacyPolicyUrl = assets.Content.Settings.privacyPolicyAddress;
+        go.AddComponent<SaveNoticeDisplay>();
     }
 
     /// <summary>The authored references between the scene's main components.</summary>
