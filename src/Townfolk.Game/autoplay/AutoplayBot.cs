@@ -15,6 +15,7 @@ public sealed class AutoplayBot
     public const float MaxLevelSeconds = 1200f;
 
     private const float LookEvery = 0.1f;
+    private const float CrowdReach = 14f;
     private const float DecideEvery = 0.25f;
 
     private enum Phase { WaitingForLevel, Playing, Results, Done }
@@ -45,6 +46,9 @@ public sealed class AutoplayBot
     private readonly Dictionary<BuildingLot, double> _lotCooldown = new();
     private double _nextLook, _nextDecision, _nextLotCheck;
     private Vector3 _lastPosition;
+    private float _startPopularity, _lastPopularity;
+    private double _lastDropAt = -1;
+    private double _goAheadUntil;
 
     // The task in hand.
     private Task _task;
@@ -52,13 +56,14 @@ public sealed class AutoplayBot
     private BuildingLot? _lot;
     private Building? _building;
     private double _taskSince;
-    private double _insideSince = -1;
     private int _claimStep;
     private double _claimStillSince = -1;
     private readonly HashSet<Button> _buttonsBefore = new();
     private Button? _tapped;
     private double _tappedAt;
     private int _deliverCorner;
+    private Vector3 _passAxis;
+    private Vector3 _claimSpot;
     private Vector3 _roamGoal;
 
     // Results.
@@ -179,6 +184,9 @@ public sealed class AutoplayBot
         foreach (var lot in _view.Lots) _lotStates[lot] = lot.lotState;
         BuildMap();
         _lastPosition = _view.PlayerPosition;
+        _startPopularity = _lastPopularity = _view.Popularity;
+        _lastDropAt = -1;
+        _goAheadUntil = 0;
         _nextLook = _nextDecision = _nextLotCheck = 0;
     }
 
@@ -224,6 +232,9 @@ public sealed class AutoplayBot
         // A jump in position is a teleport (a lot finished around the player): the route is stale.
         if (Vector3.Distance(pos, _lastPosition) > 2.5f) _pilot.Reset();
         _lastPosition = pos;
+        float popularity = _view.Popularity;
+        if (popularity < _lastPopularity) _lastDropAt = Now;
+        _lastPopularity = popularity;
 
         if (Now >= _nextLook) { _view.LookAtStreets(); _nextLook = Now + LookEvery; }
         if (Now >= _nextLotCheck) { WatchLots(); _nextLotCheck = Now + DecideEvery; }
@@ -241,8 +252,9 @@ public sealed class AutoplayBot
             var now = lot.lotState;
             if (!_lotStates.TryGetValue(lot, out var was) || was == now) continue;
             _lotStates[lot] = now;
-            if (now == LotState.Building && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
-            if (was == LotState.Building && now == LotState.Built && lot.currentBuilding != null) _built.Add(lot.currentBuilding.name);
+            // A site the crowd filled at once can go from empty to built between two looks.
+            if (now != LotState.Empty && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
+            if (now == LotState.Built && lot.currentBuilding != null) _built.Add(lot.currentBuilding.name);
             RescanLot(lot);
         }
     }
@@ -261,10 +273,11 @@ public sealed class AutoplayBot
         _planner.Plan(_openGoals, _isAvailable, _isStarted, _isComing, _isRefused, _candidates);
 
         // 1. Lead the crowd to a site that needs someone in it.
-        var site = SiteFor(pos, _crowd);
+        var site = SiteFor(pos, _crowd, complete: false);
         if (site != null) { Keep(Task.Deliver, lot: site); return; }
 
-        // 2. The crowd holds everything a wanted building needs: start it on the nearest free lot.
+        // 2. The crowd holds everything a wanted building needs: start it on the nearest free lot (the crowd
+        //    standing there is taken in at once).
         var empty = NearestEmptyLot(pos);
         if (empty != null)
         {
@@ -307,8 +320,23 @@ public sealed class AutoplayBot
         {
             var npc = crowd[i];
             if (npc == null || npc.IsDestroyed || npc._isWorking) continue;
+            // A follower far behind is not coming (stuck where a building rose around it): count on it no more.
+            if (Pilot.Flat(npc.transform.position - _view.PlayerPosition).Length() > CrowdReach) continue;
             var kind = BotView.KindOf(npc);
             if (kind != null) _crowd[(int)kind.Value]++;
+        }
+    }
+
+    private void CountCrowdOn(BuildingLot lot, int[] into)
+    {
+        Array.Clear(into);
+        var crowd = _view.CrowdMembers;
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var npc = crowd[i];
+            if (npc == null || npc.IsDestroyed || npc._isWorking || !BotView.Inside(lot, npc.transform.position)) continue;
+            var kind = BotView.KindOf(npc);
+            if (kind != null) into[(int)kind.Value]++;
         }
     }
 
@@ -355,7 +383,8 @@ public sealed class AutoplayBot
         }
     }
 
-    private BuildingLot? SiteFor(Vector3 pos, int[] crowd)
+    /// <summary>The nearest site to which the crowd brings someone it misses (with <paramref name="complete"/>: all it misses).</summary>
+    private BuildingLot? SiteFor(Vector3 pos, int[] crowd, bool complete)
     {
         BuildingLot? best = null;
         float bestD = float.MaxValue;
@@ -367,7 +396,7 @@ public sealed class AutoplayBot
             Missing(lot, _siteNeed);
             bool useful = false;
             for (int k = 0; k < _siteNeed.Length && !useful; k++) useful = _siteNeed[k] > 0 && crowd[k] > 0;
-            if (!useful) continue;
+            if (!useful || (complete && !BuildPlanner.Covers(crowd, _siteNeed))) continue;
             float d = Pilot.Flat(lot.transform.position - pos).Length();
             if (d < bestD) { bestD = d; best = lot; }
         }
@@ -453,12 +482,40 @@ public sealed class AutoplayBot
         _lot = null;
         _building = null;
         _taskSince = Now;
-        _insideSince = -1;
         _claimStep = 0;
         _claimStillSince = -1;
         _tapped = null;
         _deliverCorner = 0;
+        _claimSpot = Vector3.Zero;
         _pilot.Reset();
+    }
+
+    /// <summary>
+    /// Whether to hold back the building that solves the last open goal for a moment. The level is won 3.5 s
+    /// after that building is finished; popularity drops a point every 5 s. When the gain will top the bar up to
+    /// the full 100 anyway, finishing just after a drop keeps the next drop from landing before the win.
+    /// </summary>
+    private bool HoldForTheDrop(Building building)
+    {
+        if (_lastDropAt < 0 || _goals.Count == 0) return false;
+        int open = 0;
+        bool solvesOne = false;
+        for (int i = 0; i < _goals.Count; i++)
+        {
+            if (_goals[i].solved) continue;
+            open++;
+            solvesOne |= _goals[i].kind == building.buildingType;
+        }
+        if (open != 1 || !solvesOne) return false;
+        float gain = MathF.Ceiling(_startPopularity / _goals.Count);
+        if (_view.Popularity + gain < 101f) return false;
+        if (Now < _goAheadUntil) return false;
+        double since = Now - _lastDropAt;
+        // Finishing within the first moments after a drop leaves room for the followers to walk in; once let go,
+        // the finish goes ahead without a second thought.
+        if (since > 0.25 && since < 6.0) return true;
+        _goAheadUntil = Now + 4.0;
+        return false;
     }
 
     // ---- carrying out the task ----------------------------------------------------------------------------
@@ -502,44 +559,91 @@ public sealed class AutoplayBot
         return stick;
     }
 
+    private double _nextDump;
+
+    private void DumpCrowd(BuildingLot site, Vector3 pos)
+    {
+        if (Trace == null || Now < _nextDump) return;
+        _nextDump = Now + 3;
+        Missing(site, _siteNeed);
+        var sb = new System.Text.StringBuilder("  site misses:");
+        for (int k = 0; k < _siteNeed.Length; k++) if (_siteNeed[k] > 0) sb.Append(' ').Append((CitizenType)k).Append('x').Append(_siteNeed[k]);
+        sb.Append(" | crowd:");
+        foreach (var npc in _view.CrowdMembers)
+        {
+            var p = npc.transform.position;
+            sb.Append($" {npc.citizenInfo?.name}@{Pilot.Flat(p - pos).Length():0.0}{(BotView.Inside(site, p) ? "in" : "")}");
+        }
+        Trace.WriteLine(sb.ToString());
+    }
+
     private Vector2 DoDeliver(Vector3 pos, float dt)
     {
         var site = _lot;
         if (site == null || site.IsDestroyed || site.lotState != LotState.Building) { SetTask(Task.None); return Vector2.Zero; }
-        var area = BotView.Area(site);
-        var center = new Vector3(area.center.X, pos.Y, area.center.Z);
-        bool inside = BotView.Inside(site, pos, 0.3f);
-        if (inside && _insideSince < 0) _insideSince = Now;
-        double dwell = _insideSince < 0 ? 0 : Now - _insideSince;
-
+        DumpCrowd(site, pos);
         if (Now - _taskSince > 30) { _lotCooldown[site] = Now + 20; SetTask(Task.None); return Vector2.Zero; }
-        if (dwell > 9 && dwell < 12)
-        {
-            // Someone gathered inside the site only counts once it walks in again: step out and come back.
-            var outward = Pilot.Flat(pos - center);
-            if (outward.LengthSquared() < 0.01f) outward = Vector3.UnitX;
-            var outside = center + Vector3.Normalize(outward) * (MathF.Max(area.extents.X, area.extents.Z) + 3.5f);
-            return _pilot.SteerTo(pos, outside, dt, _view.ViewTransform, arrive: true);
-        }
-        if (dwell >= 12) _insideSince = -1;
-        if (dwell < 1.5) return _pilot.SteerTo(pos, center, dt, _view.ViewTransform, arrive: true, stopRadius: 0.5f);
 
-        // Followers stop two units short of the player: walk the corners of the site to pull them in.
-        var corner = Corner(area, _deliverCorner, pos.Y);
-        if (Pilot.Flat(corner - pos).Length() < 0.6f) _deliverCorner++;
-        return _pilot.SteerTo(pos, Corner(area, _deliverCorner, pos.Y), dt, _view.ViewTransform, arrive: true, stopRadius: 0.5f);
+        // Walk across the site and out again, to and fro, on a line off its middle: the followers trailing
+        // behind walk into it (and are taken in), and none stands where the finished building will rise.
+        var area = BotView.Area(site);
+        if (_deliverCorner == 0)
+        {
+            var across = Pilot.Flat(pos - area.center);
+            _passAxis = MathF.Abs(across.X) >= MathF.Abs(across.Z) ? new Vector3(MathF.Sign(across.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(across.Z));
+            if (_passAxis == Vector3.Zero) _passAxis = Vector3.UnitX;
+            _deliverCorner = 1;
+        }
+        if (site.currentBuilding != null)
+        {
+            // Holding back the last building: wait just outside the site, on the side the walk starts from.
+            Missing(site, _siteNeed);
+            if (BuildPlanner.Covers(_crowd, _siteNeed) && HoldForTheDrop(site.currentBuilding))
+            {
+                _deliverCorner = 2;
+                var wait = Reachable(PassPoint(area, _passAxis, 1, pos.Y));
+                return _pilot.SteerTo(pos, wait, dt, _view.ViewTransform, arrive: true, stopRadius: 0.5f);
+            }
+        }
+        var goal = Reachable(PassPoint(area, _passAxis, _deliverCorner, pos.Y));
+        if (Pilot.Flat(goal - pos).Length() < 0.8f)
+        {
+            _deliverCorner = _deliverCorner == 1 ? 2 : 1;
+            goal = Reachable(PassPoint(area, _passAxis, _deliverCorner, pos.Y));
+        }
+        return _pilot.SteerTo(pos, goal, dt, _view.ViewTransform, arrive: false);
     }
 
-    private static Vector3 Corner(Bounds area, int index, float y)
+    /// <summary>The point itself when the player can stand there, else the nearest spot where it can.</summary>
+    private Vector3 Reachable(Vector3 p)
     {
-        float ex = area.extents.X * 0.45f, ez = area.extents.Z * 0.45f;
-        return (index & 3) switch
-        {
-            0 => new Vector3(area.center.X - ex, y, area.center.Z - ez),
-            1 => new Vector3(area.center.X + ex, y, area.center.Z - ez),
-            2 => new Vector3(area.center.X + ex, y, area.center.Z + ez),
-            _ => new Vector3(area.center.X - ex, y, area.center.Z + ez),
-        };
+        if (_grid.IsEmpty || _grid.IsFree(p)) return p;
+        int cell = _grid.NearestFree(p, 8);
+        return cell >= 0 ? _grid.CenterOf(cell) with { Y = p.Y } : p;
+    }
+
+    /// <summary>One end of the line the player walks across a site: just outside the edge on one side or the other.</summary>
+    private static Vector3 PassPoint(Bounds area, Vector3 axis, int end, float y)
+    {
+        var side = new Vector3(axis.Z, 0f, axis.X);
+        float reach = (axis.X != 0f ? area.extents.X : area.extents.Z) + 1.5f;
+        float offset = (axis.X != 0f ? area.extents.Z : area.extents.X) * OffMiddle;
+        var p = area.center + side * offset + axis * (end == 1 ? reach : -reach);
+        return new Vector3(p.X, y, p.Z);
+    }
+
+    /// <summary>Share of a lot's half width the player keeps from its middle while citizens may be taken in there.</summary>
+    private const float OffMiddle = 0.6f;
+
+    /// <summary>Where to stand still on an empty lot: inside it, off its middle, on the side the player comes from.</summary>
+    private static Vector3 ClaimSpot(Bounds area, Vector3 from)
+    {
+        var toward = Pilot.Flat(from - area.center);
+        var axis = MathF.Abs(toward.X) >= MathF.Abs(toward.Z) ? new Vector3(MathF.Sign(toward.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(toward.Z));
+        if (axis == Vector3.Zero) axis = Vector3.UnitX;
+        float half = axis.X != 0f ? area.extents.X : area.extents.Z;
+        var p = area.center + axis * (half * OffMiddle);
+        return new Vector3(p.X, from.Y, p.Z);
     }
 
     private Vector2 DoClaim(Vector3 pos, float dt)
@@ -549,21 +653,19 @@ public sealed class AutoplayBot
         if (lot == null || building == null || lot.IsDestroyed) { SetTask(Task.None); return Vector2.Zero; }
         if (lot.lotState != LotState.Empty)
         {
-            // Taken: the site is ours now; lead the crowd in.
             if (lot.lotState == LotState.Building && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
-            var site = lot;
+            // Taken: the next decision leads the crowd in if it holds someone the site needs.
             SetTask(Task.None);
-            if (site.lotState == LotState.Building) Keep(Task.Deliver, lot: site);
             return Vector2.Zero;
         }
         if (Now - _taskSince > 25) { _lotCooldown[lot] = Now + 10; SetTask(Task.None); return Vector2.Zero; }
 
         var area = BotView.Area(lot);
-        var center = new Vector3(area.center.X, pos.Y, area.center.Z);
         if (_claimStep == 0)
         {
-            if (!BotView.Inside(lot, pos, 0.8f) || Pilot.Flat(center - pos).Length() > 1.2f)
-                return _pilot.SteerTo(pos, center, dt, _view.ViewTransform, arrive: true, stopRadius: 0.6f);
+            if (_claimSpot == Vector3.Zero) _claimSpot = ClaimSpot(area, pos);
+            if (!BotView.Inside(lot, pos, 0.8f) || Pilot.Flat(_claimSpot - pos).Length() > 0.8f)
+                return _pilot.SteerTo(pos, _claimSpot, dt, _view.ViewTransform, arrive: true, stopRadius: 0.5f);
             // On the lot: note what is on the screen before the list opens, then stand still.
             _claimStep = 1;
             _claimStillSince = Now;
@@ -597,6 +699,11 @@ public sealed class AutoplayBot
         }
         if (ours != null)
         {
+            // Those standing on the lot are taken in at once: if they finish the last building, time it.
+            Array.Clear(_need);
+            BuildPlanner.AddNeeds(building, _need);
+            CountCrowdOn(lot, _siteNeed);
+            if (BuildPlanner.Covers(_siteNeed, _need) && HoldForTheDrop(building)) return Vector2.Zero;
             if (!_hands.Tap(ours)) BotHands.Press(ours);
             _tapped = ours;
             _tappedAt = Now;
@@ -646,6 +753,7 @@ public sealed class AutoplayBot
         int stars = won ? GameManager.RatingFor(_view.Popularity) : 0;
         WatchLots();
         var report = new LevelReport(_startLevel, _startDisplay, won, stars, seconds, _built.ToArray());
+        Note($"level over: {(won ? "won" : "lost")} at popularity {_view.Popularity}");
         _reports.Add(report);
         _output.WriteLine(report.ToJson());
         _output.Flush();

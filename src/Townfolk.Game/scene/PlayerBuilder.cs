@@ -9,7 +9,5 @@ public static class PlayerBuilder
         var rig = PlayerRig.Create(world, refs.Town?.position ?? Vector3.Zero);
         refs.Player = rig.Player;
         refs.MainCamera = rig.Camera;
-        // The level simulation places the player at set-up and tests its position (built before the player).
-        if (refs.LevelManager != null) refs.LevelManager._player = rig.Player;
     }
 }
