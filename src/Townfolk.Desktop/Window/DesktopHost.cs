@@ -44,6 +44,7 @@ internal static class DesktopHost
         using var logs = SceneSetup.CreateLoggerFactory();
         var world = SceneSetup.CreateWorld(options, logs, out var autoplay, Console.Error, out var assets, needsCamera: true);
         using var audio = Audio.DesktopAudio.Start(world);   // silent, saying so once, without a device
+        var display = Settings.DesktopDisplay.Install(world, options);   // the player's display settings and quit request
         using var renderer = new SceneRenderer();
         using var atlas = new SpriteAtlas(Console.Error);
         atlas.AddPictures();
@@ -64,7 +65,7 @@ internal static class DesktopHost
 
         bool fixedStep = options.ScreenshotPath != null;
         long frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !display.QuitRequested)
         {
             if (FullscreenKeyPressed()) ToggleFullscreen();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

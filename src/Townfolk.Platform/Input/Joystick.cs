@@ -12,7 +12,8 @@ namespace Townfolk.Platform;
 ///      where the press went down; a fixed one (floating off) takes presses inside its own rectangle and keeps
 ///      its centre there. Dragging sets the values from the knob's offset over <see cref="radius"/>; the knob
 ///      stops at the rim; releasing resets to (0, 0);
-///   2. keys: D/Right minus A/Left, W/Up minus S/Down, each exactly −1, 0 or 1. A diagonal gives (±1, ±1), not
+///   2. keys, as the world's <see cref="KeyBindings"/> say (D/Right minus A/Left, W/Up minus S/Down by default),
+///      each exactly −1, 0 or 1. A diagonal gives (±1, ±1), not
 ///      a normalised vector: the movement code scales diagonals itself. Arrow keys are left to the interface
 ///      while a control has the keyboard focus;
 ///   3. the gamepad's left stick.
@@ -24,6 +25,7 @@ public sealed class Joystick : Graphic
 {
     private bool _dragging;
     private Vector2 _center, _knob;
+    private KeyBindings? _bindings;
 
     public Joystick() => raycastTarget = false;
 
@@ -144,11 +146,12 @@ public sealed class Joystick : Graphic
     {
         if (!useKeyboard) return Vector2.Zero;
         bool arrows = ui.Focused == null;
+        var keys = _bindings ??= KeyBindings.For(World);
         float x = 0, y = 0;
-        if (input.GetKey(Key.D) || (arrows && input.GetKey(Key.Right))) x += 1;
-        if (input.GetKey(Key.A) || (arrows && input.GetKey(Key.Left))) x -= 1;
-        if (input.GetKey(Key.W) || (arrows && input.GetKey(Key.Up))) y += 1;
-        if (input.GetKey(Key.S) || (arrows && input.GetKey(Key.Down))) y -= 1;
+        if (keys.IsHeld(input, KeyAction.MoveRight, arrows)) x += 1;
+        if (keys.IsHeld(input, KeyAction.MoveLeft, arrows)) x -= 1;
+        if (keys.IsHeld(input, KeyAction.MoveUp, arrows)) y += 1;
+        if (keys.IsHeld(input, KeyAction.MoveDown, arrows)) y -= 1;
         return new Vector2(x, y);
     }
 

@@ -1,0 +1,74 @@
+using Raylib_cs;
+using Townfolk.Platform;
+
+namespace Townfolk.Desktop.Settings;
+
+/// <summary>
+/// The window's side of the display settings: focus, borderless fullscreen (the same switch as F11), the
+/// windowed size (kept while fullscreen and used on leaving it, never larger than the monitor), vertical sync
+/// or a frame-rate cap, and the quit request the frame loop reads. A mode or size given on the command line
+/// wins over the remembered one at start-up, and a screenshot run keeps its window and pace exactly as asked.
+/// </summary>
+internal sealed class DesktopDisplay : IDisplaySettings
+{
+    private readonly bool _keepModeAtStart;
+    private readonly bool _fixedRun;
+    private bool _started;
+    private int _windowedWidth, _windowedHeight;
+
+    private DesktopDisplay(HostOptions options)
+    {
+        _fixedRun = options.ScreenshotPath != null;
+        _keepModeAtStart = options.Fullscreen || _fixedRun ||
+            options.Width != HostOptions.DefaultWidth || options.Height != HostOptions.DefaultHeight;
+    }
+
+    /// <summary>Makes the window the world's display; call once the window is open, before the first frame.</summary>
+    public static DesktopDisplay Install(World world, HostOptions options)
+    {
+        var display = new DesktopDisplay(options);
+        DisplaySettings.Install(world, display);
+        return display;
+    }
+
+    public bool HasFocus => Raylib.IsWindowFocused();
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void Apply(DisplayChoice choice)
+    {
+        bool startup = !_started;
+        _started = true;
+        if (_fixedRun) return;
+        if (!(startup && _keepModeAtStart))
+        {
+            if (choice.Width > 0 && choice.Height > 0) { _windowedWidth = choice.Width; _windowedHeight = choice.Height; }
+            if (choice.Fullscreen is bool full && full != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+            if (!IsFullscreen && _windowedWidth > 0 && (choice.Width > 0 || choice.Fullscreen == false)) Resize();
+        }
+        ApplyFrameRate(choice.FrameRate);
+    }
+
+    private void Resize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Math.Min(_windowedWidth, Math.Max(320, Raylib.GetMonitorWidth(monitor)));
+        int h = Math.Min(_windowedHeight, Math.Max(240, Raylib.GetMonitorHeight(monitor)));
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    private static void ApplyFrameRate(int rate)
+    {
+        if (rate == DisplayChoice.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            // The cap backs vertical sync up where the driver ignores it.
+            Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+            return;
+        }
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+}

@@ -1,0 +1,97 @@
+namespace Townfolk.Game;
+
+/// <summary>
+/// The controls page: the key of each slot of each action on a button; activating one waits for the next key
+/// and binds it (Escape, the gamepad's East or a click cancels; keys the interface needs are ignored while
+/// waiting). The help text lists the fixed controls.
+/// </summary>
+public sealed class ControlsScreen : Behaviour
+{
+    public const string WaitingText = "Press a key…";
+    public const string HelpText =
+        "Esc or gamepad Start — pause, back\n" +
+        "Mouse drag or gamepad stick — move\n" +
+        "Tab, arrows or D-pad — move between controls\n" +
+        "Enter or gamepad A — choose\n" +
+        "F11 or Alt+Enter — fullscreen\n" +
+        "Space twice — erase all progress";
+
+    /// <summary>The buttons of the binding slots, action by action: [action * slots + slot].</summary>
+    public Button[] _slotButtons = Array.Empty<Button>();
+    public TextLabel[] _slotLabels = Array.Empty<TextLabel>();
+
+    private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
+    private int _capturing = -1;
+
+    public bool IsCapturing => _capturing >= 0;
+
+    /// <summary>The slot waiting for a key, as action and slot.</summary>
+    public (KeyAction Action, int Slot)? CapturingSlot =>
+        _capturing < 0 ? null : ((KeyAction)(_capturing / KeyBindings.Slots), _capturing % KeyBindings.Slots);
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < _slotButtons.Length; i++)
+        {
+            int slot = i;
+            _slotButtons[i].onClick.AddListener(() => BeginCapture(slot));
+        }
+    }
+
+    public void BeginCapture(int index)
+    {
+        if ((uint)index >= (uint)_slotButtons.Length) return;
+        _capturing = index;
+        Refresh();
+    }
+
+    public void CancelCapture()
+    {
+        if (_capturing < 0) return;
+        int was = _capturing;
+        _capturing = -1;
+        Refresh();
+        UIEventSystem.For(World).SetFocus(_slotButtons[was]);
+    }
+
+    /// <summary>One frame of waiting for a key.</summary>
+    public void Capture(InputState input)
+    {
+        if (_capturing < 0) return;
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East) || input.pointerDown)
+        {
+            CancelCapture();
+            return;
+        }
+        foreach (var key in s_allKeys)
+        {
+            if (KeyBindings.IsReserved(key) || !input.GetKeyDown(key)) continue;
+            int index = _capturing;
+            _capturing = -1;
+            var action = (KeyAction)(index / KeyBindings.Slots);
+            SettingsManager.Singleton?.Rebind(action, index % KeyBindings.Slots, key);
+            if (SettingsManager.Singleton == null) KeyBindings.For(World).Set(action, index % KeyBindings.Slots, key);
+            Refresh();
+            UIEventSystem.For(World).SetFocus(_slotButtons[index]);
+            return;
+        }
+    }
+
+    public void ResetToDefaults()
+    {
+        _capturing = -1;
+        if (SettingsManager.Singleton != null) SettingsManager.Singleton.ResetBindings();
+        else KeyBindings.For(World).ResetToDefaults();
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var bindings = KeyBindings.For(World);
+        for (int i = 0; i < _slotLabels.Length; i++)
+        {
+            var key = bindings.Get((KeyAction)(i / KeyBindings.Slots), i % KeyBindings.Slots);
+            _slotLabels[i].text = i == _capturing ? WaitingText : PlayerSettings.KeyText(key);
+        }
+    }
+}
