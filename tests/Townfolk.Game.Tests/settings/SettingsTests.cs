@@ -1,0 +1,154 @@
+using System.Numerics;
+using Townfolk.Platform;
+
+namespace Townfolk.Game.Tests.settings;
+
+public class SettingsTests
+{
+    private static void AssertApplied(SettingsScene scene, float music, float effects, float scale, bool analytics)
+    {
+        Assert.Equal(music, scene.Bus.musicVolume, 3);
+        Assert.Equal(effects, scene.Bus.effectsVolume, 3);
+        var canvases = scene.World.FindObjectsOfType<Canvas>(includeInactive: false);
+        Assert.NotEmpty(canvases);
+        Assert.All(canvases.Where(c => c.renderMode == CanvasRenderMode.ScreenSpace), c => Assert.Equal(scale, c.uiScale));
+        Assert.All(scene.Services.Analytics, s => Assert.Equal(analytics, s.Enabled));
+    }
+
+    [Fact]
+    public void A_fresh_profile_plays_with_the_defaults_and_forces_no_window_mode()
+    {
+        using var scene = new SettingsScene();
+        AssertApplied(scene, 0.7f, 1f, 1f, analytics: true);
+        Assert.Equal(new DisplayChoice(null, 0, 0, DisplayChoice.VSync), scene.Display.Last);
+    }
+
+    [Fact]
+    public void Changes_apply_at_once_and_survive_a_restart()
+    {
+        using var scene = new SettingsScene();
+        scene.Tap(Key.Escape);
+        scene.Menu.OpenSettings();
+        var s = scene.SettingsScreen;
+
+        s._music!.value = 40;
+        s._effects!.value = 25;
+        s._interfaceScale!.value = Array.IndexOf(PlayerSettings.InterfaceScales, 150);
+        s._analytics!.isOn = false;
+        s._windowSize!.value = 2;
+        s._frameRate!.value = 2;
+        s._fullscreen!.isOn = true;
+
+        AssertApplied(scene, 0.4f, 0.25f, 1.5f, analytics: false);
+        Assert.Equal(("40%", "150%", "1600 × 900", "60 FPS"), (s._musicValue!.text, s._interfaceScaleValue!.text, s._windowSizeValue!.text, s._frameRateValue!.text));
+        Assert.True(scene.Display.IsFullscreen);
+        scene.Tap(Key.Escape);
+        scene.Tap(Key.Escape);   // closing the menu saves
+
+        using var again = scene.Restart();
+        AssertApplied(again, 0.4f, 0.25f, 1.5f, analytics: false);
+        Assert.Equal(new DisplayChoice(true, 1600, 900, 60), again.Display.Last);
+    }
+
+    [Fact]
+    public void A_dragged_slider_is_saved_a_moment_after_the_last_change_not_every_frame()
+    {
+        using var scene = new SettingsScene();
+        scene.Settings.SetMusicVolume(10);
+        scene.Tick();
+        Assert.True(scene.Settings.HasUnsavedChanges);
+        scene.Tick((int)(SettingsManager.SaveDelaySeconds / SettingsScene.Frame) + 1);
+        Assert.False(scene.Settings.HasUnsavedChanges);
+        Assert.Equal(10, scene.Services.Preferences.GetInt(PlayerSettings.MusicVolumeKey));
+    }
+
+    [Theory]
+    [InlineData(PlayerSettings.MusicVolumeKey, 250, 100)]
+    [InlineData(PlayerSettings.MusicVolumeKey, -5, 0)]
+    [InlineData(PlayerSettings.InterfaceScaleKey, 300, 150)]
+    [InlineData(PlayerSettings.InterfaceScaleKey, 80, 75)]
+    [InlineData(PlayerSettings.FrameRateKey, 59, 60)]
+    public void Stored_values_out_of_range_read_as_the_nearest_offered_one(string key, int stored, int read)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(key, stored);
+        var s = PlayerSettings.Load(prefs);
+        int value = key switch
+        {
+            PlayerSettings.MusicVolumeKey => s.musicVolume,
+            PlayerSettings.InterfaceScaleKey => s.interfaceScale,
+            _ => s.frameRate,
+        };
+        Assert.Equal(read, value);
+    }
+
+    [Fact]
+    public void Canvases_switched_on_later_get_the_interface_scale_too()
+    {
+        using var scene = new SettingsScene();
+        scene.Settings.SetInterfaceScale(75);
+        var late = Canvas.Create("Late", scene.World);
+        scene.Tick();
+        Assert.Equal(0.75f, late.uiScale);
+    }
+
+    [Fact]
+    public void The_vibration_setting_is_the_game_managers_haptics_switch()
+    {
+        using var scene = new SettingsScene();
+        bool before = scene.Game.data!.isHapticsOn;
+        scene.Tap(Key.Escape);
+        scene.Menu.OpenSettings();
+        scene.SettingsScreen._haptics!.Activate();
+        Assert.Equal(!before, scene.Game.data.isHapticsOn);
+        Assert.Equal(!before ? SettingsScreen.OnText : SettingsScreen.OffText, scene.SettingsScreen._hapticsValue!.text);
+    }
+
+    [Fact]
+    public void High_contrast_makes_panels_opaque_and_text_brighter_and_switching_off_restores_them()
+    {
+        using var scene = new SettingsScene();
+        var images = scene.World.FindObjectsOfType<Image>(includeInactive: true).Where(i => i.sprite == null).ToList();
+        var before = images.ToDictionary(i => i, i => i.color);
+        var muted = scene.World.FindObjectsOfType<TextLabel>(includeInactive: true).First(l => l.color == InterfaceKit.MutedTextColor);
+
+        scene.Settings.SetHighContrast(true);
+        var panel = images.First(i => before[i] == InterfaceKit.PanelColor);
+        Assert.Equal(1f, panel.color.a);
+        Assert.True(HighContrast.Luminance(panel.color) < HighContrast.Luminance(InterfaceKit.PanelColor));
+        Assert.True(HighContrast.Luminance(muted.color) > HighContrast.Luminance(InterfaceKit.MutedTextColor));
+
+        // An element made afterwards is covered by the next walk.
+        var late = InterfaceKit.AddImage(InterfaceKit.Node(scene.Refs.InterfaceCanvas!.transform, "Late"), InterfaceKit.PanelColor);
+        scene.Tick();
+        Assert.Equal(1f, late.color.a);
+
+        scene.Settings.SetHighContrast(false);
+        Assert.All(images, i => Assert.Equal(before[i], i.color));
+        Assert.Equal(InterfaceKit.MutedTextColor, muted.color);
+    }
+
+    [Fact]
+    public void At_the_smallest_interface_scale_in_the_smallest_window_the_menus_text_is_readable_and_at_the_largest_it_fits()
+    {
+        using var scene = new SettingsScene();
+        scene.Ui.SetScreenSize(1280, 720);
+        scene.Tap(Key.Escape);
+        var pages = new[] { scene.Menu._pausePage!, scene.Menu._settingsPage!, scene.Menu._controlsPage!, scene.Menu._confirmPage! };
+
+        scene.Settings.SetInterfaceScale(PlayerSettings.InterfaceScales[0]);
+        foreach (var page in pages)
+        {
+            page.gameObject.SetActive(true);
+            foreach (var label in page.GetComponentsInChildren<TextLabel>())
+                Assert.True(label.fontSize * label.canvas!.scaleFactor >= 15f, $"{label.gameObject.name} in {page.gameObject.name}");
+        }
+
+        scene.Settings.SetInterfaceScale(PlayerSettings.InterfaceScales[^1]);
+        foreach (var page in pages)
+        {
+            var r = page.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= 1280.5f && r.yMax <= 720.5f, $"{page.gameObject.name} at {r.x},{r.y},{r.width},{r.height}");
+        }
+    }
+}
