@@ -28,7 +28,10 @@ public sealed partial class NavigationWorld
     public NavigationSettings Settings { get; } = new();
 
     /// <summary>How many distance fields are kept at most (one per distinct goal in use, plus recent ones).</summary>
-    public int maxCachedFields = 64;
+    public int maxCachedFields = 256;
+
+    // A field no agent has read for this many steps is the first to be reused for a new goal.
+    private const long StaleFieldSteps = 120;
 
     /// <summary>Cells the path searches may settle per step; larger searches carry on next step.</summary>
     public int searchBudgetPerStep = 50_000;
@@ -358,18 +361,24 @@ public sealed partial class NavigationWorld
         DistanceField? f = null;
         for (int i = 0; i < _fields.Count; i++)
             if (!_fields[i].InUse) { f = _fields[i]; break; }
-        if (f == null && _fields.Count < Math.Max(1, maxCachedFields))
+        if (f == null && _fields.Count > 0)
         {
-            f = new DistanceField();
-            _fields.Add(f);
+            // Recycle the field used longest ago when the cache is full, or when nobody has read it for a while,
+            // so the cache stays as large as the goals in use and stops growing once it covers them; an agent
+            // still holding it notices and asks again.
+            var oldest = _fields[0];
+            for (int i = 1; i < _fields.Count; i++)
+                if (_fields[i].LastUsedStep < oldest.LastUsedStep) oldest = _fields[i];
+            if (_fields.Count >= Math.Max(1, maxCachedFields) || _stepCount - oldest.LastUsedStep > StaleFieldSteps)
+            {
+                ReleaseField(oldest);
+                f = oldest;
+            }
         }
         if (f == null)
         {
-            // Full: recycle the field used longest ago; an agent still holding it notices and asks again.
-            f = _fields[0];
-            for (int i = 1; i < _fields.Count; i++)
-                if (_fields[i].LastUsedStep < f.LastUsedStep) f = _fields[i];
-            ReleaseField(f);
+            f = new DistanceField();
+            _fields.Add(f);
         }
         f.Reset(g, key, goalCell, tx, tz);
         f.LastUsedStep = _stepCount;

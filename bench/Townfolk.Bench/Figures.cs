@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Townfolk.Game;
+using Townfolk.Platform;
+
+namespace Townfolk.Bench;
+
+/// <summary>
+/// `dotnet run -c Release -- figures`: the game-frame and reload figures measured side by side in one process
+/// with a stopwatch and the thread's allocation counter, so their ratios come from the same machine state.
+/// </summary>
+public static class Figures
+{
+    public static void Run(TextWriter output)
+    {
+        output.WriteLine($"machine: {Environment.ProcessorCount} cores, load {Load()}");
+        var perFrame = new Dictionary<int, double>();
+        foreach (int citizens in new[] { 50, 200, 1000 })
+        {
+            using var town = new TownScenario(level: 3);
+            town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
+            town.Run(3600);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            town.Run(600);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Best of five windows of 300 frames: the least disturbed by the other work on a shared machine.
+            int started = town.World.Navigation.FieldsStarted;
+            double best = double.MaxValue;
+            for (int w = 0; w < 5; w++)
+            {
+                var sw = Stopwatch.StartNew();
+                town.Run(300);
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds / 300);
+            }
+            perFrame[citizens] = best;
+            output.WriteLine($"  fields started per frame {(town.World.Navigation.FieldsStarted - started) / 1500.0:0.00}, cached {town.World.Navigation.CachedFieldCount}");
+            output.WriteLine($"frame, {citizens,4} extra citizens ({town.CitizenCount} in town, {town.Crowd._gatheredNPCs.Count} following): {best:0.000} ms, {bytes / 600.0:0.#} B/frame over 600 frames");
+        }
+        output.WriteLine($"ratio 1000/200: {perFrame[1000] / perFrame[200]:0.00}x; 1000-citizen frame = {perFrame[1000] / (1000.0 / 60) * 100:0.0}% of 16.67 ms");
+
+        using (var town = new TownScenario(level: 3))
+        {
+            var world = town.World;
+            town.Run(120);
+            var times = new List<double>();
+            for (int i = 0; i < 6; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                world.Scenes.LoadScene(GameScene.BuildIndex);
+                world.Tick(TownScenario.Frame);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                town.Refresh();
+                town.Run(60);
+            }
+            times.Sort();
+            output.WriteLine($"reload + first frame: median {times[times.Count / 2]:0.0} ms, worst {times[^1]:0.0} ms; objects {world.ObjectCount}, pending {world.Scheduler.PendingCount}, tweens {world.Scheduler.Tweens.ActiveCount}");
+        }
+        output.WriteLine($"load after: {Load()}");
+    }
+
+    public static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "?"; }
+    }
+}
+
+/// <summary>`figures alloc N`: names the types allocated in steady play (the runtime's sampled allocation events).</summary>
+public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Samples = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        string name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (Samples) Samples[name] = Samples.GetValueOrDefault(name) + 1;
+    }
+
+    public static void Run(int citizens, int frames, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3);
+        town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
+        town.Run(3600);
+        using var sampler = new AllocationSampler();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sampler.On = true;
+        town.Run(frames);
+        sampler.On = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{bytes / (double)frames:0.#} B/frame over {frames} frames");
+        lock (sampler.Samples)
+            foreach (var kv in sampler.Samples.OrderByDescending(kv => kv.Value)) output.WriteLine($"{kv.Value,5} {kv.Key}");
+    }
+}
