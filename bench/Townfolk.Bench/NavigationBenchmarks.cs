@@ -11,6 +11,7 @@ namespace Townfolk.Bench;
 /// The set-up runs a full lap first, so the field cache is full and recycling, as in long play.
 /// </summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class NavigationBenchmarks
 {
     private const float Frame = 1f / 60f;

@@ -12,6 +12,7 @@ namespace Townfolk.Bench;
 /// and BinaryFormatter writing the same record for comparison. The file sizes are printed at set-up.
 /// </summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class SaveBenchmarks
 {
     [Serializable]

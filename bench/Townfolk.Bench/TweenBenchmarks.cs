@@ -6,6 +6,7 @@ namespace Townfolk.Bench;
 
 /// <summary>One scheduler step of 2,000 running value animations (numbers, whole numbers, scales, alphas).</summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class TweenBenchmarks
 {
     private sealed class Swatch
