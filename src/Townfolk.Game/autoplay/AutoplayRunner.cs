@@ -38,12 +38,13 @@ public static class AutoplayRunner
         var bot = new AutoplayBot(world, content.Buildings, options.Levels, output) { Trace = options.Trace };
         long frame = 0;
         // Every level ends by itself (popularity drains), so the cap only stops a run that is truly stuck.
-        long maxFrames = (long)((AutoplayBot.MaxLevelSeconds + 300f) * (options.Levels + 1) / options.FrameSeconds);
+        double frameSeconds = options.FrameSeconds > 0f ? options.FrameSeconds : 1f / 60f;
+        long maxFrames = (long)Math.Min(long.MaxValue / 2.0, (AutoplayBot.MaxLevelSeconds + 300.0) * ((double)Math.Max(1, options.Levels) + 1.0) / frameSeconds);
         var clock = Stopwatch.StartNew();
         while (!bot.Finished && frame < maxFrames)
         {
             bot.Feed(world, frame);
-            world.Tick(options.FrameSeconds);
+            world.Tick((float)frameSeconds);
             frame++;
         }
         clock.Stop();

@@ -28,28 +28,37 @@ public static class PlayerModel
         .AddCylinder(0.7f, 0.03f, Color.FromHex("#FFF4C2"), MeshBuilder.At(new Vector3(0, 0.03f, 0)), 32)
         .ToMesh("PlayerMarker"));
 
+    private const float NeckHeight = 1.72f;
+
     private static Mesh BuildBody() => new MeshBuilder()
         .AddCapsule(0.34f, 1.0f, Jacket, MeshBuilder.At(new Vector3(0, 1.25f, 0)))
         .AddBox(new Vector3(0.3f, 0.36f, 0.16f), Satchel, MeshBuilder.At(new Vector3(0.16f, 1.05f, -0.32f), new Vector3(0, 0, -8)))
         .AddBox(new Vector3(0.08f, 0.9f, 0.05f), Satchel, MeshBuilder.At(new Vector3(-0.02f, 1.38f, 0.3f), new Vector3(0, 0, 32)))
-        .AddSphere(0.3f, Skin, MeshBuilder.At(new Vector3(0, 2.0f, 0)))
-        .AddCylinder(0.31f, 0.18f, Cap, MeshBuilder.At(new Vector3(0, 2.2f, 0)), 20)
-        .AddSphere(0.31f, Cap, MeshBuilder.At(new Vector3(0, 2.22f, 0), null, new Vector3(1f, 0.55f, 1f)))
-        .AddBox(new Vector3(0.42f, 0.04f, 0.26f), Cap, MeshBuilder.At(new Vector3(0, 2.16f, 0.32f)))
-        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(-0.11f, 2.04f, 0.27f)))
-        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(0.11f, 2.04f, 0.27f)))
         .ToMesh("PlayerBody");
+
+    // The head's origin is at the neck, so it nods about it.
+    private static readonly Lazy<Mesh> s_head = new(() => new MeshBuilder()
+        .AddSphere(0.3f, Skin, MeshBuilder.At(new Vector3(0, 2.0f - NeckHeight, 0)))
+        .AddCylinder(0.31f, 0.18f, Cap, MeshBuilder.At(new Vector3(0, 2.2f - NeckHeight, 0)), 20)
+        .AddSphere(0.31f, Cap, MeshBuilder.At(new Vector3(0, 2.22f - NeckHeight, 0), null, new Vector3(1f, 0.55f, 1f)))
+        .AddBox(new Vector3(0.42f, 0.04f, 0.26f), Cap, MeshBuilder.At(new Vector3(0, 2.16f - NeckHeight, 0.32f)))
+        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(-0.11f, 2.04f - NeckHeight, 0.27f)))
+        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(0.11f, 2.04f - NeckHeight, 0.27f)))
+        .ToMesh("PlayerHead"));
 
     /// <summary>Builds the figure under <paramref name="parent"/>; returns the model's root.</summary>
     public static GameObject Build(Transform parent)
     {
         var root = new GameObject("PlayerCharacter", parent);
         var material = new Material("Player", Color.white);
-        AddPart(root.transform, "Body", s_body.Value, Vector3.Zero, material);
-        AddPart(root.transform, "LegL", s_leg.Value, new Vector3(-0.15f, 0.82f, 0), material);
-        AddPart(root.transform, "LegR", s_leg.Value, new Vector3(0.15f, 0.82f, 0), material);
-        AddPart(root.transform, "ArmL", s_arm.Value, new Vector3(-0.44f, 1.62f, 0), material);
-        AddPart(root.transform, "ArmR", s_arm.Value, new Vector3(0.44f, 1.62f, 0), material);
+        // Parts named and placed for the pose rig: limbs hang from their shoulder and hip origins.
+        AddPart(root.transform, PoseRig.Body, s_body.Value, Vector3.Zero, material);
+        AddPart(root.transform, PoseRig.Head, s_head.Value, new Vector3(0, NeckHeight, 0), material);
+        AddPart(root.transform, PoseRig.LegL, s_leg.Value, new Vector3(-0.15f, 0.82f, 0), material);
+        AddPart(root.transform, PoseRig.LegR, s_leg.Value, new Vector3(0.15f, 0.82f, 0), material);
+        AddPart(root.transform, PoseRig.ArmL, s_arm.Value, new Vector3(-0.44f, 1.62f, 0), material);
+        AddPart(root.transform, PoseRig.ArmR, s_arm.Value, new Vector3(0.44f, 1.62f, 0), material);
+        root.AddComponent<PoseRig>();
         return root;
     }
 
