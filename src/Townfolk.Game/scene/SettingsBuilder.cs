@@ -91,7 +91,7 @@ public static class SettingsBuilder
     private static ScreenPanel BuildPausePage(Transform root, PauseMenu menu, FocusFrame frames)
     {
         var page = Page(root, "PausePage", new Vector2(560, 640));
-        Column(RectTransform.Of(page.gameObject), 16, new RectOffset(50, 50, 36, 36));
+        Column(RectTransform.Of(page.gameObject), 16, new RectOffset(50, 50, 36, 40), fitHeight: true);
         Tall(AddLabel(Node(page.transform, "Title"), PauseMenu.PausedTitle, TitleSize, TextColor, style: FontStyles.Bold), 80);
         page.defaultSelectable = MenuButton(page.transform, frames, "Resume", ResumeCaption, AccentColor, menu.Resume);
         MenuButton(page.transform, frames, "Settings", SettingsCaption, SecondaryColor, menu.OpenSettings);
@@ -161,13 +161,13 @@ public static class SettingsBuilder
     {
         var row = Tall(Node(column.transform, name), RowHeight);
         AddLabel(Node(row.transform, "Label", MiddleLeft, new Vector2(360, RowHeight)), caption, LabelSize, TextColor, Alignment.MiddleLeft);
-        var box = Node(row.transform, "Switch", MiddleRight, new Vector2(200, RowHeight - 8));
+        var box = Node(row.transform, "Switch", MiddleRight, new Vector2(280, RowHeight - 8));
         AddImage(box, SecondaryColor, 16f);
         var toggle = box.gameObject.AddComponent<Toggle>();
         var check = Node(box.transform, "Box", MiddleLeft, new Vector2(44, 44), new Vector2(10, 0));
         AddImage(check, PillColor, 8f, catchesPointer: false);
         toggle.graphic = FilledLabel(check.transform, "Check", "✓", 34, TextColor, style: FontStyles.Bold);
-        value = AddLabel(Node(box.transform, "State", MiddleRight, new Vector2(130, RowHeight - 8), new Vector2(-8, 0)), SettingsScreen.OffText, LabelSize, TextColor, Alignment.MiddleCenter, FontStyles.Bold);
+        value = AddLabel(Node(box.transform, "State", MiddleRight, new Vector2(200, RowHeight - 8), new Vector2(-8, 0)), SettingsScreen.OffText, LabelSize, TextColor, Alignment.MiddleCenter, FontStyles.Bold);
         Frame(frames, toggle);
         return toggle;
     }

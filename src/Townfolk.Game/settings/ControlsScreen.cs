@@ -10,8 +10,8 @@ public sealed class ControlsScreen : Behaviour
     public const string WaitingText = "Press a key…";
     public const string HelpText =
         "Esc or gamepad Start — pause, back\n" +
-        "Mouse drag or gamepad stick — move\n" +
-        "Tab, arrows or D-pad — move between controls\n" +
+        "Mouse drag or left stick — move\n" +
+        "Tab, arrows or D-pad — next control\n" +
         "Enter or gamepad A — choose\n" +
         "F11 or Alt+Enter — fullscreen\n" +
         "Space twice — erase all progress";

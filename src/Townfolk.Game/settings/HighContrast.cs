@@ -17,7 +17,7 @@ public sealed class HighContrast
 
     public static Color PanelColor(Color c)
     {
-        if (c.a < 0.2f) return c;   // hit areas and faint washes stay as they are
+        if (c.a < 0.75f) return c;   // dimming washes and hit areas stay see-through
         float lum = Luminance(c);
         var rgb = lum < 0.35f ? new Color(c.r * 0.5f, c.g * 0.5f, c.b * 0.5f) : c;
         return rgb.WithAlpha(1f);
