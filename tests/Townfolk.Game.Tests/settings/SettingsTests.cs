@@ -83,6 +83,19 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Fullscreen_switched_outside_the_game_is_shown_and_remembered()
+    {
+        using var scene = new SettingsScene();
+        scene.Display.IsFullscreen = true;   // F11
+        scene.Tick((int)(SettingsManager.SaveDelaySeconds / SettingsScene.Frame) + 2);
+        Assert.True(scene.Settings.settings.fullscreen);
+        Assert.Equal(1, scene.Services.Preferences.GetInt(PlayerSettings.FullscreenKey));
+        scene.Tap(Key.Escape);
+        scene.Menu.OpenSettings();
+        Assert.True(scene.SettingsScreen._fullscreen!.isOn);
+    }
+
+    [Fact]
     public void Canvases_switched_on_later_get_the_interface_scale_too()
     {
         using var scene = new SettingsScene();
