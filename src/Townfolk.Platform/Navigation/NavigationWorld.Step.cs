@@ -19,7 +19,7 @@ public sealed partial class NavigationWorld
     private const int RefreshInterval = 8;       // steps between re-picking a steering target (plus up to 7)
     private const int MaxLookahead = 32;         // cells walked down the field when picking one
     private const float SeparationGain = 1.2f;
-    private const float EscapeReach = 3f;
+    private const float EscapeReach = 12f;       // how far a caught agent looks for open ground (a whole building may land on it)
     private const int MaxContacts = 12;          // bodies near enough to touch this step, kept per agent
     private const int SettleEvery = 8;           // standing agents check for overlaps once in this many steps
     private const int QueueSteps = 12;           // steps an agent stays queued behind others at its goal

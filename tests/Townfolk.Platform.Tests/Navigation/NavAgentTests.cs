@@ -359,8 +359,10 @@ public class NavAgentTests
 
 public class NavAgentWorldChangeTests
 {
-    [Fact]
-    public void Agent_caught_by_a_new_obstacle_walks_out_of_it_and_on_to_its_goal()
+    [Theory]
+    [InlineData(2f, 1.5f)]
+    [InlineData(7f, 4f)]   // a whole building placed over a citizen standing at its middle
+    public void Agent_caught_by_a_new_obstacle_walks_out_of_it_and_on_to_its_goal(float boxSize, float secondsToLeave)
     {
         var s = new NavScene();
         var a = s.Agent(new Vector3(0f, 0f, -6f));
@@ -368,9 +370,9 @@ public class NavAgentWorldChangeTests
         a.SetDestination(goal);
         s.Run(1.2f);
         var caught = a.transform.position;
-        var box = s.Box(new Vector3(caught.X, 1f, caught.Z), new Vector3(2f, 2f, 2f));
+        var box = s.Box(new Vector3(caught.X, 1f, caught.Z), new Vector3(boxSize, 2f, boxSize));
         Assert.False(s.Nav.IsWalkable(caught));
-        Assert.True(s.RunUntil(() => s.Nav.IsWalkable(a.transform.position), 1.5f), "agent should get out of the box");
+        Assert.True(s.RunUntil(() => s.Nav.IsWalkable(a.transform.position), secondsToLeave), "agent should get out of the box");
         Assert.True(s.RunUntil(() => Vec.FlatDistance(a.transform.position, goal) < 0.05f, 8f));
     }
 
