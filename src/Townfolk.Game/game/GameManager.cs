@@ -75,6 +75,12 @@ public sealed class GameManager : Behaviour
     private void ResetShortcut()
     {
         var input = World.Input;
+        // Space belongs to the pause menu while it is open (and the prompt would be hidden under it).
+        if (PauseMenu.Current is { IsOpen: true })
+        {
+            _resetArmed = false;
+            return;
+        }
         if (_resetArmed)
         {
             if (input.GetKeyDown(Key.Space))
@@ -194,12 +200,28 @@ public sealed class GameManager : Behaviour
         });
     }
 
-    public void ReloadLevel() => SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+    public void ReloadLevel()
+    {
+        RestoreTime();
+        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+    }
+
+    /// <summary>
+    /// A reload while paused must not carry time scale 0 (and a fixed step of 0) into the next scene, whose game
+    /// manager would remember that step and never run physics again.
+    /// </summary>
+    private void RestoreTime()
+    {
+        if (Time.timeScale > 0f) return;
+        Time.timeScale = 1f;
+        if (_fixedTimeScale > 0f) Time.fixedDeltaTime = _fixedTimeScale;
+    }
 
     public void ResetSaveData()
     {
         _levelTransitionManager?.ResetLevelTransitionData();
         MemorySystem.DeleteFile();
+        RestoreTime();
         SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
     }
 

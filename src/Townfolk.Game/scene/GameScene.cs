@@ -23,6 +23,7 @@ public static class GameScene
         RewardsBuilder.Build(world, assets, refs);
         OverworldBuilder.Build(world, assets, refs);
         AudioBuilder.Build(world, assets, refs);
+        SettingsBuilder.Build(world, assets, refs);
         Wire(assets, refs);
         return refs;
     }

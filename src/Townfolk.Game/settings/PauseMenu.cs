@@ -46,6 +46,14 @@ public sealed class PauseMenu : Behaviour
     /// <summary>True while this menu holds the game paused.</summary>
     public bool HoldsPause => _pausedGame;
 
+    /// <summary>The scene's pause menu, if it has one.</summary>
+    public static PauseMenu? Current => SceneSingleton<PauseMenu>.Current;
+
+    protected override void Awake()
+    {
+        if (Current == null) SceneSingleton<PauseMenu>.Set(World, this);
+    }
+
     protected override void Start()
     {
         if (_root != null && !IsOpen) _root.SetActive(false);

@@ -196,4 +196,16 @@ public class GameManagerTests : IDisposable
         Assert.NotSame(before, _manager);
         Assert.Equal(0, _manager.data!.money);
     }
+
+    [Fact]
+    public void A_reset_while_paused_starts_the_next_scene_with_time_running()
+    {
+        _manager.TogglePause();
+        _manager.TogglePause();
+        Assert.Equal(0f, _folder.World.Time.timeScale);
+        _manager.ResetSaveData();
+        Step(2);
+        Assert.Equal((1f, 0.02f), (_folder.World.Time.timeScale, _folder.World.Time.fixedDeltaTime));
+        Assert.Equal(0.02f, _manager._fixedTimeScale);
+    }
 }
