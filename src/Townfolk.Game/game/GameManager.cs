@@ -145,9 +145,21 @@ public sealed class GameManager : Behaviour
 
     public void TogglePause()
     {
+        if (_levelEnded)
+        {
+            // The level is over: pause holds the results and the trip, but never brings play (and the
+            // popularity drain) back.
+            SetTimeRunning(Time.timeScale == 0f);
+            return;
+        }
         bool wasPlaying = isPlaying;
         isPlaying = !wasPlaying;
-        Time.timeScale = wasPlaying ? 0f : 1f;
+        SetTimeRunning(!wasPlaying);
+    }
+
+    private void SetTimeRunning(bool running)
+    {
+        Time.timeScale = running ? 1f : 0f;
         Time.fixedDeltaTime = _fixedTimeScale * Time.timeScale;
     }
 

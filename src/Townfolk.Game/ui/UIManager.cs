@@ -150,6 +150,8 @@ public sealed partial class UIManager : Behaviour
     {
         if (_buildingListWindow != null) _buildingListWindow.SetActive(false);
         var lot = _currentInteractingLot;
-        if (lot != null && !lot.IsDestroyed) lot.StartBuilding(_building);
+        // One building per opening of the list: a stale row pressed later finds no lot, or a lot already taken.
+        _currentInteractingLot = null;
+        if (lot != null && !lot.IsDestroyed && lot.lotState == LotState.Empty) lot.StartBuilding(_building);
     }
 }
