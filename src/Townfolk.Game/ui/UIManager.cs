@@ -150,8 +150,7 @@ public sealed partial class UIManager : Behaviour
     {
         if (_buildingListWindow != null) _buildingListWindow.SetActive(false);
         var lot = _currentInteractingLot;
-        // One building per opening of the list: a stale row pressed later finds no lot, or a lot already taken.
-        _currentInteractingLot = null;
+        // A stale row pressed after the lot was taken starts nothing: one building per lot.
         if (lot != null && !lot.IsDestroyed && lot.lotState == LotState.Empty) lot.StartBuilding(_building);
     }
 }
