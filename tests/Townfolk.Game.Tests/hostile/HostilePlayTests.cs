@@ -209,6 +209,30 @@ public class HostilePlayTests
     }
 
     [Fact]
+    public void A_second_start_of_the_trip_still_ends_in_one_reload_and_one_city_reached()
+    {
+        using var game = new LiveGame();
+        EndLevel(game, won: true);
+        game.Tick(180);
+        int loads = game.World.Scenes.LoadCount;
+
+        Controls(game, won: true).ContinueAfterWin();
+        game.Tick(30);
+        game.Game.LevelTransition();
+        WaitForReload(game, loads);
+        game.Tick(60 * 5);
+
+        Assert.Equal(loads + 1, game.World.Scenes.LoadCount);
+        var prefs = game.Folder.Services.Preferences;
+        var cities = game.Game._levelTransitionManager!._allCities;
+        int done = 0;
+        for (int i = 0; i < cities.Count; i++) done += prefs.GetInt(LevelTransitionManager.CityKey(i));
+        Assert.Equal(1, done);
+        Assert.InRange(prefs.GetInt(LevelTransitionManager.CurrentCityKey), 0, cities.Count - 1);
+        AssertSaneSave(game, level: 1);
+    }
+
+    [Fact]
     public void Opening_the_store_during_the_trip_still_reloads_once_into_the_next_level()
     {
         using var game = new LiveGame();
