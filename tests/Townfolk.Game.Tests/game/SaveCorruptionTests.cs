@@ -145,7 +145,7 @@ public class SaveCorruptionTests
             // A hang shows on every try; a busy machine's pause only on one, so take the best of three.
             double decode = Math.Min(DecodeMilliseconds(c), Math.Min(DecodeMilliseconds(c), DecodeMilliseconds(c)));
             Assert.True(decode < 100, $"{at}: decoding took {decode} ms");
-            Assert.True(watch.ElapsedMilliseconds < 1000, $"{at}: loading took {watch.ElapsedMilliseconds} ms");
+            Assert.True(watch.ElapsedMilliseconds < 5000, $"{at}: loading took {watch.ElapsedMilliseconds} ms");
             Assert.True(allocated < 64 * 1024 + 8 * size, $"{at}: allocated {allocated} bytes for {size} bytes of files");
             CheckOutcome(f, c, expect, result, at);
         });

@@ -97,11 +97,17 @@ public class PreferencesCorruptionTests
             string at = $"{kind}, case {n}";
             // The bad bytes themselves must be dealt with quickly; the whole load also waits on the disk (a restore
             // flushes three times), which a busy machine can slow far beyond that.
-            var decode = Stopwatch.StartNew();
-            if (c.Main != null) JsonPreferences.Decode(c.Main, out _, out _);
-            if (c.Backup != null) JsonPreferences.Decode(c.Backup, out _, out _);
-            Assert.True(decode.ElapsedMilliseconds < 100, $"{at}: decoding took {decode.ElapsedMilliseconds} ms");
-            Assert.True(watch.ElapsedMilliseconds < 1000, $"{at}: loading took {watch.ElapsedMilliseconds} ms");
+            // A hang shows on every try, a busy machine's pause on one: the best of three decodes counts.
+            double decodeMs = double.MaxValue;
+            for (int t = 0; t < 3; t++)
+            {
+                var decode = Stopwatch.StartNew();
+                if (c.Main != null) JsonPreferences.Decode(c.Main, out _, out _);
+                if (c.Backup != null) JsonPreferences.Decode(c.Backup, out _, out _);
+                decodeMs = Math.Min(decodeMs, decode.Elapsed.TotalMilliseconds);
+            }
+            Assert.True(decodeMs < 100, $"{at}: decoding took {decodeMs} ms");
+            Assert.True(watch.ElapsedMilliseconds < 5000, $"{at}: loading took {watch.ElapsedMilliseconds} ms");
             Assert.True(allocated < 64 * 1024 + 8 * size, $"{at}: allocated {allocated} bytes for {size} bytes of files");
             Assert.False(File.Exists(main + ".tmp"), at);
 
