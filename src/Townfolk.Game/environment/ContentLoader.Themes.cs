@@ -39,6 +39,7 @@ public static partial class ContentLoader
                 maxBounds = t.MaxBounds,
                 skyBox = t.SkyBox is { } sky ? new SkyMaterial(t.Name + " Sky", sky.Top, sky.Horizon, sky.Bottom) : null,
                 backgroundColor = t.BackgroundColor,
+                townLawnColor = t.TownLawnColor,
                 directionalLightName = t.DirectionalLight,
                 fogSettings = t.FogSettings == null ? null : fogs[t.FogSettings],
             };

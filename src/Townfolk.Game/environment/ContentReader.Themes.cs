@@ -76,6 +76,7 @@ internal static partial class ContentReader
         t.MaxBounds = f.Vector3("maxBounds");
         t.SkyBox = f.Sky("skyBox");
         t.BackgroundColor = f.Color("backgroundColor");
+        t.TownLawnColor = f.Color("townLawnColor");
         t.DirectionalLight = f.Text("directionalLight");
         t.FogSettings = f.Text("fogSettings");
     }

@@ -76,6 +76,8 @@ public sealed class EnvironmentDirector : Behaviour
         if (isApplied) return;
         isApplied = true;
         enabled = false;
+        // The lawn material outlives scenes: every level sets its own season's lawn (or the town's green).
+        TownBuilder.LawnMaterial.color = theme is { townLawnColor.a: > 0f } ? theme.townLawnColor : TownModels.Lawn;
         if (theme == null) return;
         appliedTheme = theme;
 

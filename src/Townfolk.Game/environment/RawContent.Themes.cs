@@ -28,6 +28,7 @@ internal sealed class RawTheme : RawAsset
     public Vector3 MaxBounds;
     public RawSky? SkyBox;
     public Color BackgroundColor;
+    public Color TownLawnColor;
     public string? DirectionalLight;
     public string? FogSettings;
 }

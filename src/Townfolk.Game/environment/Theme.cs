@@ -36,6 +36,9 @@ public sealed class Theme : ContentAsset
 
     public Color backgroundColor;
 
+    /// <summary>The colour of the town's own lawns in this season (snow in winter); unset keeps the town's green.</summary>
+    public Color townLawnColor;
+
     /// <summary>The sun: a template whose root carries a directional <see cref="Light"/>, copied at its own placement.</summary>
     public Prefab? directionalLight;
 

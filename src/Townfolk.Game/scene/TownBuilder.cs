@@ -49,6 +49,12 @@ public static class TownBuilder
 
     private static readonly Material s_ground = new("Town Ground");
 
+    /// <summary>
+    /// The town's lawns, white vertices under this material's colour so a season can recolour them (green in
+    /// summer, snow in winter) without touching roads and pavements.
+    /// </summary>
+    public static readonly Material LawnMaterial = new("Town Lawn", TownModels.Lawn);
+
     /// <summary>The ground's collider (its top at height 0) and the lawn, road and pavement surfaces over it.</summary>
     private static void BuildGround(Transform town, TownLayout layout)
     {
@@ -65,8 +71,15 @@ public static class TownBuilder
         surface.size = new Vector3(layout.GroundSize.X, 0f, layout.GroundSize.Y);
         surface.cellSize = layout.NavigationCellSize;
 
-        var mesh = new MeshBuilder()
-            .AddBox(new Vector3(layout.GroundSize.X, LawnTop, layout.GroundSize.Y), TownModels.Lawn, MeshBuilder.At(new Vector3(0f, LawnTop * 0.5f, 0f)));
+        var lawn = new GameObject("Lawn", ground.transform) { isStatic = true };
+        var lawnRenderer = lawn.AddComponent<MeshRenderer>();
+        lawnRenderer.mesh = new MeshBuilder()
+            .AddBox(new Vector3(layout.GroundSize.X, LawnTop, layout.GroundSize.Y), Color.white, MeshBuilder.At(new Vector3(0f, LawnTop * 0.5f, 0f)))
+            .ToMesh("Town Lawn");
+        lawnRenderer.sharedMaterials = new[] { LawnMaterial };
+        lawnRenderer.castShadows = false;
+
+        var mesh = new MeshBuilder();
 
         float road = MathF.Max(0.5f, layout.StreetWidth - 2f * layout.PavementWidth);
         foreach (var street in layout.Streets)
