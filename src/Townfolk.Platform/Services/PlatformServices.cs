@@ -49,7 +49,10 @@ public sealed class PlatformServices
     public required IVibration Vibration { get; init; }
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
 
-    public ILogger Logger(string category) => LoggerFactory.CreateLogger(category);
+    /// <summary>Warnings and errors of this run, kept in memory for the developer inspector.</summary>
+    public LogBook Log { get; } = new();
+
+    public ILogger Logger(string category) => Log.Tee(LoggerFactory.CreateLogger(category), category);
 
     /// <summary>The analytics service of that name, or null when there is none.</summary>
     public IAnalyticsSink? AnalyticsSink(string serviceName)
