@@ -56,6 +56,7 @@ public static class DemoScene
         }
 
         var pad = BuildPad(world, new Vector3(6, 0, -5));
+        BuildSigns(world, new Vector3(6, 0, -5));
 
         var player = Character(world, "Player", Color.FromHex("#3C78D8"), Start);
         var follower = Character(world, "Follower", Color.FromHex("#F08A3C"), Start + new Vector3(-4, 0, -2));
@@ -167,6 +168,45 @@ public static class DemoScene
             trunk.center = new Vector3(0, 1, 0);
             trunk.size = new Vector3(0.6f, 2, 0.6f);
         }
+    }
+
+    /// <summary>
+    /// A panel floating over the pad that turns to the camera (a world-space canvas with a billboard), and a name
+    /// painted on the front of a house (a text label on a plain scene object, in the house's plane).
+    /// </summary>
+    private static void BuildSigns(World world, Vector3 pad)
+    {
+        var board = new GameObject(world, "Pad Sign");
+        board.transform.position = pad + new Vector3(0, 2.4f, 0);
+        var canvas = board.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.WorldSpace;
+        canvas.worldUnitsPerPixel = 0.01f;
+        RectTransform.Of(board).sizeDelta = new Vector2(340, 120);
+        board.AddComponent<Billboard>();
+        var back = board.AddComponent<Image>();
+        back.color = Color.FromHex("#23304A").WithAlpha(0.85f);
+        back.cornerRadius = 26;
+        var star = RectTransform.Create("Star", board.transform);
+        star.AnchorAt(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(18, 0));
+        var starImage = star.gameObject.AddComponent<Image>();
+        starImage.sprite = new Sprite("UI_Star");
+        starImage.color = Color.FromHex("#FFD23C");
+        var text = RectTransform.Create("Text", board.transform);
+        text.Stretch(104, 0, 12, 0);
+        var label = text.gameObject.AddComponent<TextLabel>();
+        label.text = "Stand here";
+        label.fontSize = 40;
+        label.fontStyle = FontStyles.Bold;
+        label.color = Color.white;
+        label.alignment = Alignment.MiddleLeft;
+
+        var name = new GameObject(world, "House Name");
+        name.transform.SetPositionAndRotation(new Vector3(-7, 2.25f, 1 - 2.05f), Quaternion.Identity);
+        var plain = name.AddComponent<TextLabel>();
+        plain.text = "BAKERY";
+        plain.fontSize = 46;
+        plain.fontStyle = FontStyles.Bold;
+        plain.color = Color.FromHex("#8A3B2A");
     }
 
     private static ZonePad BuildPad(World world, Vector3 at)

@@ -5,6 +5,7 @@ using Image = Townfolk.Platform.Image;
 using PColor = Townfolk.Platform.Color;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
+using Transform = Townfolk.Platform.Transform;
 
 namespace Townfolk.Desktop.Rendering;
 
@@ -85,18 +86,203 @@ internal sealed class InterfaceRenderer : IDisposable
         if (_frame % 600 == 0) ForgetStaleLayouts();
     }
 
+    // ---------------------------------------------------------------- the interface in the world
+
+    private const float PlainUnitsPerPixel = 0.01f;
+    private readonly List<WorldItem> _worldItems = new();
+    private IReadOnlyList<TextLabel>? _labels;
+    private IReadOnlyList<Image>? _images;
+    private World? _trackedWorld;
+    private bool _inWorld;
+
+    private readonly struct WorldItem(float distanceSq, Canvas? canvas, Graphic? plain)
+    {
+        public readonly float DistanceSq = distanceSq;
+        public readonly Canvas? Canvas = canvas;
+        public readonly Graphic? Plain = plain;
+    }
+
+    /// <summary>Insertion sort: few items, nearly in order from frame to frame, and List.Sort makes a delegate per call.</summary>
+    private static void SortFarthestFirst(List<WorldItem> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].DistanceSq < item.DistanceSq)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    /// <summary>
+    /// Draws the world-space canvases, and the text labels and images on plain scene objects, into the view the
+    /// scene renderer just drew: depth-tested against the scene (a building hides a sign behind it) without
+    /// writing depth, farthest first. Each lies in its object's plane (turned round when seen from behind), or
+    /// faces the camera when its object has a <see cref="Billboard"/>. A plain label is centred on its object,
+    /// its font size in hundredths of a world unit; a plain image is a unit square.
+    /// </summary>
+    public void RenderWorld(World world, SceneRenderer scene)
+    {
+        if (!scene.HasView) return;
+        if (!ReferenceEquals(world, _trackedWorld))
+        {
+            _trackedWorld = world;
+            _labels = world.Track<TextLabel>();
+            _images = world.Track<Image>();
+        }
+        var camPos = scene.CameraPosition;
+        var camForward = Vector3.Transform(Vector3.UnitZ, scene.CameraRotation);
+        float far = scene.FarClip;
+        _worldItems.Clear();
+        var canvases = UIEventSystem.For(world).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.renderMode == CanvasRenderMode.WorldSpace && c.isActiveAndEnabled) Consider(c.transform.position, c, null);
+        }
+        ConsiderPlain(_labels!);
+        ConsiderPlain(_images!);
+        if (_worldItems.Count == 0) return;
+        SortFarthestFirst(_worldItems);
+
+        void Consider(Vector3 at, Canvas? canvas, Graphic? plain)
+        {
+            var to = at - camPos;
+            float along = Vector3.Dot(to, camForward);
+            if (along < -2f || along > far) return;
+            _worldItems.Add(new WorldItem(to.LengthSquared(), canvas, plain));
+        }
+
+        void ConsiderPlain<T>(IReadOnlyList<T> list) where T : Graphic
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (g.GetComponent<RectTransform>() == null) Consider(g.transform.position, null, g);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        MultMatrix(scene.Projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        MultMatrix(scene.View);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _inWorld = true;
+
+        for (int i = 0; i < _worldItems.Count; i++)
+        {
+            var item = _worldItems[i];
+            if (item.Canvas != null) DrawWorldCanvas(item.Canvas, scene);
+            else if (item.Plain is TextLabel label) DrawPlainLabel(label, scene);
+            else if (item.Plain is Image image) DrawPlainImage(image, scene);
+        }
+
+        _inWorld = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// Multiplies the current GL matrix by a row-vector matrix: its fields in memory order are the column-major
+    /// array GL takes (the Matrix4x4 overload copies through an array on every call).
+    /// </summary>
+    private static unsafe void MultMatrix(Matrix4x4 m) => Rlgl.MultMatrixf((float*)&m);
+
+    /// <summary>From a panel's pixels (y down, origin at its top-left) to the world, through its object's placement.</summary>
+    private static Matrix4x4 Placement(Transform t, Rect pixels, Vector2 pivot, float unitsPerPixel, SceneRenderer scene)
+    {
+        var rotation = t.rotation;
+        var billboard = t.gameObject.GetComponent<Billboard>();
+        if (billboard != null && billboard.isActiveAndEnabled) rotation = billboard.Facing(scene.CameraRotation);
+        else
+        {
+            // Seen from behind, a flat panel is drawn turned round (a sign painted on both faces), never mirrored.
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            if (Vector3.Dot(forward, t.position - scene.CameraPosition) < 0f)
+                rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+        var anchor = new Vector3(pixels.x + pixels.width * pivot.X, pixels.y + pixels.height * pivot.Y, 0f);
+        return Matrix4x4.CreateTranslation(-anchor) * Matrix4x4.CreateScale(unitsPerPixel, -unitsPerPixel, unitsPerPixel)
+            * Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(t.position);
+    }
+
+    private void DrawWorldCanvas(Canvas canvas, SceneRenderer scene)
+    {
+        canvas.CollectDrawList(_drawList);
+        if (_drawList.Count == 0) return;
+        var rt = canvas.rectTransform;
+        var size = rt.sizeDelta;
+        var m = Placement(canvas.transform, new Rect(0f, 0f, size.X, size.Y), rt.pivot, canvas.worldUnitsPerPixel, scene);
+        Rlgl.PushMatrix();
+        MultMatrix(m);
+        for (int i = 0; i < _drawList.Count; i++)
+        {
+            switch (_drawList[i])
+            {
+                case Image image: DrawImage(image); break;
+                case TextLabel label: DrawLabel(label); break;
+            }
+        }
+        Rlgl.PopMatrix();
+        _drawList.Clear();
+    }
+
+    private void DrawPlainLabel(TextLabel label, SceneRenderer scene)
+    {
+        var color = label.drawColor;
+        if (color.a <= 0f || label.renderedText.Length == 0) return;
+        float size = MathF.Max(1f, label.fontSize);
+        var font = FontFor(label);
+        var layout = Layout(label, font, label.renderedText, size, 0f);
+        float width = 0f;
+        for (int i = 0; i < layout.Lines.Count; i++) width = MathF.Max(width, layout.Lines[i].Width);
+        float height = layout.Lines.Count * (size + label.lineSpacing) - label.lineSpacing;
+        var r = new Rect(0f, 0f, width, height);
+        var m = Placement(label.transform, r, new Vector2(0.5f, 0.5f), PlainUnitsPerPixel, scene);
+        Rlgl.PushMatrix();
+        MultMatrix(m);
+        DrawLabel(label, r, 1f, color, wrapWidth: 0f);
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawPlainImage(Image image, SceneRenderer scene)
+    {
+        var r = new Rect(0f, 0f, 100f, 100f);
+        var m = Placement(image.transform, r, new Vector2(0.5f, 0.5f), PlainUnitsPerPixel, scene);
+        Rlgl.PushMatrix();
+        MultMatrix(m);
+        DrawImage(image, r, 1f);
+        Rlgl.PopMatrix();
+    }
+
     // ---------------------------------------------------------------- images
 
-    private void DrawImage(Image image)
+    private void DrawImage(Image image) => DrawImage(image, image.drawRect, image.drawScale);
+
+    private void DrawImage(Image image, Rect full, float scale)
     {
         var color = image.drawColor;
         if (color.a <= 0f) return;
-        var full = image.drawRect;
         if (full.width <= 0f || full.height <= 0f) return;
         var sprite = image.sprite;
         SpriteAtlas.Entry entry = default;
         bool known = sprite != null && _atlas.TryGet(sprite, out entry);
-        float scale = image.drawScale;
         if (!known)
         {
             // No sprite: the image is its colour; an unknown one: a neutral rounded rectangle in that colour.
@@ -119,7 +305,7 @@ internal sealed class InterfaceRenderer : IDisposable
                 DrawSlot(image.GetDrawRect(full, out _), color, image.cornerRadius > 0f ? image.cornerRadius * scale : 18f * scale, scale, entry.Kind == SpriteAtlas.Kind.SelectedSlot);
                 break;
             case SpriteAtlas.Kind.Band:
-                DrawBand(full, image.GetDrawRect(full, out _), entry.Band, color, image.cornerRadius * scale, scale);
+                DrawBand(full, image.GetDrawRect(full, out _), entry.Band, color, image.cornerRadius * scale, scale, clip: !_inWorld);
                 break;
         }
     }
@@ -259,7 +445,7 @@ internal sealed class InterfaceRenderer : IDisposable
     /// A bar fill in a band's colour and pattern over the filled part <paramref name="r"/> of <paramref name="full"/>;
     /// the pattern is laid over the whole bar, so it stays put while the bar shortens.
     /// </summary>
-    private static void DrawBand(Rect full, Rect r, int band, PColor tint, float radius, float scale)
+    private static void DrawBand(Rect full, Rect r, int band, PColor tint, float radius, float scale, bool clip)
     {
         if (r.width <= 0.5f || r.height <= 0.5f) return;
         var baseColor = BandColors[Math.Clamp(band, 0, 3)] * tint;
@@ -268,7 +454,9 @@ internal sealed class InterfaceRenderer : IDisposable
         var ink = SceneRenderer.ToRl((band == 1 ? Lighter(baseColor, 0.45f) : baseColor * new PColor(0.72f, 0.72f, 0.72f)).WithAlpha(baseColor.a));
         float step = MathF.Max(6f, 16f * scale);
         float thick = MathF.Max(1.5f, 3.2f * scale);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        // The pattern is cut to the filled part with the scissor, which only works on the screen.
+        if (clip) Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        else band = 0;
         switch (band)
         {
             case 1:
@@ -290,7 +478,7 @@ internal sealed class InterfaceRenderer : IDisposable
         }
         // A light sheen along the top reads as a glossy bar.
         Raylib.DrawRectangleRec(new Rectangle(r.x, r.y + r.height * 0.12f, r.width, MathF.Max(1f, r.height * 0.16f)), SceneRenderer.ToRl(PColor.white.WithAlpha(0.22f * baseColor.a)));
-        Raylib.EndScissorMode();
+        if (clip) Raylib.EndScissorMode();
     }
 
     private static PColor Lighter(PColor c, float k) => PColor.Lerp(c, PColor.white, k).WithAlpha(c.a);
@@ -316,19 +504,20 @@ internal sealed class InterfaceRenderer : IDisposable
 
     private Font FontFor(TextLabel label) => _fonts[(label.isBold ? 1 : 0) + (label.isItalic ? 2 : 0)];
 
-    private void DrawLabel(TextLabel label)
+    private void DrawLabel(TextLabel label) => DrawLabel(label, label.drawRect, label.drawScale, label.drawColor);
+
+    /// <summary>A label's text in a rectangle; <paramref name="wrapWidth"/> below 0 wraps at the rectangle's width, 0 not at all.</summary>
+    private void DrawLabel(TextLabel label, Rect r, float scale, PColor color, float wrapWidth = -1f)
     {
-        var color = label.drawColor;
         if (color.a <= 0f) return;
         string text = label.renderedText;
         if (text.Length == 0) return;
-        var r = label.drawRect;
-        float size = MathF.Max(1f, label.fontSize * label.drawScale);
+        float size = MathF.Max(1f, label.fontSize * scale);
         var font = FontFor(label);
-        var layout = Layout(label, font, text, size, r.width);
+        var layout = Layout(label, font, text, size, wrapWidth < 0f ? r.width : wrapWidth);
         float spacing = Spacing(size);
-        float lineHeight = size + label.lineSpacing * label.drawScale;
-        float blockHeight = layout.Lines.Count * lineHeight - label.lineSpacing * label.drawScale;
+        float lineHeight = size + label.lineSpacing * scale;
+        float blockHeight = layout.Lines.Count * lineHeight - label.lineSpacing * scale;
         float y = r.y + (r.height - blockHeight) * label.alignment.Vertical();
         var rc = SceneRenderer.ToRl(color);
         bool smallCaps = label.isSmallCaps;
@@ -337,12 +526,18 @@ internal sealed class InterfaceRenderer : IDisposable
             var line = layout.Lines[i];
             float x = r.x + (r.width - line.Width) * label.alignment.Horizontal();
             if (smallCaps) DrawSmallCaps(font, label.text, text, line, new Vector2(x, y), size, spacing, rc);
-            else Raylib.DrawTextEx(font, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, rc);
+            else DrawText(font, line.Utf8, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, rc);
             float thickness = MathF.Max(1f, size * 0.06f);
             if (label.isUnderlined) Raylib.DrawRectangleRec(new Rectangle(x, y + size * 0.93f, line.Width, thickness), rc);
             if (label.isStrikethrough) Raylib.DrawRectangleRec(new Rectangle(x, y + size * 0.56f - thickness * 0.5f, line.Width, thickness), rc);
             y += lineHeight;
         }
+    }
+
+    /// <summary>Draws null-terminated UTF-8 text (kept with the layout: the string overloads convert on every call).</summary>
+    private static unsafe void DrawText(Font font, byte[] utf8, Vector2 at, float size, float spacing, RColor color)
+    {
+        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
     }
 
     /// <summary>Capitals at full size, letters that were lower case in the source at a smaller size, sitting on the same baseline.</summary>
@@ -354,10 +549,18 @@ internal sealed class InterfaceRenderer : IDisposable
         {
             bool small = i < source.Length && char.IsLower(source[i]);
             float s = small ? size * SmallCapsScale : size;
-            var glyph = rendered[i].ToString();
-            Raylib.DrawTextEx(font, glyph, new Vector2(MathF.Round(x), MathF.Round(at.Y + (size - s) * 0.8f)), s, spacing, color);
-            x += Raylib.MeasureTextEx(font, glyph, s, spacing).X + spacing;
+            int codepoint = rendered[i];
+            Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(at.Y + (size - s) * 0.8f)), s, color);
+            x += Advance(font, codepoint, s) + spacing;
         }
+    }
+
+    /// <summary>How far a glyph moves the pen at a font size (as the text drawing measures it).</summary>
+    private static float Advance(Font font, int codepoint, float size)
+    {
+        var glyph = Raylib.GetGlyphInfo(font, codepoint);
+        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
+        return advance * size / font.BaseSize;
     }
 
     private static float Spacing(float size) => size * 0.01f;
@@ -425,7 +628,17 @@ internal sealed class InterfaceRenderer : IDisposable
         }
     }
 
-    private readonly record struct TextLine(string Text, int Start, float Width);
+    private readonly record struct TextLine(string Text, int Start, float Width)
+    {
+        public byte[] Utf8 { get; } = Utf8Z(Text);
+
+        private static byte[] Utf8Z(string text)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+            return bytes;
+        }
+    }
 
     private sealed class TextLayout
     {

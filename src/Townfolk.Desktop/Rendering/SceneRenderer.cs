@@ -55,6 +55,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats;
 
+    /// <summary>The last drawn view (GL eye space and projection, row-vector form), for what is drawn into it afterwards.</summary>
+    public bool HasView { get; private set; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public Vector3 CameraPosition { get; private set; }
+    public Quaternion CameraRotation { get; private set; }
+    public float FarClip { get; private set; }
+
     public SceneRenderer()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -85,6 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = RenderRegistry.Of(world);
         var env = world.GetSystem<RenderSettingsState>();
         var cam = reg.ViewCamera;
+        HasView = cam != null;
         if (cam == null)
         {
             Raylib.ClearBackground(new RColor(20, 24, 30, 255));
@@ -100,6 +109,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
         var viewProj = view * proj;
         var frustum = new Frustum(viewProj, CullMargin);
+        View = view;
+        Projection = proj;
+        CameraPosition = camPos;
+        CameraRotation = camRot;
+        FarClip = cam.farClipPlane;
 
         // The renderer also draws scratch worlds (icons), so the merged static meshes remember their world.
         if (reg.StaticVersion != _staticVersion || !ReferenceEquals(world, _staticWorld)) RebuildStatic(reg, world);
@@ -157,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Transparent, farthest first; then the particles.
         if (_transparent.Count > 0 || _particleBatchesUsed > 0)
         {
-            _transparent.Sort(TransparentItem.FarthestFirst);
+            SortFarthestFirst(_transparent);
             Rlgl.DisableDepthMask();
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -237,6 +251,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _particleBatches.Count; i++) _particleBatches[i].Count = 0;
         _particleBatchesUsed = 0;
         Particles.Collect(world, this);
+    }
+
+    /// <summary>Insertion sort, farthest first: the order barely changes between frames, and List.Sort makes a delegate per call.</summary>
+    private static void SortFarthestFirst(List<TransparentItem> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].DistanceSq < item.DistanceSq)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     /// <summary>Starts the instanced draw of one particle effect.</summary>
@@ -713,7 +743,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             First = first;
         }
 
-        public static readonly IComparer<TransparentItem> FarthestFirst = Comparer<TransparentItem>.Create(static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
     }
 
     private sealed class StaticGroup

@@ -61,7 +61,7 @@ internal static class DesktopHost
             return written ? 0 : 1;
         }
         var input = new InputFeeder();
-        var stats = new FrameStats();
+        var stats = new FrameStats(options.Frames);
 
         bool fixedStep = options.ScreenshotPath != null;
         long frame = 0;
@@ -82,6 +82,7 @@ internal static class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
+            ui.RenderWorld(world, renderer);
             if (!(Environment.GetEnvironmentVariable("TF_EXP") ?? "").Contains("noui")) ui.Render(world, w, h);
             stats.Frame(renderer.Stats);
             frame++;
@@ -137,7 +138,11 @@ internal static class DesktopHost
 /// </summary>
 internal sealed class FrameStats
 {
-    private const int WarmFrames = 30;
+    private readonly int WarmFrames;
+
+    /// <summary>Costs are counted from the middle of a run of <paramref name="frames"/> frames (from the 30th in shorter or open-ended runs), once growth is behind.</summary>
+    public FrameStats(int? frames = null) => WarmFrames = frames is >= 120 ? frames.Value / 2 : 30;
+
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private long _frames;
     private RenderStats _last;
@@ -151,9 +156,19 @@ internal sealed class FrameStats
     private double _threadCpuAtWarm;
     private long _wallAtWarm;
 
-    public void Begin() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long _allocStart, _allocTicked, _tickAlloc;
 
-    public void Ticked() => _ticked = System.Diagnostics.Stopwatch.GetTimestamp();
+    public void Begin()
+    {
+        _start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Ticked()
+    {
+        _ticked = System.Diagnostics.Stopwatch.GetTimestamp();
+        _allocTicked = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     public void Frame(RenderStats s)
     {
@@ -162,11 +177,12 @@ internal sealed class FrameStats
         // Allocation and costs are counted once start-up and the first frames' one-time work are behind.
         if (_frames == WarmFrames)
         {
-            _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             _framesAtWarm = _frames;
             _cpuAtWarm = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             _threadCpuAtWarm = ThreadCpuMilliseconds();
             _wallAtWarm = System.Diagnostics.Stopwatch.GetTimestamp();
+            // Read last, so reading the process's times is not counted.
+            _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
         }
         _last = s;
         if (_frames > WarmFrames) { _collectTicks += s.CollectTicks; _shadowTicks += s.ShadowTicks; }
@@ -177,6 +193,7 @@ internal sealed class FrameStats
     {
         if (_frames <= WarmFrames) return;
         _tickTicks += _ticked - _start;
+        _tickAlloc += _allocTicked - _allocStart;
         _drawTicks += _drawn - _ticked;
         _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _drawn;
         _timedFrames++;
@@ -200,6 +217,7 @@ internal sealed class FrameStats
 
     public void Print(TextWriter o)
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm;   // before the printing allocates
         double secs = _clock.Elapsed.TotalSeconds;
         o.WriteLine($"frames: {_frames} in {secs:0.00} s ({_frames / Math.Max(secs, 1e-6):0.0} fps); last frame: {_last.DrawCalls} scene draws + {_last.ShadowDrawCalls} shadow draws, {_last.Instances} instances, {_last.Triangles} triangles, {_last.Renderers} renderers in view; most draws in a frame: {_maxDraws}");
         if (_allocAtWarm < 0 || _frames <= _framesAtWarm) return;
@@ -209,6 +227,6 @@ internal sealed class FrameStats
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _timedFrames);
         double main = (ThreadCpuMilliseconds() - _threadCpuAtWarm) / n;
         o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * ms:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
-        o.WriteLine($"managed allocation after warm-up: {(GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)n:0} bytes per frame over {n} frames");
+        o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
 }
