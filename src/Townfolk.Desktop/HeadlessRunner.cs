@@ -11,7 +11,15 @@ public static class HeadlessRunner
     public static int Run(HostOptions options, TextWriter output, TextWriter error)
     {
         using var logs = SceneSetup.CreateLoggerFactory();
-        var world = SceneSetup.CreateWorld(options, logs, out var autoplay, error);
+        // With a number of levels the game's own runner plays them as fast as it can and prints their reports.
+        bool levels = options.Autoplay && options.Levels != null && !options.Demo;
+        var run = SceneSetup.Create(levels ? options with { Autoplay = false } : options, logs, output, error);
+        if (run == null) return 1;
+        var world = run.World;
+        if (levels && run.Assets != null)
+            return Townfolk.Game.Autoplay.AutoplayRunner.Run(world, run.Assets.Content,
+                new Townfolk.Game.Autoplay.AutoplayOptions { Levels = options.Levels!.Value, FrameSeconds = FrameSeconds, Error = error }, output);
+        var autoplay = run.Autoplay;
         int frames = options.Frames ?? DefaultFrames;
         var clock = Stopwatch.StartNew();
         int done = 0;
@@ -21,6 +29,7 @@ public static class HeadlessRunner
             world.Tick(FrameSeconds);
         }
         clock.Stop();
+        if (autoplay is GameAutoplay { Bot.Failure: { } failure }) error.WriteLine($"autoplay: stopped: {failure}");
         output.WriteLine($"headless: {done} frames ({done * FrameSeconds:0.##} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms, {world.ObjectCount} objects");
         return 0;
     }

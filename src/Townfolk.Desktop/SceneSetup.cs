@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging;
+using Townfolk.Game;
+using Townfolk.Game.Autoplay;
 using Townfolk.Platform;
 
 namespace Townfolk.Desktop;
@@ -12,52 +14,41 @@ public interface IAutoplay
     bool Finished { get; }
 }
 
+/// <summary>What a run plays: its world, the game's content and templates (none for the demo) and the bot, if asked for.</summary>
+public sealed record Run(World World, GameAssets? Assets, IAutoplay? Autoplay);
+
 /// <summary>Builds the world a run plays in: services from the options, the scene recipe, the first load.</summary>
 public static class SceneSetup
 {
     public const int SceneIndex = 0;
 
     /// <summary>
-    /// While the game is being put together, a run that cannot start it (its templates or content are not all
-    /// there yet, or, with a window, its scene has no camera) says why and shows the demo instead.
-    /// Switch this off once the game scene is complete, so broken content stops the run.
+    /// The game's scene (the demo with <c>--demo</c> or <c>--bench</c>). Content the game cannot start with is
+    /// reported as one "file: asset.field: reason" line per problem on <paramref name="error"/>, and the result
+    /// is null: the run ends with exit code 1.
     /// </summary>
-    public static readonly bool DemoFallback = true;
-
-    /// <summary>The game's scene, or the demo with <c>--demo</c> (see <see cref="DemoFallback"/>).</summary>
-    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error, bool needsCamera = false) =>
-        CreateWorld(options, loggerFactory, out autoplay, error, out _, needsCamera);
-
-    /// <summary>As above, also giving the game's content and templates when the game started (none for the demo).</summary>
-    public static World CreateWorld(HostOptions options, ILoggerFactory loggerFactory, out IAutoplay? autoplay, TextWriter error, out Townfolk.Game.GameAssets? assets, bool needsCamera = false)
+    public static Run? Create(HostOptions options, ILoggerFactory loggerFactory, TextWriter output, TextWriter error)
     {
-        autoplay = null;
-        assets = null;
-        if (!options.Demo)
+        if (options.Demo) return CreateDemo(options, loggerFactory, error);
+
+        var world = NewWorld(options, loggerFactory);
+        GameAssets assets;
+        try
         {
-            World? game = NewWorld(options, loggerFactory);
-            try
-            {
-                assets = Townfolk.Game.GameBoot.Start(game, options.ContentDirectory);
-            }
-            catch (Townfolk.Game.ContentException ex) when (DemoFallback)
-            {
-                error.WriteLine($"townfolk: the game cannot start yet ({ex.Problems.Count} content problems, e.g. {ex.Problems[0]}); showing the demo (--demo) instead.");
-                game = null;
-                assets = null;
-            }
-            catch (Townfolk.Game.ContentException ex)
-            {
-                throw new InvalidOperationException(ex.Message, ex);
-            }
-            if (game != null && (!needsCamera || RenderRegistry.Of(game).ViewCamera != null))
-            {
-                if (options.Autoplay) error.WriteLine("townfolk: autoplay is not available in this build yet; playing without the bot.");
-                return game;
-            }
-            if (game != null) error.WriteLine("townfolk: the game scene has no camera yet; showing the demo (--demo) instead.");
-            assets = null;
+            assets = GameBoot.Start(world, options.ContentDirectory);
         }
+        catch (ContentException ex)
+        {
+            error.WriteLine($"townfolk: the game cannot start: the content in {options.ContentDirectory} has {ex.Problems.Count} problem{(ex.Problems.Count == 1 ? "" : "s")}:");
+            foreach (var p in ex.Problems) error.WriteLine(p.ToString());
+            return null;
+        }
+        IAutoplay? bot = options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output) : null;
+        return new Run(world, assets, bot);
+    }
+
+    private static Run CreateDemo(HostOptions options, ILoggerFactory loggerFactory, TextWriter error)
+    {
         var world = NewWorld(options, loggerFactory);
         int crowd = options.Bench ?? 0;
         int seed = options.Seed ?? 1;
@@ -67,12 +58,13 @@ public static class SceneSetup
             if (crowd > 0) Demo.BenchCrowd.Spawn(w, crowd, seed);
         });
         world.Scenes.LoadScene(SceneIndex);
+        IAutoplay? bot = null;
         if (options.Autoplay)
         {
             if (options.Levels != null) error.WriteLine("townfolk: the demo has no levels; --levels is ignored and the bot just walks around.");
-            autoplay = new Demo.DemoAutoplay();
+            bot = new Demo.DemoAutoplay();
         }
-        return world;
+        return new Run(world, null, bot);
     }
 
     private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory) =>
@@ -93,4 +85,19 @@ public static class SceneSetup
         public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
         public void Dispose() { }
     }
+}
+
+/// <summary>The game's bot, fed each frame like the devices; it prints one JSON line per level it finishes.</summary>
+public sealed class GameAutoplay : IAutoplay
+{
+    private readonly AutoplayBot _bot;
+
+    public GameAutoplay(World world, GameContent content, int levels, TextWriter output) =>
+        _bot = new AutoplayBot(world, content.Buildings, levels, output);
+
+    public AutoplayBot Bot => _bot;
+
+    public bool Finished => _bot.Finished;
+
+    public void Feed(World world, long frame) => _bot.Feed(world, frame);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Townfolk.Desktop.Demo;
+using Townfolk.Desktop.Window;
+using Townfolk.Game;
 using Townfolk.Platform;
 
 namespace Townfolk.Desktop.Tests;
@@ -89,5 +91,65 @@ public class HeadlessTests
         Assert.Equal(0, HeadlessRunner.Run(options, output, TextWriter.Null));
         Assert.Contains("headless: 30 frames", output.ToString());
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Raylib-cs");
+    }
+
+    private static World GameWorld()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "townfolk-test-" + Guid.NewGuid().ToString("N"));
+        var world = new World(PlatformServices.CreateForTests(dir, new ManualClock(new DateTime(2025, 3, 1, 12, 0, 0))), 5);
+        GameBoot.Start(world, Path.Combine(AppContext.BaseDirectory, "content"));
+        for (int i = 0; i < 5; i++) world.Tick(1f / 60f);
+        return world;
+    }
+
+    [Fact]
+    public void Esc_pauses_and_resumes_only_while_a_level_is_played()
+    {
+        var world = GameWorld();
+        var pause = new PauseKey();
+        // In the main menu Esc neither starts play nor pauses.
+        pause.Update(world, escapePressed: true);
+        Assert.False(pause.Paused);
+        Assert.Equal(1f, world.Time.timeScale);
+
+        // Walking starts play; then Esc pauses, time stands still, and Esc again plays on.
+        world.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
+        world.MakeCurrent();
+        Assert.True(GameManager.Singleton!.isPlaying);
+        pause.Update(world, escapePressed: true);
+        Assert.True(pause.Paused);
+        Assert.Equal(0f, world.Time.timeScale);
+        double before = world.Time.timeAsDouble;
+        world.Tick(1f / 60f);
+        Assert.Equal(before, world.Time.timeAsDouble);
+        pause.Update(world, escapePressed: false);
+        Assert.True(pause.Paused);
+        pause.Update(world, escapePressed: true);
+        Assert.False(pause.Paused);
+        Assert.Equal(1f, world.Time.timeScale);
+        Assert.True(GameManager.Singleton!.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(800, 1280)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void The_interface_stays_on_screen_in_the_menu_and_in_play_at_every_window_shape(int width, int height)
+    {
+        var world = GameWorld();
+        UIEventSystem.For(world).SetScreenSize(width, height);
+        RenderRegistry.Of(world).ScreenSize = new Vector2(width, height);
+        world.Tick(1f / 60f);
+        Assert.Equal("none", GameReport.OffScreen(world, width, height, out int menu));
+        Assert.True(menu > 5);
+
+        world.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60; i++) world.Tick(1f / 60f);
+        world.MakeCurrent();
+        Assert.True(GameManager.Singleton!.isPlaying);
+        Assert.Equal("none", GameReport.OffScreen(world, width, height, out int hud));
+        Assert.True(hud > 5);
     }
 }

@@ -1,13 +1,15 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Townfolk.Desktop.Tests;
 
 /// <summary>
-/// Opens the real window (under a virtual screen in CI), runs the demo and reads the screenshots back.
+/// Opens the real window (under a virtual screen in CI), runs the game or the demo and reads back the
+/// screenshots and the report the window prints at the end of a screenshot run.
 /// Without a display these tests report that they were skipped and pass.
 /// </summary>
-public class WindowSmokeTests
+public partial class WindowSmokeTests
 {
     private readonly ITestOutputHelper _out;
 
@@ -21,7 +23,7 @@ public class WindowSmokeTests
         return true;
     }
 
-    private Png Screenshot(string name, params string[] extra)
+    private (Png Picture, string Report) Window(string name, string size, int frames, string? holdKeys = null, params string[] extra)
     {
         var path = Path.Combine(Path.GetTempPath(), $"townfolk-smoke-{name}-{Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), "townfolk-smoke-data-" + Guid.NewGuid().ToString("N"));
@@ -32,31 +34,112 @@ public class WindowSmokeTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { exe, "--demo", "--size", "640x360", "--seed", "3", "--data-dir", data, "--screenshot", path }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--size", size, "--seed", "3", "--data-dir", data, "--screenshot", path, "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (holdKeys != null) psi.Environment["TOWNFOLK_HOLD_KEYS"] = holdKeys;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill(true);
-            Assert.Fail("the window run did not finish within two minutes");
+            Assert.Fail("the window run did not finish within three minutes");
         }
         _out.WriteLine(stdout.Result);
         _out.WriteLine(stderr.Result);
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
-        Assert.True(File.Exists(path), "no screenshot was written");
-        try { return Png.Load(path); }
-        finally { File.Delete(path); }
+        try
+        {
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+            Assert.True(File.Exists(path), "no screenshot was written");
+            return (Png.Load(path), stdout.Result);
+        }
+        finally
+        {
+            File.Delete(path);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
-    public void The_demo_window_shows_a_bright_varied_scene_of_the_asked_size()
+    public void The_game_opens_on_a_bright_colourful_town_of_the_asked_size()
     {
         if (NoDisplay()) return;
-        var png = Screenshot("still", "--frames", "20");
+        var (png, report) = Window("game", "640x360", 30);
         Assert.Equal((640, 360), (png.Width, png.Height));
+        var (colours, luminance) = Look(png);
+        _out.WriteLine($"{colours} colours, mean luminance {luminance:0}");
+        Assert.True(colours > 300, $"only {colours} distinct colours: is the town drawn?");
+        Assert.InRange(luminance, 70, 230);
+        Assert.Contains("game: playing no", report);
+        Assert.Contains("off screen: none", report);
+    }
+
+    [Fact]
+    public void Holding_a_direction_key_walks_the_player_and_the_view_follows()
+    {
+        if (NoDisplay()) return;
+        var (still, stillReport) = Window("still", "640x360", 60);
+        var (walked, walkedReport) = Window("walked", "640x360", 60, holdKeys: "D");
+        double part = Changed(still, walked);
+        _out.WriteLine($"{part:P1} of the pixels changed");
+        Assert.True(part > 0.2, $"only {part:P1} of the picture changed: did the view follow the player?");
+        Assert.True(PlayerX(walkedReport) > PlayerX(stillReport) + 2f, "the player did not walk right");
+        Assert.Contains("game: playing yes", walkedReport);
+    }
+
+    [Theory]
+    [InlineData("800x1280", 800, 1280)]
+    [InlineData("1920x1080", 1920, 1080)]
+    public void Portrait_and_wide_windows_keep_every_interface_element_on_screen_in_the_menu_and_in_play(string size, int width, int height)
+    {
+        if (NoDisplay()) return;
+        var (menu, menuReport) = Window("menu", size, 20);
+        Assert.Equal((width, height), (menu.Width, menu.Height));
+        Assert.Contains("off screen: none", menuReport);
+        var (play, playReport) = Window("play", size, 45, holdKeys: "W");
+        Assert.Contains("game: playing yes", playReport);
+        Assert.Contains("off screen: none", playReport);
+        Assert.True(Look(play).Colours > 300);
+    }
+
+    [Fact]
+    public void The_bot_playing_in_the_window_starts_a_construction_within_a_game_minute()
+    {
+        if (NoDisplay()) return;
+        // 25 seconds of game time: the first construction comes well within it.
+        var (_, report) = Window("bot", "480x270", 1500, null, "--autoplay");
+        var m = Constructions().Match(report);
+        Assert.True(m.Success, "no game report");
+        Assert.True(int.Parse(m.Groups[1].Value) >= 1, report);
+    }
+
+    [Fact]
+    public void The_demo_window_shows_a_bright_varied_scene_with_sky_over_the_ground()
+    {
+        if (NoDisplay()) return;
+        var (png, _) = Window("demo", "640x360", 20, null, "--demo");
+        var (colours, luminance) = Look(png);
+        Assert.True(colours > 200, $"only {colours} distinct colours: is the scene drawn?");
+        Assert.InRange(luminance, 80, 235);
+        Assert.True(Blue(png, 2) > Blue(png, png.Height - 60), "no sky over the ground");
+    }
+
+    [GeneratedRegex(@"constructions started: (\d+)")]
+    private static partial Regex Constructions();
+
+    [GeneratedRegex(@"player at \((-?[0-9.]+), (-?[0-9.]+)\)")]
+    private static partial Regex PlayerAt();
+
+    private static float PlayerX(string report)
+    {
+        var m = PlayerAt().Match(report);
+        Assert.True(m.Success, "no player position in the report");
+        return float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static (int Colours, double Luminance) Look(Png png)
+    {
         var colours = new HashSet<uint>();
         double luminance = 0;
         for (int y = 0; y < png.Height; y++)
@@ -66,27 +149,16 @@ public class WindowSmokeTests
                 colours.Add(c);
                 luminance += 0.3 * (c >> 24) + 0.59 * ((c >> 16) & 255) + 0.11 * ((c >> 8) & 255);
             }
-        luminance /= png.Width * png.Height;
-        _out.WriteLine($"{colours.Count} colours, mean luminance {luminance:0}");
-        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: is the scene drawn?");
-        Assert.InRange(luminance, 80, 235);
-        // Sky above, ground below: the top rows are bluer than the bottom rows.
-        Assert.True(Blue(png, 2) > Blue(png, png.Height - 60), "no sky over the ground");
+        return (colours.Count, luminance / (png.Width * png.Height));
     }
 
-    [Fact]
-    public void Walking_the_character_with_keys_changes_the_picture()
+    private static double Changed(Png a, Png b)
     {
-        if (NoDisplay()) return;
-        var still = Screenshot("still", "--frames", "45");
-        var walked = Screenshot("walked", "--frames", "45", "--autoplay");
         int changed = 0;
-        for (int y = 0; y < still.Height; y++)
-            for (int x = 0; x < still.Width; x++)
-                if (Distance(still.Pixel(x, y), walked.Pixel(x, y)) > 40) changed++;
-        double part = changed / (double)(still.Width * still.Height);
-        _out.WriteLine($"{part:P1} of the pixels changed");
-        Assert.True(part > 0.005, $"only {part:P2} of the picture changed");
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (Distance(a.Pixel(x, y), b.Pixel(x, y)) > 40) changed++;
+        return changed / (double)(a.Width * a.Height);
     }
 
     private static double Blue(Png png, int row)

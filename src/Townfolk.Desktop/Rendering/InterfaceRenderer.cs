@@ -86,6 +86,33 @@ internal sealed class InterfaceRenderer : IDisposable
         if (_frame % 600 == 0) ForgetStaleLayouts();
     }
 
+    // ---------------------------------------------------------------- pause
+
+    private static readonly byte[] s_paused = System.Text.Encoding.UTF8.GetBytes("Paused\0");
+    private static readonly byte[] s_resume = System.Text.Encoding.UTF8.GetBytes("Press Esc to play on\0");
+
+    /// <summary>The pause overlay over everything: the picture dimmed, "Paused" and how to go on.</summary>
+    public void DrawPauseOverlay(int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new RColor(14, 20, 32, 150));
+        float scale = MathF.Min(width / 1920f, height / 1080f) * 1.3f;
+        scale = MathF.Max(scale, 0.45f);
+        float big = 120f * scale, small = 44f * scale;
+        var bold = _fonts[1];
+        var regular = _fonts[0];
+        float w1 = Measure(bold, s_paused, big), w2 = Measure(regular, s_resume, small);
+        float y = height * 0.5f - (big + small * 1.6f) * 0.5f;
+        float cardW = MathF.Max(w1, w2) + 120f * scale, cardH = big + small * 1.6f + 80f * scale;
+        Rounded(new Rect((width - cardW) * 0.5f, y - 40f * scale, cardW, cardH), 40f * scale, new RColor(30, 42, 62, 230));
+        DrawText(bold, s_paused, new Vector2(MathF.Round((width - w1) * 0.5f), MathF.Round(y)), big, Spacing(big), RColor.White);
+        DrawText(regular, s_resume, new Vector2(MathF.Round((width - w2) * 0.5f), MathF.Round(y + big + small * 0.45f)), small, Spacing(small), new RColor(255, 233, 168, 255));
+    }
+
+    private static unsafe float Measure(Font font, byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+    }
+
     // ---------------------------------------------------------------- the interface in the world
 
     private const float PlainUnitsPerPixel = 0.01f;

@@ -106,7 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = GlView(camPos, camRot);
         var proj = cam.orthographic
             ? Ortho(cam.orthographicSize * aspect, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
-            : Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+            : Perspective(cam.VerticalFieldOfView(aspect), aspect, cam.nearClipPlane, cam.farClipPlane);
         var viewProj = view * proj;
         var frustum = new Frustum(viewProj, CullMargin);
         View = view;
@@ -481,7 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rot = cam.transform.rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        float tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        float tanY = cam.orthographic ? 0f : MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
         var previous = SkyColor(forward + up * tanY, top, horizon, bottom);
         for (int b = 0; b < Bands; b++)
         {

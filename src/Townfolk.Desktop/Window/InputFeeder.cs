@@ -9,9 +9,22 @@ namespace Townfolk.Desktop.Window;
 /// <summary>
 /// Copies the keyboard, mouse and first gamepad into the world's input once per frame, before the tick
 /// (the world latches it at the start of the tick). Losing the window's focus lets go of everything.
+/// For the window's smoke tests, <c>TOWNFOLK_HOLD_KEYS</c> (key names, comma-separated, e.g. "D,W") holds those
+/// keys down for the whole run, as a player would.
 /// </summary>
 internal sealed class InputFeeder
 {
+    private readonly Key[] _held = HeldKeys(Environment.GetEnvironmentVariable("TOWNFOLK_HOLD_KEYS"));
+
+    internal static Key[] HeldKeys(string? names)
+    {
+        if (string.IsNullOrWhiteSpace(names)) return Array.Empty<Key>();
+        var keys = new List<Key>();
+        foreach (var part in names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (Enum.TryParse<Key>(part, ignoreCase: true, out var k) && k != Key.None) keys.Add(k);
+        return keys.ToArray();
+    }
+
     private static readonly (Key Key, KeyboardKey Device)[] s_keys = BuildKeyTable();
     private static readonly (GamepadButton Button, RlButton Device)[] s_buttons =
     {
@@ -28,7 +41,8 @@ internal sealed class InputFeeder
     public void Feed(World world)
     {
         var input = world.Input;
-        bool focused = Raylib.IsWindowFocused();
+        for (int i = 0; i < _held.Length; i++) input.SetKey(_held[i], true);
+        bool focused = Raylib.IsWindowFocused() || _held.Length > 0;
         if (!focused)
         {
             if (_hadFocus) input.ReleaseAll();
@@ -40,6 +54,7 @@ internal sealed class InputFeeder
         for (int i = 0; i < s_keys.Length; i++)
         {
             var (key, device) = s_keys[i];
+            if (Array.IndexOf(_held, key) >= 0) continue;
             // A press and release within one frame still counts as a press.
             if (Raylib.IsKeyPressed(device)) input.SetKey(key, true);
             input.SetKey(key, Raylib.IsKeyDown(device));

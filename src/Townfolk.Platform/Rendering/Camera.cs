@@ -12,7 +12,9 @@ public enum CameraClearFlags
 
 /// <summary>
 /// A view into the scene from the object's placement, looking along its forward (+Z) with +Y up.
-/// Screen points are in pixels from the bottom-left corner; their z is the distance in front of the camera.
+/// Screen points are in pixels from the bottom-left corner (as a GL window counts them), their z the distance in
+/// front of the camera; <see cref="WorldToInterfacePoint(Vector3)"/> gives the top-left-origin pixels the interface's
+/// rectangles use.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -21,8 +23,23 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees, for views at least <see cref="fitAspect"/> wide.</summary>
     public float fieldOfView = 60f;
+
+    /// <summary>
+    /// Views narrower than this aspect (width over height) keep the horizontal field of view they would have at
+    /// this aspect, and see more above and below instead: a portrait window is not a narrow slit of the scene.
+    /// 0 keeps the vertical field of view at every aspect.
+    /// </summary>
+    public float fitAspect = 1f;
+
+    /// <summary>The vertical field of view in degrees drawn at an aspect (width over height), <see cref="fitAspect"/> applied.</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (!(aspect > 0f) || fitAspect <= 0f || aspect >= fitAspect) return fieldOfView;
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad) * fitAspect / aspect;
+        return MathF.Min(2f * MathF.Atan(tanHalf) * MathX.Rad2Deg, 170f);
+    }
     public float nearClipPlane = 0.3f;
     /// <summary>Nothing farther than this from the camera is drawn.</summary>
     public float farClipPlane = 1000f;
@@ -61,6 +78,15 @@ public sealed class Camera : Behaviour
         return new Vector3(v.X * size.X, v.Y * size.Y, v.Z);
     }
 
+    public Vector3 WorldToInterfacePoint(Vector3 worldPoint) => WorldToInterfacePoint(worldPoint, screenSize);
+
+    /// <summary>Window pixels from the top-left corner (the interface's way of counting); z is the distance in front of the camera.</summary>
+    public Vector3 WorldToInterfacePoint(Vector3 worldPoint, Vector2 size)
+    {
+        var v = WorldToViewportPoint(worldPoint, size);
+        return new Vector3(v.X * size.X, (1f - v.Y) * size.Y, v.Z);
+    }
+
     /// <summary>(0, 0) bottom-left to (1, 1) top-right; z is the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 worldPoint, Vector2 size)
     {
@@ -74,7 +100,7 @@ public sealed class Camera : Behaviour
         }
         else
         {
-            float t = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+            float t = MathF.Tan(VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
             float z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
             x = c.X / (z * t * aspect);
             y = c.Y / (z * t);
@@ -97,7 +123,7 @@ public sealed class Camera : Behaviour
             var local = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, nearClipPlane);
             return new Ray(pos + Vector3.Transform(local, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
-        float t = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float t = MathF.Tan(VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
         var dir = new Vector3(nx * t * aspect, ny * t, 1f);
         return new Ray(pos, Vector3.Transform(dir, rot));
     }

@@ -1,0 +1,103 @@
+using Townfolk.Desktop.Rendering;
+
+namespace Townfolk.Desktop.Window;
+
+/// <summary>
+/// Frame time and draw-call figures, printed at the end of screenshot runs: frames per second over the run,
+/// and after the warm-up frames the average simulation, drawing and presenting times and the process's CPU
+/// time per frame (the software rasteriser's threads included), which says what a frame costs even on a busy machine.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly int WarmFrames;
+
+    /// <summary>Costs are counted from the middle of a run of <paramref name="frames"/> frames (from the 30th in shorter or open-ended runs), once growth is behind.</summary>
+    public FrameStats(int? frames = null) => WarmFrames = frames is >= 120 ? frames.Value / 2 : 30;
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private long _frames;
+    private RenderStats _last;
+    private int _maxDraws;
+    private long _allocAtWarm = -1;
+    private long _framesAtWarm;
+    private long _start, _ticked, _drawn;
+    private long _collectTicks, _shadowTicks;
+    private long _tickTicks, _drawTicks, _presentTicks, _timedFrames;
+    private TimeSpan _cpuAtWarm;
+    private double _threadCpuAtWarm;
+    private long _wallAtWarm;
+
+    private long _allocStart, _allocTicked, _tickAlloc;
+
+    public void Begin()
+    {
+        _start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Ticked()
+    {
+        _ticked = System.Diagnostics.Stopwatch.GetTimestamp();
+        _allocTicked = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Frame(RenderStats s)
+    {
+        _drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frames++;
+        // Allocation and costs are counted once start-up and the first frames' one-time work are behind.
+        if (_frames == WarmFrames)
+        {
+            _framesAtWarm = _frames;
+            _cpuAtWarm = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            _threadCpuAtWarm = ThreadCpuMilliseconds();
+            _wallAtWarm = System.Diagnostics.Stopwatch.GetTimestamp();
+            // Read last, so reading the process's times is not counted.
+            _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+        }
+        _last = s;
+        if (_frames > WarmFrames) { _collectTicks += s.CollectTicks; _shadowTicks += s.ShadowTicks; }
+        _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
+    }
+
+    public void Presented()
+    {
+        if (_frames <= WarmFrames) return;
+        _tickTicks += _ticked - _start;
+        _tickAlloc += _allocTicked - _allocStart;
+        _drawTicks += _drawn - _ticked;
+        _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _drawn;
+        _timedFrames++;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    /// <summary>CPU time the calling thread has used (Linux); 0 where it cannot be read.</summary>
+    private static double ThreadCpuMilliseconds()
+    {
+        try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
+        catch (EntryPointNotFoundException) { return 0; }
+        catch (DllNotFoundException) { return 0; }
+    }
+
+    public void Print(TextWriter o)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm;   // before the printing allocates
+        double secs = _clock.Elapsed.TotalSeconds;
+        o.WriteLine($"frames: {_frames} in {secs:0.00} s ({_frames / Math.Max(secs, 1e-6):0.0} fps); last frame: {_last.DrawCalls} scene draws + {_last.ShadowDrawCalls} shadow draws, {_last.Instances} instances, {_last.Triangles} triangles, {_last.Renderers} renderers in view; most draws in a frame: {_maxDraws}");
+        if (_allocAtWarm < 0 || _frames <= _framesAtWarm) return;
+        long n = _frames - _framesAtWarm;
+        double wall = (System.Diagnostics.Stopwatch.GetTimestamp() - _wallAtWarm) / (double)System.Diagnostics.Stopwatch.Frequency;
+        double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarm).TotalMilliseconds;
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _timedFrames);
+        double main = (ThreadCpuMilliseconds() - _threadCpuAtWarm) / n;
+        o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * ms:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
+        o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
+    }
+}
