@@ -36,7 +36,11 @@ internal static partial class ContentReader
         return raw;
     }
 
-    private static JsonDocument? Open(string directory, string file, List<ContentProblem> problems)
+    /// <summary>
+    /// Opens one content file as a JSON document, or reports why it cannot be read (missing, unreadable, empty,
+    /// malformed) as a problem of that file and returns null. Every content file is opened this way.
+    /// </summary>
+    internal static JsonDocument? Open(string directory, string file, List<ContentProblem> problems)
     {
         byte[] bytes;
         try

@@ -163,50 +163,11 @@ public sealed class TownLayout
 /// </summary>
 internal static class TownLayoutReader
 {
-    private static readonly JsonDocumentOptions s_options = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-
     public static TownLayout? Read(string path, List<ContentProblem> problems)
     {
         const string file = TownLayout.FileName;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            problems.Add(new(file, null, "file not found"));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add(new(file, null, "cannot be read: " + e.Message));
-            return null;
-        }
-
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
-        {
-            problems.Add(new(file, null, "file is empty"));
-            return null;
-        }
-
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, s_options);
-        }
-        catch (JsonException e)
-        {
-            long line = (e.LineNumber ?? 0) + 1, position = (e.BytePositionInLine ?? 0) + 1;
-            problems.Add(new(file, $"line {line}, position {position}", "malformed JSON"));
-            return null;
-        }
+        var doc = ContentReader.Open(Path.GetDirectoryName(path) ?? ".", Path.GetFileName(path), problems);
+        if (doc == null) return null;
 
         using (doc)
         {

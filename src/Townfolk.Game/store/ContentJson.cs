@@ -10,51 +10,8 @@ namespace Townfolk.Game;
 /// </summary>
 internal static class ContentJson
 {
-    private static readonly JsonDocumentOptions s_options = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-
-    public static JsonDocument? Open(string directory, string file, List<ContentProblem> problems)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(Path.Combine(directory, file));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            problems.Add(new(file, null, "file not found"));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add(new(file, null, "cannot be read: " + e.Message));
-            return null;
-        }
-
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
-        {
-            problems.Add(new(file, null, "file is empty"));
-            return null;
-        }
-        try
-        {
-            return JsonDocument.Parse(json, s_options);
-        }
-        catch (JsonException e)
-        {
-            long line = (e.LineNumber ?? 0) + 1, position = (e.BytePositionInLine ?? 0) + 1;
-            string message = e.Message;
-            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut >= 0) message = message[..cut];
-            problems.Add(new(file, $"line {line}, position {position}", "malformed JSON: " + message.Trim()));
-            return null;
-        }
-    }
+    public static JsonDocument? Open(string directory, string file, List<ContentProblem> problems) =>
+        ContentReader.Open(directory, file, problems);
 
     public static string Describe(JsonElement e) => e.ValueKind switch
     {
