@@ -103,30 +103,32 @@ public class HeadlessTests
     }
 
     [Fact]
-    public void Esc_pauses_and_resumes_only_while_a_level_is_played()
+    public void In_the_game_Esc_belongs_to_the_pause_menu_and_the_host_key_stays_out_of_it()
     {
         var world = GameWorld();
         var pause = new PauseKey();
-        // In the main menu Esc neither starts play nor pauses.
+        world.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
+        world.Input.SetKey(Key.W, false);
+        world.Tick(1f / 60f);
+        world.MakeCurrent();
+        Assert.True(GameManager.Singleton!.isPlaying);
+
+        // The host's key does nothing where the scene has its own pause menu...
         pause.Update(world, escapePressed: true);
         Assert.False(pause.Paused);
         Assert.Equal(1f, world.Time.timeScale);
 
-        // Walking starts play; then Esc pauses, time stands still, and Esc again plays on.
-        world.Input.SetKey(Key.W, true);
-        for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
-        world.MakeCurrent();
-        Assert.True(GameManager.Singleton!.isPlaying);
-        pause.Update(world, escapePressed: true);
-        Assert.True(pause.Paused);
-        Assert.Equal(0f, world.Time.timeScale);
-        double before = world.Time.timeAsDouble;
+        // ...which opens on Esc, pauses, and plays on at the next Esc.
+        world.Input.Tap(Key.Escape);
         world.Tick(1f / 60f);
-        Assert.Equal(before, world.Time.timeAsDouble);
-        pause.Update(world, escapePressed: false);
-        Assert.True(pause.Paused);
-        pause.Update(world, escapePressed: true);
-        Assert.False(pause.Paused);
+        world.MakeCurrent();
+        Assert.True(PauseMenu.Current!.IsOpen);
+        Assert.Equal(0f, world.Time.timeScale);
+        world.Input.Tap(Key.Escape);
+        world.Tick(1f / 60f);
+        world.MakeCurrent();
+        Assert.False(PauseMenu.Current!.IsOpen);
         Assert.Equal(1f, world.Time.timeScale);
         Assert.True(GameManager.Singleton!.isPlaying);
     }

@@ -16,6 +16,12 @@ internal sealed class PauseKey
     public void Update(World world, bool escapePressed)
     {
         world.MakeCurrent();
+        // A scene with the pause menu handles Esc itself (pages go back one by one); two handlers would fight.
+        if (PauseMenu.Current != null)
+        {
+            Paused = false;
+            return;
+        }
         var gm = GameManager.Singleton;
         if (Paused && (gm == null || world.Time.timeScale > 0f)) Paused = false;
         if (!escapePressed || gm == null || gm.IsLevelEnded) return;
