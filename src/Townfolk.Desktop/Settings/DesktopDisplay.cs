@@ -13,12 +13,16 @@ internal sealed class DesktopDisplay : IDisplaySettings
 {
     private readonly bool _keepModeAtStart;
     private readonly bool _fixedRun;
+    private readonly bool _driven;
     private bool _started;
     private int _windowedWidth, _windowedHeight;
 
     private DesktopDisplay(HostOptions options)
     {
         _fixedRun = options.ScreenshotPath != null;
+        // Runs driven by a machine (screenshots, the bot) have nobody to come back to the window: a focus change
+        // under a virtual screen must not pause them.
+        _driven = _fixedRun || options.Autoplay;
         _keepModeAtStart = options.Fullscreen || _fixedRun ||
             options.Width != HostOptions.DefaultWidth || options.Height != HostOptions.DefaultHeight;
     }
@@ -31,7 +35,7 @@ internal sealed class DesktopDisplay : IDisplaySettings
         return display;
     }
 
-    public bool HasFocus => Raylib.IsWindowFocused();
+    public bool HasFocus => _driven || Raylib.IsWindowFocused();
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     public bool QuitRequested { get; private set; }
 
