@@ -17,6 +17,9 @@ internal static partial class Gl
     public const int TextureWrapT = 0x2803;
     public const int ClampToEdge = 0x812F;
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    public static partial void Flush();
+
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);
 }

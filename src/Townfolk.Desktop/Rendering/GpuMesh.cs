@@ -20,6 +20,18 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsedFrame;
     public SubMesh[] SubMeshes { get; private set; } = Array.Empty<SubMesh>();
     public Bounds Bounds { get; private set; }
+
+    /// <summary>
+    /// A small, detailed mesh (a character's part, a prop) whose shadow is cast by a rounded stand-in of its box
+    /// instead: far fewer triangles for the shadow pass, and at the size such things are seen, the same shadow.
+    /// </summary>
+    public bool ShadowByProxy { get; private set; }
+
+    /// <summary>The coarser copy drawn when the mesh is seen small (see <see cref="MeshLod"/>); null when none would save enough.</summary>
+    public GpuMesh? Lod;
+
+    public const int ProxyAboveTriangles = 48;
+    public const float ProxyBelowSize = 1.6f;
     public uint Vao => _vao;
 
     /// <summary>Uploads (or re-uploads) a mesh; false when it is empty or too large to draw with 16-bit indices.</summary>
@@ -66,6 +78,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         IndexCount = indices.Length;
         VertexCount = n;
+        var size = bounds.size;
+        ShadowByProxy = indices.Length / 3 > ProxyAboveTriangles && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < ProxyBelowSize;
         SubMeshes = subMeshes.Length > 0 ? subMeshes : new[] { new SubMesh(0, indices.Length) };
         Bounds = bounds;
         return true;
@@ -85,5 +99,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         IndexCount = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        Lod?.Dispose();
+        Lod = null;
+    }
 }

@@ -4,6 +4,7 @@ using Townfolk.Platform;
 using PColor = Townfolk.Platform.Color;
 using Mesh = Townfolk.Platform.Mesh;
 using Material = Townfolk.Platform.Material;
+using Transform = Townfolk.Platform.Transform;
 using RColor = Raylib_cs.Color;
 
 namespace Townfolk.Desktop.Rendering;
@@ -24,12 +25,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int FloatsPerInstance = 24;
     private const int ShadowMapSize = 1024;
-    private const float ShadowHalfSize = 38f;       // half the side of the square the shadow map covers
     private const float ShadowDepth = 120f;
-    private const float CullMargin = 6f;            // offscreen objects this close still draw (their shadows show)
+    private const float MinShadowHalfSize = 12f, MaxShadowHalfSize = 45f;
+    private const float ShadowReach = 70f;          // no shadows are worked out farther along the view than this
+    private const float SmallCaster = 0.45f;        // things no bigger than this cast no shadow (flowers, tools, eyes)
+    private const float StaticCellSize = 24f;
+    private const float LodPixels = 30f;            // a mesh whose bounding sphere is narrower than this on screen draws its coarse copy       // static geometry is merged per cell of the ground, so cells out of view are skipped
 
-    private Shader _lit, _depth;
-    private LitLocations _litLoc;
+    private Shader _depth;
+    private readonly Shader[] _litByFog = new Shader[4];          // one lit variant per fog mode (none, linear, exp, exp²)
+    private readonly LitLocations[] _litLocByFog = new LitLocations[4];
     private int _depthLightVp;
 
     private uint _shadowFbo, _shadowTex;
@@ -49,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Batch? _particleTarget;
     private int _staticVersion = int.MinValue;
     private World? _staticWorld;
+    private float _lodPixelsPerUnit;                // screen pixels per world unit at distance 1 in the present view
     private long _frame;
 
     public readonly ParticleDrawing Particles = new();
@@ -65,8 +71,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litLoc = new LitLocations(_lit);
+        for (int f = 0; f < 4; f++)
+        {
+            _litByFog[f] = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(f));
+            _litLocByFog[f] = new LitLocations(_litByFog[f]);
+        }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
         _shadowFbo = Rlgl.LoadFramebuffer();
@@ -108,7 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? Ortho(cam.orthographicSize * aspect, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
             : Perspective(cam.VerticalFieldOfView(aspect), aspect, cam.nearClipPlane, cam.farClipPlane);
         var viewProj = view * proj;
-        var frustum = new Frustum(viewProj, CullMargin);
+        var frustum = new Frustum(viewProj, 0f);
+        _lodPixelsPerUnit = cam.orthographic ? float.PositiveInfinity : height * 0.5f / MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
         View = view;
         Projection = proj;
         CameraPosition = camPos;
@@ -123,15 +133,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun != null ? Vec.Normalized(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         bool shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
-        var lightViewProj = shadows ? ShadowMatrix(camPos, camRot, sunDir) : Matrix4x4.Identity;
+        float shadowHalf = MaxShadowHalfSize;
+        var lightViewProj = shadows ? ShadowMatrix(cam, aspect, sunDir, out shadowHalf) : Matrix4x4.Identity;
+        var shadowFrustum = new Frustum(lightViewProj, 0f);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectDynamic(world, reg, frustum, camPos);
-        PackInstances(camPos, frustum);
+        CollectDynamic(world, reg, frustum, shadows, shadowFrustum, camPos);
+        PackInstances(frustum, shadows, shadowFrustum);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CollectTicks = t1 - t0;
 
         if (shadows) RenderShadowMap(lightViewProj);
+        // Flushing hands what is set up so far to the rasteriser's threads, so a software GL shades it while this
+        // thread sets up the rest of the frame instead of doing both one after the other.
+        Gl.Flush();
         Stats.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
 
         Rlgl.Viewport(0, 0, width, height);
@@ -143,19 +158,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);   // our triangles wind clockwise seen from the front: drop GL's "front" (CCW) faces
 
-        Rlgl.EnableShader(_lit.Id);
+        int fog = env.fog ? Math.Clamp((int)env.fogMode, 1, 3) : 0;
+        var lit = _litByFog[fog];
+        ref readonly var _litLoc = ref _litLocByFog[fog];
+        Rlgl.EnableShader(lit.Id);
         SetMatrix(_litLoc.ViewProj, viewProj);
         SetMatrix(_litLoc.LightViewProj, lightViewProj);
         SetVec3(_litLoc.CameraPos, camPos);
         SetVec3(_litLoc.SunDir, sunDir);
         SetVec3(_litLoc.SunColor, sunColor);
         SetFloat(_litLoc.ShadowStrength, shadows ? Mathf.Clamp01(sun!.shadowStrength) : 0f);
-        SetFloat(_litLoc.ShadowNormalOffset, ShadowHalfSize * 2f / ShadowMapSize * 1.5f);
+        SetFloat(_litLoc.ShadowNormalOffset, shadowHalf * 2f / ShadowMapSize * 1.5f);
         float ai = env.ambientIntensity;
         SetColor(_litLoc.AmbientSky, env.ambientSkyColor, ai);
         SetColor(_litLoc.AmbientEquator, env.ambientEquatorColor, ai);
         SetColor(_litLoc.AmbientGround, env.ambientGroundColor, ai);
-        SetInt(_litLoc.FogMode, env.fog ? (int)env.fogMode : 0);
         SetColor(_litLoc.FogColor, env.fogColor, 1f);
         SetVec3(_litLoc.FogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity));
         Rlgl.ActiveTextureSlot(1);
@@ -163,10 +180,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int slot = 1;
         Rlgl.SetUniform(_litLoc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
 
-        // Opaque: instanced batches, then the static groups whose material is opaque now.
-        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
+        // Opaque: the static groups (the ground and most of the screen) first, then the instanced batches.
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent) DrawStatic(_static[i], shadowPass: false);
+        Gl.Flush();
+        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
 
         // Transparent, farthest first; then the particles.
         if (_transparent.Count > 0 || _particleBatchesUsed > 0)
@@ -194,7 +212,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- collection
 
-    private void CollectDynamic(World world, RenderRegistry reg, in Frustum frustum, Vector3 camPos)
+    /// <summary>
+    /// Sorts the moving renderers of the frame into instanced batches: each copy goes to the view pass when it is in
+    /// the view, and to the shadow pass when it casts, is not small, and lies in the sun's shadow volume.
+    /// </summary>
+    private void CollectDynamic(World world, RenderRegistry reg, in Frustum frustum, bool shadows, in Frustum shadowFrustum, Vector3 camPos)
     {
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
         _batches.Clear();
@@ -211,29 +233,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu == null) continue;
             var model = r.transform.localToWorldMatrix;
             var wb = gpu.Bounds.Transformed(model);
-            if (!frustum.Intersects(wb)) continue;
-            Stats.Renderers++;
-            int subs = gpu.SubMeshes.Length;
-            for (int s = 0; s < subs; s++)
+            bool inView = frustum.Intersects(wb);
+            bool casts = shadows && r.castShadows && !IsSmall(wb) && shadowFrustum.Intersects(wb);
+            if (!inView && !casts) continue;
+            if (inView) Stats.Renderers++;
+            // Seen small, a mesh is drawn from its coarser copy.
+            var drawn = gpu;
+            if (inView && gpu.Lod != null && wb.extents.Length() * _lodPixelsPerUnit < LodPixels * Vector3.Distance(wb.center, camPos)) drawn = gpu.Lod;
+            if (casts && gpu.ShadowByProxy)
             {
-                var m = mats[Math.Min(s, mats.Length - 1)];
-                if (m == null) continue;
-                var extra = Extra(m, r.receiveShadows);
-                if (m.isTransparent)
+                // The shadow comes from a rounded stand-in: one for a whole character (its parts' boxes together),
+                // else one filling the mesh's own box. The mesh itself is only seen.
+                var figure = FigureOf(r);
+                if (figure != null)
                 {
-                    _transparent.Add(new TransparentItem(gpu, s, model, m.color, extra, Vector3.DistanceSquared(wb.center, camPos), r.castShadows, -1));
-                    continue;
+                    if (_figureShadows.TryGetValue(figure, out var union)) { union.Encapsulate(wb); _figureShadows[figure] = union; }
+                    else _figureShadows[figure] = wb;
                 }
-                var key = (gpu, s);
-                if (!_batchLookup.TryGetValue(key, out var batch))
+                else
                 {
-                    batch = new Batch(gpu, s);
-                    _batchLookup[key] = batch;
+                    var box = gpu.Bounds;
+                    ProxyBatch().Add(Matrix4x4.CreateScale(box.size * ProxyFill) * Matrix4x4.CreateTranslation(box.center) * model, PColor.white, default, Batch.ShadowPass);
                 }
-                if (batch.Count == 0) _batches.Add(batch);
-                batch.Add(model, m.color, extra, r.castShadows);
+                casts = false;
+                if (!inView) continue;
             }
+            byte passes = (byte)((inView ? Batch.ViewPass : 0) | (casts ? Batch.ShadowPass : 0));
+            // A copy in both passes draws its full mesh in the shadow pass and, when seen small, its coarse one in view.
+            if (drawn != gpu && casts)
+            {
+                AddToBatches(gpu, mats, model, r.receiveShadows, Batch.ShadowPass, wb, camPos);
+                passes = Batch.ViewPass;
+            }
+            AddToBatches(drawn, mats, model, r.receiveShadows, passes, wb, camPos);
         }
+        foreach (var (_, union) in _figureShadows)
+            ProxyBatch().Add(Matrix4x4.CreateScale(union.size * ProxyFill) * Matrix4x4.CreateTranslation(union.center), PColor.white, default, Batch.ShadowPass);
+        _figureShadows.Clear();
 
         for (int i = 0; i < _static.Count; i++)
         {
@@ -242,9 +278,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int c = 0; c < g.Chunks.Count; c++)
             {
                 var chunk = g.Chunks[c];
-                if (!frustum.Intersects(chunk.Bounds)) continue;
+                bool inView = frustum.Intersects(chunk.Bounds);
+                bool casts = shadows && g.CastShadows && shadowFrustum.Intersects(chunk.Bounds);
+                if (!inView && !casts) continue;
+                byte passes = (byte)((inView ? Batch.ViewPass : 0) | (casts ? Batch.ShadowPass : 0));
                 _transparent.Add(new TransparentItem(chunk, 0, Matrix4x4.Identity, g.Material.color, Extra(g.Material, g.ReceiveShadows),
-                    Vector3.DistanceSquared(chunk.Bounds.center, camPos), g.CastShadows, -1));
+                    Vector3.DistanceSquared(chunk.Bounds.center, camPos), passes));
             }
         }
 
@@ -252,6 +291,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particleBatchesUsed = 0;
         Particles.Collect(world, this);
     }
+
+    private void AddToBatches(GpuMesh gpu, Material[] mats, in Matrix4x4 model, bool receiveShadows, byte passes, in Bounds wb, Vector3 camPos)
+    {
+        int subs = gpu.SubMeshes.Length;
+        for (int s = 0; s < subs; s++)
+        {
+            var m = mats[Math.Min(s, mats.Length - 1)];
+            if (m == null) continue;
+            var extra = Extra(m, receiveShadows);
+            if (m.isTransparent)
+            {
+                _transparent.Add(new TransparentItem(gpu, s, model, m.color, extra, Vector3.DistanceSquared(wb.center, camPos), passes));
+                continue;
+            }
+            var key = (gpu, s);
+            if (!_batchLookup.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(gpu, s);
+                _batchLookup[key] = batch;
+            }
+            if (batch.Count == 0) _batches.Add(batch);
+            batch.Add(model, m.color, extra, passes);
+        }
+    }
+
+    /// <summary>How much of its box the shadow stand-in fills: a little over it, as a capsule fills more of its box than a ball.</summary>
+    private const float ProxyFill = 1.08f;
+
+    private static readonly Lazy<Mesh> s_proxy = new(() => new MeshBuilder().AddSphere(0.5f, PColor.white, null, 6, 3).ToMesh("Shadow Stand-in"));
+
+    private readonly Dictionary<Transform, Bounds> _figureShadows = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, Transform?> _figureOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _staleRenderers = new();
+
+    /// <summary>The character a part belongs to: its nearest object (itself included) with an animator; none for other things.</summary>
+    private Transform? FigureOf(MeshRenderer r)
+    {
+        if (_figureOf.TryGetValue(r, out var figure) && (figure == null || !figure.IsDestroyed)) return figure;
+        figure = null;
+        for (var t = r.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Animator>() != null) { figure = t; break; }
+        _figureOf[r] = figure;
+        return figure;
+    }
+
+    private Batch ProxyBatch()
+    {
+        var gpu = GetGpu(s_proxy.Value)!;
+        var key = (gpu, 0);
+        if (!_batchLookup.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(gpu, 0);
+            _batchLookup[key] = batch;
+        }
+        if (batch.Count == 0) _batches.Add(batch);
+        return batch;
+    }
+
+    /// <summary>Too small for its shadow to be worth a draw: no side longer than <see cref="SmallCaster"/>.</summary>
+    private static bool IsSmall(in Bounds b) => b.size.X <= SmallCaster && b.size.Y <= SmallCaster && b.size.Z <= SmallCaster;
 
     /// <summary>Insertion sort, farthest first: the order barely changes between frames, and List.Sort makes a delegate per call.</summary>
     private static void SortFarthestFirst(List<TransparentItem> items)
@@ -283,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal void AddParticle(in Matrix4x4 model, PColor color) =>
-        _particleTarget?.Add(model, color, new Vector4(0, 0, 0, Shaders.FlagNoShadow), false);
+        _particleTarget?.Add(model, color, new Vector4(0, 0, 0, Shaders.FlagNoShadow), Batch.ViewPass);
 
     private static Vector4 Extra(Material m, bool receiveShadows)
     {
@@ -292,24 +391,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector4(e.r, e.g, e.b, flags);
     }
 
-    /// <summary>Lays every instance of the frame out in one buffer and uploads it once.</summary>
-    private void PackInstances(Vector3 camPos, in Frustum frustum)
+    /// <summary>
+    /// Lays every instance of the frame out in one buffer and uploads it once. Each batch is laid out shadow-only
+    /// copies first, then copies in both passes, then view-only ones, so each pass draws one unbroken run.
+    /// Static chunks are marked for the passes that see them.
+    /// </summary>
+    private void PackInstances(in Frustum frustum, bool shadows, in Frustum shadowFrustum)
     {
         _instanceCount = 0;
-        for (int i = 0; i < _batches.Count; i++)
-        {
-            var b = _batches[i];
-            b.First = _instanceCount;
-            EnsureCpu(_instanceCount + b.Count);
-            Array.Copy(b.Data, 0, _instances, _instanceCount * FloatsPerInstance, b.Count * FloatsPerInstance);
-            _instanceCount += b.Count;
-        }
+        for (int i = 0; i < _batches.Count; i++) Pack(_batches[i]);
         for (int i = 0; i < _static.Count; i++)
         {
             var g = _static[i];
             g.First = _instanceCount;
             EnsureCpu(_instanceCount + 1);
             Write(_instanceCount++, Matrix4x4.Identity, g.Material.color, Extra(g.Material, g.ReceiveShadows));
+            for (int c = 0; c < g.Chunks.Count; c++)
+            {
+                var b = g.Chunks[c].Bounds;
+                g.InView[c] = frustum.Intersects(b);
+                g.InShadow[c] = shadows && g.CastShadows && shadowFrustum.Intersects(b);
+            }
         }
         for (int i = 0; i < _transparent.Count; i++)
         {
@@ -319,18 +421,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureCpu(_instanceCount + 1);
             Write(_instanceCount++, t.Model, t.Color, t.Extra);
         }
-        for (int i = 0; i < _particleBatchesUsed; i++)
-        {
-            var b = _particleBatches[i];
-            b.First = _instanceCount;
-            EnsureCpu(_instanceCount + b.Count);
-            Array.Copy(b.Data, 0, _instances, _instanceCount * FloatsPerInstance, b.Count * FloatsPerInstance);
-            _instanceCount += b.Count;
-        }
+        for (int i = 0; i < _particleBatchesUsed; i++) Pack(_particleBatches[i]);
         EnsureInstanceBuffer(_instanceCount);
         if (_instanceCount > 0)
             fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * FloatsPerInstance * 4, 0);
         Stats.Instances = _instanceCount;
+    }
+
+    private void Pack(Batch b)
+    {
+        EnsureCpu(_instanceCount + b.Count);
+        int first = _instanceCount;
+        int shadowOnly = 0, both = 0;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            byte want = pass == 0 ? Batch.ShadowPass : pass == 1 ? (byte)(Batch.ShadowPass | Batch.ViewPass) : Batch.ViewPass;
+            for (int k = 0; k < b.Count; k++)
+            {
+                if (b.Passes[k] != want) continue;
+                Array.Copy(b.Data, k * FloatsPerInstance, _instances, _instanceCount * FloatsPerInstance, FloatsPerInstance);
+                _instanceCount++;
+                if (pass == 0) shadowOnly++;
+                else if (pass == 1) both++;
+            }
+        }
+        b.ShadowFirst = first;
+        b.ShadowCount = shadowOnly + both;
+        b.ViewFirst = first + shadowOnly;
+        b.ViewCount = _instanceCount - b.ViewFirst;
     }
 
     private void Write(int index, in Matrix4x4 m, PColor c, Vector4 extra)
@@ -403,27 +521,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, bool shadowPass)
     {
-        if (!shadowPass)
-        {
-            Draw(b.Mesh, b.SubMesh, b.First, b.Count, false);
-            return;
-        }
-        // Shadow casters are the leading run of the batch when every copy casts; otherwise draw copy by copy.
-        if (b.CasterCount == b.Count) Draw(b.Mesh, b.SubMesh, b.First, b.Count, true);
-        else
-            for (int i = 0; i < b.Count; i++)
-                if (b.Casts[i]) Draw(b.Mesh, b.SubMesh, b.First + i, 1, true);
+        if (shadowPass) Draw(b.Mesh, b.SubMesh, b.ShadowFirst, b.ShadowCount, true);
+        else Draw(b.Mesh, b.SubMesh, b.ViewFirst, b.ViewCount, false);
     }
 
     private void DrawStatic(StaticGroup g, bool shadowPass)
     {
         if (shadowPass && !g.CastShadows) return;
-        for (int c = 0; c < g.Chunks.Count; c++) Draw(g.Chunks[c], 0, g.First, 1, shadowPass);
+        var seen = shadowPass ? g.InShadow : g.InView;
+        for (int c = 0; c < g.Chunks.Count; c++)
+            if (seen[c]) Draw(g.Chunks[c], 0, g.First, 1, shadowPass);
     }
 
     private void DrawTransparent(in TransparentItem t, bool shadowPass)
     {
-        if (shadowPass && !t.CastShadows) return;
+        if ((t.Passes & (shadowPass ? Batch.ShadowPass : Batch.ViewPass)) == 0) return;
         Draw(t.Mesh, t.SubMesh, t.First, 1, shadowPass);
     }
 
@@ -435,7 +547,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();   // open shapes (planes, roofs) still cast
+        // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
+        // the lit faces. (Our meshes wind clockwise from the front, so GL's "front" faces are their back faces.)
+        // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
+        // the lit faces. (Our meshes wind clockwise from the front, so GL's "back" faces are their fronts.)
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_depth.Id);
         SetMatrix(_depthLightVp, lightViewProj);
@@ -513,8 +630,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var c in g.Chunks) c.Dispose();
         _static.Clear();
 
-        var groups = new Dictionary<(Material, bool, bool), StaticBuilder>();
-        var order = new List<(Material, bool, bool)>();
+        // Merged per material, shadow switches and ground cell; small things (flower beds, pebbles) cast no shadow.
+        var groups = new Dictionary<(Material, bool, bool, int, int), StaticBuilder>();
+        var order = new List<(Material, bool, bool, int, int)>();
         var list = reg.StaticRenderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -523,11 +641,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mats = r.sharedMaterials;
             if (mesh == null || mats.Length == 0 || mesh.vertexCount == 0) continue;
             var model = r.transform.localToWorldMatrix;
+            var wb = mesh.bounds.Transformed(model);
+            bool casts = r.castShadows && !IsSmall(wb) && wb.size.Y > SmallCaster;
+            int cx = (int)MathF.Floor(wb.center.X / StaticCellSize), cz = (int)MathF.Floor(wb.center.Z / StaticCellSize);
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 var m = mats[Math.Min(s, mats.Length - 1)];
                 if (m == null) continue;
-                var key = (m, r.castShadows, r.receiveShadows);
+                var key = (m, casts, r.receiveShadows, cx, cz);
                 if (!groups.TryGetValue(key, out var b))
                 {
                     b = new StaticBuilder();
@@ -545,6 +666,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var gpu = new GpuMesh();
                 if (gpu.Upload(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
             }
+            g.InView = new bool[g.Chunks.Count];
+            g.InShadow = new bool[g.Chunks.Count];
             if (g.Chunks.Count > 0) _static.Add(g);
         }
     }
@@ -558,23 +681,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu = new GpuMesh();
             _meshes[mesh] = gpu;
         }
-        if (gpu.UploadedVersion != mesh.version && !gpu.Upload(mesh) && mesh.vertexCount > GpuMesh.MaxVertices)
-            Console.Error.WriteLine($"townfolk: mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw takes; it is not drawn.");
+        if (gpu.UploadedVersion != mesh.version)
+        {
+            if (!gpu.Upload(mesh) && mesh.vertexCount > GpuMesh.MaxVertices)
+                Console.Error.WriteLine($"townfolk: mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw takes; it is not drawn.");
+            gpu.Lod?.Dispose();
+            gpu.Lod = null;
+            // Only small detailed things (characters' parts, props) get a coarse copy: merging the corners of a
+            // building or a tree changes its shape where anyone can see it.
+            if (gpu.IndexCount > 0 && gpu.ShadowByProxy && MeshLod.Simplify(mesh) is { } lod)
+            {
+                var coarse = new GpuMesh();
+                if (coarse.Upload(lod.Positions, lod.Normals, lod.Colors, lod.Indices, lod.SubMeshes, mesh.bounds)) gpu.Lod = coarse;
+                else coarse.Dispose();
+            }
+        }
         gpu.LastUsedFrame = _frame;
         return gpu.IndexCount > 0 ? gpu : null;
+    }
+
+    private void Forget(GpuMesh gpu)
+    {
+        _batchLookup.Remove((gpu, 0));
+        for (int s = 0; s < gpu.SubMeshes.Length; s++) _batchLookup.Remove((gpu, s));
     }
 
     /// <summary>Frees the GPU copies of meshes nothing has drawn for a while (a reloaded scene's old meshes).</summary>
     private void PruneMeshes()
     {
+        _staleRenderers.Clear();
+        foreach (var (r, _) in _figureOf)
+            if (r.IsDestroyed) _staleRenderers.Add(r);
+        foreach (var r in _staleRenderers) _figureOf.Remove(r);
         _pruneList.Clear();
         foreach (var kv in _meshes)
             if (_frame - kv.Value.LastUsedFrame > 300) _pruneList.Add(kv.Key);
         foreach (var m in _pruneList)
         {
             var gpu = _meshes[m];
-            _batchLookup.Remove((gpu, 0));
-            for (int s = 0; s < gpu.SubMeshes.Length; s++) _batchLookup.Remove((gpu, s));
+            Forget(gpu);
+            if (gpu.Lod != null) Forget(gpu.Lod);
             gpu.Dispose();
             _meshes.Remove(m);
         }
@@ -612,24 +758,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The sun's view: a square of the ground around where the camera looks, snapped to whole shadow-map
-    /// texels so shadow edges stay still while the camera glides.
+    /// The sun's view: a square, in the sun's own axes, around the ground the camera sees (as far as
+    /// <see cref="ShadowReach"/> along the view), so the shadow map's texels go where they are seen. Its size moves in
+    /// steps of 2 units and its centre by whole texels, so shadow edges stay still while the camera glides.
     /// </summary>
-    private static Matrix4x4 ShadowMatrix(Vector3 camPos, Quaternion camRot, Vector3 sunDir)
+    private static Matrix4x4 ShadowMatrix(Camera cam, float aspect, Vector3 sunDir, out float halfSize)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
-        float dist = 25f;
-        if (forward.Y < -0.05f) dist = Math.Clamp(camPos.Y / -forward.Y, 5f, 45f);
-        var focus = camPos + forward * dist;
-        focus.Y = 0f;
         var rot = MathX.LookRotation(sunDir, MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var inv = Quaternion.Inverse(rot);
-        var local = Vector3.Transform(focus, inv);
-        float texel = ShadowHalfSize * 2f / ShadowMapSize;
-        local.X = MathF.Floor(local.X / texel) * texel;
-        local.Y = MathF.Floor(local.Y / texel) * texel;
-        var centre = Vector3.Transform(local, rot);
-        return GlView(centre, rot) * Ortho(ShadowHalfSize, ShadowHalfSize, -ShadowDepth, ShadowDepth);
+        var camPos = cam.transform.position;
+        var camRot = cam.transform.rotation;
+        float tanY = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad), tanX = tanY * aspect;
+        float reach = MathF.Min(ShadowReach, cam.farClipPlane);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 5; i++)
+        {
+            // The four corners of the view and its middle, each met with the ground or cut off at the reach.
+            var local = i == 4 ? Vector3.UnitZ : new Vector3((i & 1) == 0 ? -tanX : tanX, (i & 2) == 0 ? -tanY : tanY, 1f);
+            var dir = Vector3.Normalize(Vector3.Transform(local, camRot));
+            float t = dir.Y < -1e-3f ? MathF.Min(-camPos.Y / dir.Y, reach) : reach;
+            var hit = camPos + dir * MathF.Max(t, 0f);
+            hit.Y = MathF.Min(hit.Y, 0f);
+            var l = Vector3.Transform(hit, inv);
+            minX = MathF.Min(minX, l.X); maxX = MathF.Max(maxX, l.X);
+            minY = MathF.Min(minY, l.Y); maxY = MathF.Max(maxY, l.Y);
+        }
+        // A margin for what stands up from the ground near the edges.
+        halfSize = MathF.Max(maxX - minX, maxY - minY) * 0.5f + 3f;
+        halfSize = Math.Clamp(MathF.Ceiling(halfSize / 2f) * 2f, MinShadowHalfSize, MaxShadowHalfSize);
+        var centreLocal = new Vector3((minX + maxX) * 0.5f, (minY + maxY) * 0.5f, Vector3.Transform(camPos, inv).Z);
+        float texel = halfSize * 2f / ShadowMapSize;
+        centreLocal.X = MathF.Floor(centreLocal.X / texel) * texel;
+        centreLocal.Y = MathF.Floor(centreLocal.Y / texel) * texel;
+        var centre = Vector3.Transform(centreLocal, rot);
+        return GlView(centre, rot) * Ortho(halfSize, halfSize, -ShadowDepth, ShadowDepth);
     }
 
     // ---------------------------------------------------------------- uniforms
@@ -660,7 +822,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowTex);
-        Raylib.UnloadShader(_lit);
+        foreach (var shader in _litByFog) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(_depth);
     }
 
@@ -669,7 +831,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly struct LitLocations
     {
         public readonly int ViewProj, LightViewProj, CameraPos, SunDir, SunColor, ShadowStrength, ShadowMap,
-            ShadowNormalOffset, AmbientSky, AmbientEquator, AmbientGround, FogMode, FogColor, FogParams;
+            ShadowNormalOffset, AmbientSky, AmbientEquator, AmbientGround, FogColor, FogParams;
 
         public LitLocations(Shader s)
         {
@@ -684,20 +846,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
             AmbientEquator = Raylib.GetShaderLocation(s, "ambientEquator");
             AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
-            FogMode = Raylib.GetShaderLocation(s, "fogMode");
             FogColor = Raylib.GetShaderLocation(s, "fogColor");
             FogParams = Raylib.GetShaderLocation(s, "fogParams");
         }
     }
 
-    /// <summary>The copies of one mesh's sub-mesh drawn this frame.</summary>
+    /// <summary>The copies of one mesh's sub-mesh drawn this frame, each marked with the passes that draw it.</summary>
     private sealed class Batch
     {
+        public const byte ViewPass = 1, ShadowPass = 2;
+
         public readonly GpuMesh Mesh;
         public readonly int SubMesh;
         public float[] Data = new float[FloatsPerInstance * 16];
-        public bool[] Casts = new bool[16];
-        public int Count, CasterCount, First;
+        public byte[] Passes = new byte[16];
+        public int Count;
+        public int ShadowFirst, ShadowCount, ViewFirst, ViewCount;
 
         public Batch(GpuMesh mesh, int subMesh)
         {
@@ -705,17 +869,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SubMesh = subMesh;
         }
 
-        public void Add(in Matrix4x4 model, PColor color, Vector4 extra, bool casts)
+        public void Add(in Matrix4x4 model, PColor color, Vector4 extra, byte passes)
         {
-            if (Count == 0) CasterCount = 0;
-            if (Casts.Length <= Count)
+            if (Passes.Length <= Count)
             {
                 Array.Resize(ref Data, Data.Length * 2);
-                Array.Resize(ref Casts, Casts.Length * 2);
+                Array.Resize(ref Passes, Passes.Length * 2);
             }
             WriteRecord(Data, Count * FloatsPerInstance, model, color, extra);
-            Casts[Count] = casts;
-            if (casts) CasterCount++;
+            Passes[Count] = passes;
             Count++;
         }
     }
@@ -728,10 +890,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly PColor Color;
         public readonly Vector4 Extra;
         public readonly float DistanceSq;
-        public readonly bool CastShadows;
+        public readonly byte Passes;
         public int First;
 
-        public TransparentItem(GpuMesh mesh, int subMesh, Matrix4x4 model, PColor color, Vector4 extra, float distanceSq, bool castShadows, int first)
+        public TransparentItem(GpuMesh mesh, int subMesh, Matrix4x4 model, PColor color, Vector4 extra, float distanceSq, byte passes)
         {
             Mesh = mesh;
             SubMesh = subMesh;
@@ -739,10 +901,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Color = color;
             Extra = extra;
             DistanceSq = distanceSq;
-            CastShadows = castShadows;
-            First = first;
+            Passes = passes;
+            First = -1;
         }
-
     }
 
     private sealed class StaticGroup
@@ -750,6 +911,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Material Material;
         public readonly bool CastShadows, ReceiveShadows;
         public readonly List<GpuMesh> Chunks = new();
+        public bool[] InView = Array.Empty<bool>(), InShadow = Array.Empty<bool>();
         public int First;
 
         public StaticGroup(Material material, bool castShadows, bool receiveShadows)

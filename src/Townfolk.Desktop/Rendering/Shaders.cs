@@ -18,6 +18,12 @@ internal static class Shaders
     public const float FlagUnlit = 1f;
     public const float FlagNoShadow = 2f;
 
+    /// <summary>
+    /// Lighting is worked out per vertex (the meshes are low-poly with flat faces, so this looks the same as per
+    /// pixel), leaving the pixel stage one shadow lookup, the fog and a blend: a software rasteriser spends most of a
+    /// frame there. The sunlight is passed apart from the rest so the pixel stage can shade it. Fog needs the
+    /// distance per pixel (ground triangles are large), so the offset from the camera is passed on.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -30,12 +36,19 @@ internal static class Shaders
         uniform mat4 viewProj;
         uniform mat4 lightViewProj;
         uniform float shadowNormalOffset;
-        uniform vec3 sunDir;
+        uniform vec3 sunDir;          // direction the light travels
+        uniform vec3 sunColor;        // colour × intensity
+        uniform float shadowStrength; // 0 when shadows are off
+        uniform vec3 cameraPos;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
 
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragExtra;
+        out vec3 fragBase;            // lit colour without the sun, or the flat colour when unlit
+        out vec3 fragSun;             // the sun's share, which shadow darkens
+        out float fragShadowWeight;   // how much the shadow takes off the sun (0 for unlit and non-receivers)
+        out vec3 fragFromCamera;
+        out float fragAlpha;
         out vec4 fragShadowPos;
 
         void main()
@@ -46,10 +59,20 @@ internal static class Shaders
             mat3 m = mat3(instanceModel);
             vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / max(axes, vec3(1e-8))));
-            fragWorld = world.xyz;
-            fragNormal = n;
-            fragColor = vertexColor * instanceTint;
-            fragExtra = instanceExtra;
+            vec4 color = vertexColor * instanceTint;
+            float flags = instanceExtra.w;
+            float unlit = mod(flags, 2.0) >= 0.5 ? 1.0 : 0.0;
+            float receives = flags < 1.5 ? 1.0 : 0.0;
+
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            fragBase = mix(color.rgb * ambient + instanceExtra.rgb, color.rgb, unlit);
+            fragSun = color.rgb * sunColor * ndl * (1.0 - unlit);
+            fragShadowWeight = shadowStrength * receives * (1.0 - unlit);
+            fragAlpha = color.a;
+
+            fragFromCamera = world.xyz - cameraPos;
+
             // Push the shadow lookup off the surface along the normal, more where the sun grazes it: no acne.
             float grazing = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             fragShadowPos = lightViewProj * vec4(world.xyz + n * shadowNormalOffset * (0.5 + grazing), 1.0);
@@ -58,27 +81,23 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Written for software rasterisers too, which run every branch of a shader for every pixel: no loops and
-    /// no early outs. The shadow is one tap of a comparison sampler, which is already a bilinear 2 × 2 test: each
-    /// further tap costs about as much as all the lighting.
+    /// Written for software rasterisers too, which run every branch of a shader for every pixel: no loops, no early
+    /// outs, and one variant per fog mode (FOG_MODE 0 none, 1 linear, 2 exponential, 3 exponential squared) rather
+    /// than a choice per pixel. The shadow is one tap of a comparison sampler, which is already a bilinear 2 × 2
+    /// test: each further tap costs about as much as all the rest.
     /// </summary>
-    public const string LitFragment = """
+    public static string LitFragmentFor(int fogMode) => LitFragment.Replace("#version 330", "#version 330\n#define FOG_MODE " + fogMode);
+
+    private const string LitFragment = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragExtra;
+        in vec3 fragBase;
+        in vec3 fragSun;
+        in float fragShadowWeight;
+        in vec3 fragFromCamera;
+        in float fragAlpha;
         in vec4 fragShadowPos;
 
-        uniform vec3 cameraPos;
-        uniform vec3 sunDir;          // direction the light travels
-        uniform vec3 sunColor;        // colour × intensity
-        uniform float shadowStrength; // 0 when shadows are off
         uniform sampler2DShadow shadowMap;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientEquator;
-        uniform vec3 ambientGround;
-        uniform int fogMode;          // 0 none, 1 linear, 2 exp, 3 exp2
         uniform vec3 fogColor;
         uniform vec3 fogParams;       // start, end, density
 
@@ -86,29 +105,24 @@ internal static class Shaders
 
         void main()
         {
-            vec3 albedo = fragColor.rgb;
-            float flags = fragExtra.w;
-            float unlit = mod(flags, 2.0) >= 0.5 ? 1.0 : 0.0;
-            float receives = flags < 1.5 ? 1.0 : 0.0;
-
-            vec3 n = normalize(fragNormal);
-            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
-            float ndl = max(dot(n, -sunDir), 0.0);
-
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             p.z -= 0.0006;
             float lit = texture(shadowMap, p);
-            // Outside the shadow map (and beyond its far side) counts as lit.
-            float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
-            float vis = 1.0 - shadowStrength * receives * inside * (1.0 - lit);
-
-            vec3 color = mix(albedo * (ambient + sunColor * ndl * vis) + fragExtra.rgb, albedo, unlit);
-
-            float dist = length(fragWorld - cameraPos);
-            float k = fogParams.z * dist;
-            float f = fogMode == 1 ? clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0)
-                    : fogMode == 2 ? exp(-k) : fogMode == 3 ? exp(-k * k) : 1.0;
-            finalColor = vec4(mix(fogColor, color, f), fragColor.a);
+            // Outside the shadow map (and beyond its far side) counts as lit; shadows fade out toward its edges.
+            float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
+            float inside = clamp(edge * 12.0, 0.0, 1.0) * step(p.z, 1.0);
+            float vis = 1.0 - fragShadowWeight * inside * (1.0 - lit);
+            vec3 color = fragBase + fragSun * vis;
+        #if FOG_MODE == 1
+            float f = clamp((fogParams.y - length(fragFromCamera)) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
+            color = mix(fogColor, color, f);
+        #elif FOG_MODE == 2
+            color = mix(fogColor, color, exp(-fogParams.z * length(fragFromCamera)));
+        #elif FOG_MODE == 3
+            float k = fogParams.z * length(fragFromCamera);
+            color = mix(fogColor, color, exp(-k * k));
+        #endif
+            finalColor = vec4(color, fragAlpha);
         }
         """;
 
