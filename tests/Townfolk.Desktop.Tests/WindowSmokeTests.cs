@@ -84,7 +84,10 @@ public partial class WindowSmokeTests
         double part = Changed(still, walked);
         _out.WriteLine($"{part:P1} of the pixels changed");
         Assert.True(part > 0.2, $"only {part:P1} of the picture changed: did the view follow the player?");
-        Assert.True(PlayerX(walkedReport) > PlayerX(stillReport) + 2f, "the player did not walk right");
+        var (stillX, stillZ) = Moved(stillReport);
+        var (walkedX, walkedZ) = Moved(walkedReport);
+        Assert.True(MathF.Abs(stillX) + MathF.Abs(stillZ) < 0.5f, "the player moved without a key held");
+        Assert.True(walkedX > 2f && MathF.Abs(walkedZ) < walkedX, $"the player did not walk right: moved ({walkedX}, {walkedZ})");
         Assert.Contains("game: playing yes", walkedReport);
     }
 
@@ -128,14 +131,16 @@ public partial class WindowSmokeTests
     [GeneratedRegex(@"constructions started: (\d+)")]
     private static partial Regex Constructions();
 
-    [GeneratedRegex(@"player at \((-?[0-9.]+), (-?[0-9.]+)\)")]
-    private static partial Regex PlayerAt();
+    [GeneratedRegex(@"moved \((-?[0-9.]+), (-?[0-9.]+)\)")]
+    private static partial Regex PlayerMoved();
 
-    private static float PlayerX(string report)
+    /// <summary>How far the player walked from where the level put it (x and z).</summary>
+    private static (float X, float Z) Moved(string report)
     {
-        var m = PlayerAt().Match(report);
-        Assert.True(m.Success, "no player position in the report");
-        return float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var m = PlayerMoved().Match(report);
+        Assert.True(m.Success, "no player movement in the report");
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return (float.Parse(m.Groups[1].Value, c), float.Parse(m.Groups[2].Value, c));
     }
 
     private static (int Colours, double Luminance) Look(Png png)

@@ -12,14 +12,17 @@ internal sealed class GameReport
     private readonly HashSet<BuildingLot> _wereEmpty = new();
     private int _constructions;
     private long _firstConstruction = -1;
+    private System.Numerics.Vector3? _playerStart;
 
     /// <summary>Notes lots that went from empty to a construction site (looked at every few frames, and free when nothing changed).</summary>
     public void Watch(World world, long frame)
     {
-        if (frame % 15 != 0) return;
         world.MakeCurrent();
         var level = LevelManager._levelManagerSingleton;
         if (level == null) return;
+        // Where the player stood once the level was set up (after the first frame), to say how far it walked.
+        if (_playerStart == null && level._player != null) _playerStart = level._player.transform.position;
+        if (frame % 15 != 0) return;
         var lots = level._allBuildingLots;
         for (int i = 0; i < lots.Count; i++)
         {
@@ -82,6 +85,7 @@ internal sealed class GameReport
             }
         var player = level?._player?.transform.position;
         string at = player is { } p ? $"({p.X:0.0}, {p.Z:0.0})" : "none";
+        if (player is { } now && _playerStart is { } start) at += $", moved ({now.X - start.X:0.0}, {now.Z - start.Z:0.0})";
         string first = _firstConstruction >= 0 ? $", the first by frame {_firstConstruction}" : "";
         return $"game: playing {(gm?.isPlaying == true ? "yes" : "no")}, time scale {world.Time.timeScale:0.##}; lots: {empty} empty, {building} under construction, {built} built; constructions started: {_constructions}{first}; player at {at}";
     }
