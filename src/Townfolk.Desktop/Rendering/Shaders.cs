@@ -44,12 +44,11 @@ internal static class Shaders
         uniform vec3 ambientEquator;
         uniform vec3 ambientGround;
 
-        out vec3 fragBase;            // lit colour without the sun, or the flat colour when unlit
-        out vec3 fragSun;             // the sun's share, which shadow darkens
-        out float fragShadowWeight;   // how much the shadow takes off the sun (0 for unlit and non-receivers)
+        // As few values as will do: a software rasteriser sets up every one of them for every triangle.
+        out vec4 fragLit;             // the colour in full sun (or the flat colour when unlit), and alpha
+        out vec3 fragShade;           // what a full shadow takes off it
         out vec3 fragFromCamera;
-        out float fragAlpha;
-        out vec4 fragShadowPos;
+        out vec3 fragShadowPos;       // in the shadow map: x, y and depth, 0..1
 
         void main()
         {
@@ -66,16 +65,17 @@ internal static class Shaders
 
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             float ndl = max(dot(n, -sunDir), 0.0);
-            fragBase = mix(color.rgb * ambient + instanceExtra.rgb, color.rgb, unlit);
-            fragSun = color.rgb * sunColor * ndl * (1.0 - unlit);
-            fragShadowWeight = shadowStrength * receives * (1.0 - unlit);
-            fragAlpha = color.a;
+            vec3 sun = color.rgb * sunColor * ndl * (1.0 - unlit);
+            fragLit = vec4(mix(color.rgb * ambient + instanceExtra.rgb, color.rgb, unlit) + sun, color.a);
+            fragShade = sun * shadowStrength * receives;
 
             fragFromCamera = world.xyz - cameraPos;
 
             // Push the shadow lookup off the surface along the normal, more where the sun grazes it: no acne.
             float grazing = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-            fragShadowPos = lightViewProj * vec4(world.xyz + n * shadowNormalOffset * (0.5 + grazing), 1.0);
+            // The sun's projection is orthographic, so there is no division to do per pixel.
+            fragShadowPos = (lightViewProj * vec4(world.xyz + n * shadowNormalOffset * (0.5 + grazing), 1.0)).xyz * 0.5 + 0.5;
+            fragShadowPos.z -= 0.0006;
             gl_Position = viewProj * world;
         }
         """;
@@ -90,12 +90,10 @@ internal static class Shaders
 
     private const string LitFragment = """
         #version 330
-        in vec3 fragBase;
-        in vec3 fragSun;
-        in float fragShadowWeight;
+        in vec4 fragLit;
+        in vec3 fragShade;
         in vec3 fragFromCamera;
-        in float fragAlpha;
-        in vec4 fragShadowPos;
+        in vec3 fragShadowPos;
 
         uniform sampler2DShadow shadowMap;
         uniform vec3 fogColor;
@@ -105,14 +103,12 @@ internal static class Shaders
 
         void main()
         {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            p.z -= 0.0006;
+            vec3 p = fragShadowPos;
             float lit = texture(shadowMap, p);
             // Outside the shadow map (and beyond its far side) counts as lit; shadows fade out toward its edges.
             float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
             float inside = clamp(edge * 12.0, 0.0, 1.0) * step(p.z, 1.0);
-            float vis = 1.0 - fragShadowWeight * inside * (1.0 - lit);
-            vec3 color = fragBase + fragSun * vis;
+            vec3 color = fragLit.rgb - fragShade * (inside * (1.0 - lit));
         #if FOG_MODE == 1
             float f = clamp((fogParams.y - length(fragFromCamera)) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
             color = mix(fogColor, color, f);
@@ -122,7 +118,7 @@ internal static class Shaders
             float k = fogParams.z * length(fragFromCamera);
             color = mix(fogColor, color, exp(-k * k));
         #endif
-            finalColor = vec4(color, fragAlpha);
+            finalColor = vec4(color, fragLit.a);
         }
         """;
 
