@@ -37,7 +37,7 @@ public static class GameScene
         refs.GameManager._allCityReports = new List<CityReport>(assets.Content.Reports);
         refs.GameManager.privacyPolicyUrl = assets.Content.Settings.privacyPolicyAddress;
         go.AddComponent<SaveNoticeDisplay>();
-        go.AddComponent<DeveloperInspector>();
+        go.AddComponent<DeveloperOverlay>();
     }
 
     /// <summary>The authored references between the scene's main components.</summary>

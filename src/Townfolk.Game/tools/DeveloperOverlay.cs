@@ -6,7 +6,7 @@ namespace Townfolk.Game;
 /// A developer's window over the running scene (F1): the scene's objects, every component's authoring commands
 /// by their labels (press one to run it), and the error log. Built when first opened; costs nothing while shut.
 /// </summary>
-public sealed class DeveloperInspector : Behaviour
+public sealed class DeveloperOverlay : Behaviour
 {
     public const Key ToggleKey = Key.F1;
     private const int MaxObjects = 12, MaxCommands = 10, MaxErrors = 6;
@@ -31,7 +31,7 @@ public sealed class DeveloperInspector : Behaviour
 
     private void Build()
     {
-        _canvas = InterfaceKit.NewCanvas(World, "Developer Inspector", 90);
+        _canvas = InterfaceKit.NewCanvas(World, "Developer Overlay", 90);
         var panel = InterfaceKit.Node(_canvas.transform, "Panel", InterfaceKit.TopLeft, new Vector2(900f, 1040f), new Vector2(20f, 20f));
         InterfaceKit.AddImage(panel, InterfaceKit.PanelColor, 16f);
         _list = InterfaceKit.Filled(panel.transform, "Rows", 20f, 20f, 20f, 20f);
@@ -90,7 +90,7 @@ public sealed class DeveloperInspector : Behaviour
         catch (Exception e)
         {
             // A developer command that throws is reported in the error log, never a crash of the game.
-            World.Services.Logger(nameof(DeveloperInspector)).LogError("{Command} failed: {Message}", command.Label, e.Message);
+            World.Services.Logger(nameof(DeveloperOverlay)).LogError("{Command} failed: {Message}", command.Label, e.Message);
         }
         Refresh();
     }

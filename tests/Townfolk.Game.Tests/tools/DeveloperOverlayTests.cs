@@ -3,7 +3,7 @@ using Townfolk.Platform;
 
 namespace Townfolk.Game.Tests.tools;
 
-public class DeveloperInspectorTests
+public class DeveloperOverlayTests
 {
     private sealed class Tool : Behaviour
     {
@@ -23,11 +23,11 @@ public class DeveloperInspectorTests
     {
         var world = new World();
         Tool tool = null!;
-        DeveloperInspector inspector = null!;
+        DeveloperOverlay inspector = null!;
         world.BuildScene(w =>
         {
             tool = new GameObject(w, "Store Layout").AddComponent<Tool>();
-            inspector = new GameObject(w, "Tools").AddComponent<DeveloperInspector>();
+            inspector = new GameObject(w, "Tools").AddComponent<DeveloperOverlay>();
         });
         world.Tick(0.02f);
         Assert.False(inspector.IsOpen);
