@@ -231,10 +231,25 @@ public sealed class GameManager : Behaviour
 
     public void ResetSaveData()
     {
-        _levelTransitionManager?.ResetLevelTransitionData();
-        MemorySystem.DeleteFile();
+        var transition = _levelTransitionManager;
+        EraseProgress(transition);
         RestoreTime();
+        // The rest of this frame still runs on the old scene, and a win saved or a trip arriving in it would write
+        // the progress back: erase once more when the old scene is gone, before the fresh one reads anything.
+        var scenes = World.Scenes;
+        void EraseAgain()
+        {
+            scenes.SceneUnloaded -= EraseAgain;
+            EraseProgress(transition);
+        }
+        scenes.SceneUnloaded += EraseAgain;
         SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+    }
+
+    private static void EraseProgress(LevelTransitionManager? transition)
+    {
+        transition?.ResetLevelTransitionData();
+        MemorySystem.DeleteFile();
     }
 
     public bool BuyItem(int p_price, int p_category, int p_index)

@@ -21,6 +21,12 @@ public sealed class SceneRegistry
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>
+    /// Raised during a load once the old scene's objects are destroyed and its delayed calls cancelled, before the
+    /// new scene is built: nothing of the old scene runs after it.
+    /// </summary>
+    public event Action? SceneUnloaded;
+
     public void Register(int buildIndex, Action<World> recipe) => _recipes[buildIndex] = recipe;
 
     public void LoadScene(int buildIndex)
@@ -37,6 +43,7 @@ public sealed class SceneRegistry
         _world.MakeCurrent();
         _world.DestroySceneObjects();
         _world.Scheduler.CancelAll();
+        SceneUnloaded?.Invoke();
         ActiveBuildIndex = index;
         _world.BuildScene(_recipes[index]);
         LoadCount++;

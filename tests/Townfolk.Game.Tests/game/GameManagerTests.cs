@@ -198,6 +198,52 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_win_saved_or_a_trip_ending_in_the_frame_of_the_reset_does_not_bring_progress_back()
+    {
+        var map = new GameObject(_folder.World, "Map");
+        var transition = map.AddComponent<LevelTransitionManager>();
+        var city = new GameObject(_folder.World, "City").AddComponent<OverworldMapCity>();
+        transition._allCities.Add(city);
+        _manager._levelTransitionManager = transition;
+        _manager.GetMoney(10);
+
+        _folder.World.Input.Tap(Key.Space);
+        Step();
+        // Updates after the manager's, in the frame of the confirming press: money saved and a trip arriving.
+        var late = new GameObject(_folder.World, "Late").AddComponent<LateWriter>();
+        late.Act = () =>
+        {
+            GameManager.Singleton?.GetMoney(5);
+            city.IsDone = true;
+            transition._nextCity = city;
+            transition.ArrivedAtCity();
+        };
+        _folder.World.Input.Tap(Key.Space);
+        Step();
+
+        Assert.Equal(1, late.Calls);
+        Assert.False(File.Exists(_folder.SaveFile));
+        var prefs = _folder.World.Services.Preferences;
+        Assert.Equal((0, 0), (prefs.GetInt(LevelTransitionManager.CityKey(0)), prefs.GetInt(LevelTransitionManager.CurrentCityKey)));
+        Step();
+        Assert.Equal(0, _manager.data!.money);
+    }
+
+    private sealed class LateWriter : Behaviour
+    {
+        public Action? Act;
+        public int Calls;
+
+        protected override void Update()
+        {
+            if (Act == null) return;
+            Calls++;
+            Act();
+            Act = null;
+        }
+    }
+
+    [Fact]
     public void A_reset_while_paused_starts_the_next_scene_with_time_running()
     {
         _manager.TogglePause();
