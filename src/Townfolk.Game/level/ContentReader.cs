@@ -211,41 +211,18 @@ internal static partial class ContentReader
     };
 
     /// <summary>The fields of one JSON object, read by name; reports wrong types and, at the end, fields nobody asked for.</summary>
-    private sealed partial class Fields
+    private sealed partial class Fields : JsonObjectFields
     {
-        private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
-        private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
-        private readonly List<string> _order = new();
-
         public Fields(JsonElement obj, string file, string label, HashSet<string> owner, List<ContentProblem> problems)
+            : base(obj, file, label, problems)
         {
-            File = file;
-            Label = label;
             Owner = owner;
-            Problems = problems;
-            foreach (var p in obj.EnumerateObject())
-            {
-                if (_values.ContainsKey(p.Name))
-                {
-                    problems.Add(new(file, label + "." + p.Name, "appears twice"));
-                    continue;
-                }
-                _values[p.Name] = p.Value;
-                _order.Add(p.Name);
-            }
         }
 
-        public string File { get; }
-        public string Label { get; set; }
         /// <summary>Where fields with a wrong value type are recorded.</summary>
         public HashSet<string> Owner { get; }
-        public List<ContentProblem> Problems { get; }
 
-        private bool TryGet(string field, out JsonElement value)
-        {
-            _asked.Add(field);
-            return _values.TryGetValue(field, out value);
-        }
+        private bool TryGet(string field, out JsonElement value) => TryGetRaw(field, out value);
 
         private void Wrong(string field, string expected, JsonElement found)
         {
@@ -385,13 +362,6 @@ internal static partial class ContentReader
                 i++;
             }
             return list;
-        }
-
-        public void ReportUnknown()
-        {
-            foreach (string name in _order)
-                if (!_asked.Contains(name))
-                    Problems.Add(new(File, Label + "." + name, "unknown field"));
         }
     }
 

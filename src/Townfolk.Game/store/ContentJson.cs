@@ -13,61 +13,24 @@ internal static class ContentJson
     public static JsonDocument? Open(string directory, string file, List<ContentProblem> problems) =>
         ContentReader.Open(directory, file, problems);
 
-    public static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => "text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.Object => "an object",
-        _ => "nothing",
-    };
+    public static string Describe(JsonElement e) => ContentReader.Describe(e);
 
-    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Number(float value) => ContentReader.Number(value);
 }
 
-/// <summary>The fields of one JSON object, read by name; reports wrong types and, at <see cref="Done"/>, fields nobody asked for.</summary>
-internal sealed class JsonFields
+/// <summary>The fields of one JSON object, read by name; null reads as absent; wrong types are reported and mark the object <see cref="Broken"/>.</summary>
+internal sealed class JsonFields : JsonObjectFields
 {
-    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
-    private readonly List<string> _order = new();
-
     public JsonFields(JsonElement obj, string file, string label, List<ContentProblem> problems)
+        : base(obj, file, label, problems)
     {
-        File = file;
-        Label = label;
-        Problems = problems;
-        foreach (var p in obj.EnumerateObject())
-        {
-            if (_values.ContainsKey(p.Name))
-            {
-                problems.Add(new(file, label + "." + p.Name, "appears twice"));
-                continue;
-            }
-            _values[p.Name] = p.Value;
-            _order.Add(p.Name);
-        }
     }
-
-    public string File { get; }
-    /// <summary>"asset" or "asset.path" that problems of these fields are reported under.</summary>
-    public string Label { get; set; }
-    public List<ContentProblem> Problems { get; }
 
     /// <summary>Whether any field of this object had a value of the wrong type.</summary>
     public bool Broken { get; private set; }
 
-    public bool Has(string field) => _values.ContainsKey(field);
-
-    public void Problem(string field, string reason) => Problems.Add(new(File, Label + "." + field, reason));
-
-    private bool TryGet(string field, out JsonElement value)
-    {
-        _asked.Add(field);
-        return _values.TryGetValue(field, out value) && value.ValueKind != JsonValueKind.Null;
-    }
+    private bool TryGet(string field, out JsonElement value) =>
+        TryGetRaw(field, out value) && value.ValueKind != JsonValueKind.Null;
 
     private void Wrong(string field, string expected, JsonElement found)
     {
@@ -195,10 +158,5 @@ internal sealed class JsonFields
     }
 
     /// <summary>Reports the fields nobody asked for.</summary>
-    public void Done()
-    {
-        foreach (string name in _order)
-            if (!_asked.Contains(name))
-                Problems.Add(new(File, Label + "." + name, "unknown field"));
-    }
+    public void Done() => ReportUnknown();
 }
