@@ -5,7 +5,8 @@ namespace Townfolk.Game;
 /// the frame before and queues a cue on the world's <see cref="AudioBus"/> for each change a player would want
 /// to hear: citizens gathered into the crowd (and, once they start running, joining it), a construction started,
 /// a citizen delivered to a site, a building completed, a goal solved, popularity falling into a worse band,
-/// a star of the results popping in, an interface control pressed. The music follows the theme in play.
+/// a star of the results popping in, an interface control pressed or activated from the keyboard or a gamepad.
+/// The music follows the theme in play.
 ///
 /// The first look after a scene load, or at anything that appears later (the level's lots once set-up has made
 /// them, a new goals list), only takes note: the town's starting state is not a string of events.
@@ -47,9 +48,22 @@ public sealed class SoundDirector : Behaviour
     private readonly float[] _joinTimers = new float[16];
     private int _joinPending;
 
+    private Action<Selectable>? _onActivated;
+
     protected override void Awake()
     {
         _bus = World.GetSystem<AudioBus>();
+    }
+
+    protected override void OnEnable()
+    {
+        _onActivated ??= OnActivated;
+        UIEventSystem.For(World).Activated += _onActivated;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onActivated != null) UIEventSystem.For(World).Activated -= _onActivated;
     }
 
     protected override void Start()
@@ -279,6 +293,15 @@ public sealed class SoundDirector : Behaviour
         if (quiet || !input.pointerDown) return;
         var ui = UIEventSystem.For(World);
         if (ui.Pressed != null || ui.Hovered != null) Play(SoundCues.Click);
+    }
+
+    /// <summary>
+    /// Enter or the gamepad's confirm button on a control clicks like a press of the pointer, once per activation.
+    /// A slider does nothing on activation, so it stays silent.
+    /// </summary>
+    private void OnActivated(Selectable control)
+    {
+        if (control is not Slider) Play(SoundCues.Click);
     }
 
     // ---- music ----

@@ -11,7 +11,8 @@ namespace Townfolk.Platform;
 ///   2. joysticks: a press that hit no interface drives the floating joystick;
 ///   3. focus: Tab / Shift+Tab walk the controls of the top-most shown panel in hierarchy order, arrows and the
 ///      gamepad's D-pad move the focus spatially (while something is focused), Enter or the gamepad's South
-///      button activates the focused control, or the panel's default one when nothing is focused.
+///      button activates the focused control, or the panel's default one when nothing is focused, and tells
+///      <see cref="Activated"/>.
 ///
 /// Hit rules: a hit stops at the first (top-most) element under the pointer that is an active, enabled
 /// raycast graphic or control, whose screen panels all block raycasts and whose combined panel alpha is
@@ -311,6 +312,12 @@ public sealed class UIEventSystem
     }
 
     /// <summary>
+    /// Raised once for each control this system activates (Enter, the gamepad's South button, or a call to
+    /// <see cref="Activate"/>), after the control has acted. Pointer clicks do not raise it: they are presses.
+    /// </summary>
+    public event Action<Selectable>? Activated;
+
+    /// <summary>
     /// Activates the focused control (a button clicks, a toggle flips), or, with nothing focused, the top-most
     /// panel's default control. Returns whether something was activated.
     /// </summary>
@@ -320,6 +327,7 @@ public sealed class UIEventSystem
         if (f != null && f.IsInteractable())
         {
             f.Activate();
+            Activated?.Invoke(f);
             return true;
         }
         var panel = CollectScope();
@@ -327,6 +335,7 @@ public sealed class UIEventSystem
         if (d != null && !d.IsDestroyed && d.IsInteractable() && _scope.Contains(d))
         {
             d.Activate();
+            Activated?.Invoke(d);
             return true;
         }
         return false;

@@ -310,6 +310,74 @@ public class SoundDirectorTests
         Assert.Equal(new[] { SoundCues.Click }, stage.Heard());
     }
 
+    public enum Confirm { Enter, KeypadEnter, GamepadSouth }
+
+    private static void Press(SoundStage stage, Confirm how)
+    {
+        var input = stage.World.Input;
+        if (how == Confirm.GamepadSouth)
+        {
+            input.SetGamepad(true, Vector2.Zero);
+            input.SetGamepadButton(GamepadButton.South, true);
+            stage.Tick();
+            input.SetGamepadButton(GamepadButton.South, false);
+            return;
+        }
+        input.Tap(how == Confirm.Enter ? Key.Enter : Key.KeypadEnter);
+        stage.Tick();
+    }
+
+    [Theory]
+    [InlineData(Confirm.Enter)]
+    [InlineData(Confirm.KeypadEnter)]
+    [InlineData(Confirm.GamepadSouth)]
+    public void Activating_a_focused_control_from_the_keyboard_or_a_gamepad_clicks_once(Confirm how)
+    {
+        var stage = new SoundStage();
+        int clicks = 0;
+        stage.Button.onClick.AddListener(() => clicks++);
+        var ui = UIEventSystem.For(stage.World);
+        ui.SetFocus(stage.Button);
+        Press(stage, how);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { SoundCues.Click }, stage.Heard());
+        stage.Tick(5);
+        Assert.Empty(stage.Heard());
+
+        // A control that hides itself on activation still clicks, once.
+        stage.Button.onClick.AddListener(() => stage.Button.gameObject.SetActive(false));
+        Press(stage, how);
+        Assert.False(stage.Button.gameObject.activeSelf);
+        Assert.Equal(new[] { SoundCues.Click }, stage.Heard());
+
+        // Nothing focused and no default control: the key does nothing, and nothing is heard.
+        Press(stage, how);
+        Assert.Empty(stage.Heard());
+    }
+
+    [Fact]
+    public void A_toggle_activated_from_the_keyboard_clicks_but_a_focused_slider_stays_silent()
+    {
+        var stage = new SoundStage();
+        var canvas = stage.Screens.transform;
+        var toggleRect = RectTransform.Create("Toggle", canvas);
+        toggleRect.AnchorAt(Vector2.Zero, new Vector2(100, 50), new Vector2(10, 100));
+        var toggle = toggleRect.gameObject.AddComponent<Toggle>();
+        var sliderRect = RectTransform.Create("Slider", canvas);
+        sliderRect.AnchorAt(Vector2.Zero, new Vector2(200, 40), new Vector2(10, 200));
+        var slider = sliderRect.gameObject.AddComponent<Slider>();
+        var ui = UIEventSystem.For(stage.World);
+
+        ui.SetFocus(toggle);
+        Press(stage, Confirm.Enter);
+        Assert.True(toggle.isOn);
+        Assert.Equal(new[] { SoundCues.Click }, stage.Heard());
+
+        ui.SetFocus(slider);
+        Press(stage, Confirm.Enter);
+        Assert.Empty(stage.Heard());
+    }
+
     [Fact]
     public void The_music_follows_the_applied_theme()
     {

@@ -82,4 +82,40 @@ public class SoundInPlayTests
         var stars = screens!.shownRating;
         Assert.Equal(stars, heard.Count(c => c == SoundCues.StarPop));
     }
+    [Fact]
+    public void Walking_the_pause_menu_with_the_keyboard_clicks_once_per_activation_and_not_per_move()
+    {
+        using var folder = new SaveFolder();
+        var world = folder.World;
+        GameBoot.Start(world, ContentFolder.RepoContent);
+        for (int i = 0; i < 5; i++) world.Tick(0.02f);
+        var menu = PauseMenu.Current!;
+        Heard(world);
+
+        void Tap(Key key)
+        {
+            world.Input.Tap(key);
+            world.Tick(0.02f);
+        }
+
+        Tap(Key.Escape);
+        Assert.True(menu.IsOpen);
+        Tap(Key.Down);   // Resume, Settings, Controls: moving the focus is silent
+        Tap(Key.Down);
+        Tap(Key.Up);
+        Assert.Equal("Settings", UIEventSystem.For(world).Focused?.name);
+        Assert.Empty(Heard(world));
+
+        Tap(Key.Enter);
+        Assert.Same(menu._settingsPage, menu.CurrentPage);
+        Assert.Equal(new[] { SoundCues.Click }, Heard(world));
+
+        Tap(Key.Escape);   // back is not an activation
+        Assert.Same(menu._pausePage, menu.CurrentPage);
+        Assert.Empty(Heard(world));
+
+        Tap(Key.Enter);    // Resume has the focus again
+        Assert.False(menu.IsOpen);
+        Assert.Equal(new[] { SoundCues.Click }, Heard(world));
+    }
 }

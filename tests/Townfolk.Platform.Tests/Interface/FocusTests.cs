@@ -107,4 +107,30 @@ public class FocusTests
         s.Tick();
         Assert.Null(s.UI.Focused);
     }
+
+    [Fact]
+    public void Each_keyboard_or_gamepad_activation_is_told_once_with_its_control_and_pointer_clicks_are_not()
+    {
+        var s = new UIScene();
+        var window = s.Panel("window");
+        var ok = s.NewButton("ok", window.transform, 100, 100);
+        var cancel = s.NewButton("cancel", window.transform, 300, 100);
+        window.defaultSelectable = ok;
+        var told = new List<Selectable>();
+        s.UI.Activated += told.Add;
+
+        s.Key(Key.Enter);                       // nothing focused: the default
+        s.UI.SetFocus(cancel);
+        s.Key(Key.KeypadEnter);
+        s.Input.SetGamepadButton(GamepadButton.South, true);
+        s.Tick();
+        s.Tick(3);                              // held, not pressed again
+        s.Click(350, 125);                      // the pointer clicks the button, but that is a press
+        Assert.Equal(new Selectable[] { ok, cancel, cancel }, told);
+
+        cancel.interactable = false;
+        ok.interactable = false;
+        s.Key(Key.Enter);                       // nothing to activate
+        Assert.Equal(3, told.Count);
+    }
 }
