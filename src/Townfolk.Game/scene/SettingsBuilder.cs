@@ -5,8 +5,9 @@ namespace Townfolk.Game;
 /// <summary>
 /// Builds the settings manager and the pause menu on a canvas of its own, above every other: a dimmed
 /// backdrop that catches the pointer, and the pause, settings, controls and confirmation pages. Every page
-/// fits 1280 x 720 reference pixels, so all of it shows at the largest interface scale; no text is below
-/// 30 reference pixels, so it reads at the smallest.
+/// fits 1280 x 720 reference pixels, so all of it shows at the largest interface scale in a landscape window;
+/// where the canvas has less room (portrait and small windows) the page shrinks to fit (<see cref="PageFit"/>).
+/// No text is below 30 reference pixels, so it reads at the smallest.
 /// </summary>
 public static class SettingsBuilder
 {
@@ -53,6 +54,7 @@ public static class SettingsBuilder
         var rt = Node(parent, name, Center, size);
         AddImage(rt, PanelColor, 32f);
         var panel = rt.gameObject.AddComponent<ScreenPanel>();
+        rt.gameObject.AddComponent<PageFit>();
         rt.gameObject.SetActive(false);
         return panel;
     }

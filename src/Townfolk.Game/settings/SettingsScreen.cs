@@ -54,10 +54,11 @@ public sealed class SettingsScreen : Behaviour
         var s = m.settings;
         Show(_music, _musicValue, s.musicVolume, s.musicVolume + "%");
         Show(_effects, _effectsValue, s.effectsVolume, s.effectsVolume + "%");
-        int size = s.windowWidth > 0 ? PlayerSettings.NearestWindowSize(s.windowWidth, s.windowHeight)
-            : PlayerSettings.NearestWindowSize(Screen.width, Screen.height);
-        var ws = PlayerSettings.WindowSizes[size];
-        Show(_windowSize, _windowSizeValue, size, ws.Width + " × " + ws.Height);
+        // Until the player picks a size the window keeps the one it opened with: that is what is shown, on the
+        // offered size nearest to it.
+        bool chosen = s.windowWidth > 0;
+        int w = chosen ? s.windowWidth : Screen.width, h = chosen ? s.windowHeight : Screen.height;
+        Show(_windowSize, _windowSizeValue, PlayerSettings.NearestWindowSize(w, h), w + " × " + h);
         Show(_interfaceScale, _interfaceScaleValue, PlayerSettings.IndexOf(PlayerSettings.InterfaceScales, s.interfaceScale), s.interfaceScale + "%");
         Show(_frameRate, _frameRateValue, PlayerSettings.IndexOf(PlayerSettings.FrameRates, s.frameRate), PlayerSettings.FrameRateText(s.frameRate));
         Show(_fullscreen, _fullscreenValue, m.Display.IsFullscreen);

@@ -164,4 +164,36 @@ public class SettingsTests
             Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= 1280.5f && r.yMax <= 720.5f, $"{page.gameObject.name} at {r.x},{r.y},{r.width},{r.height}");
         }
     }
+
+    [Theory]
+    [InlineData(800, 1280, 100)]
+    [InlineData(800, 1280, 150)]
+    [InlineData(1024, 768, 150)]
+    [InlineData(480, 320, 150)]
+    [InlineData(1920, 1080, 75)]
+    public void Every_page_of_the_menu_is_whole_on_screen_in_portrait_and_small_windows_and_full_size_where_it_fits(int width, int height, int scale)
+    {
+        using var scene = new SettingsScene();
+        scene.Ui.SetScreenSize(width, height);
+        scene.Settings.SetInterfaceScale(scale);
+        scene.Tap(Key.Escape);
+        foreach (var page in new[] { scene.Menu._pausePage!, scene.Menu._settingsPage!, scene.Menu._controlsPage!, scene.Menu._confirmPage! })
+        {
+            page.gameObject.SetActive(true);
+            scene.Tick();
+            var rt = page.GetComponent<RectTransform>()!;
+            var r = rt.screenRect;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width + 0.5f && r.yMax <= height + 0.5f, $"{page.gameObject.name} at {r} in {width}x{height}");
+            foreach (var label in page.GetComponentsInChildren<TextLabel>())
+            {
+                var l = label.rectTransform.screenRect;
+                Assert.True(l.x >= r.x - 0.5f && l.xMax <= r.xMax + 0.5f, $"{label.gameObject.name} at {l} outside {page.gameObject.name} at {r}");
+            }
+            // Nothing shrinks that had room: the canvas there is at least the page plus its margins.
+            var canvas = rt.parentRect!.rect.size;
+            var size = rt.rect.size;
+            if (canvas.X >= size.X + 48f && canvas.Y >= size.Y + 48f) Assert.Equal(1f, page.transform.localScale.X);
+            page.gameObject.SetActive(false);
+        }
+    }
 }
