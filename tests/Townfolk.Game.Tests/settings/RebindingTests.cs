@@ -90,6 +90,8 @@ public class RebindingTests
     [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.Tab)]
+    [InlineData(Key.F3)]
+    [InlineData(Key.F12)]
     public void Keys_the_interface_needs_are_ignored_while_waiting_and_escape_cancels(Key key)
     {
         using var scene = new SettingsScene();
