@@ -41,6 +41,7 @@ public class CommandLineTests
         Assert.Equal("/tmp/shot.png", o.ScreenshotPath);
         Assert.Equal(12, o.Frames);
         Assert.True(Run("--headless", "--autoplay", "--levels", "2").Options!.Headless);
+        Assert.Equal(MenuPage.Settings, Run("--menu", "settings").Options!.Menu);
     }
 
     [Theory]
@@ -54,6 +55,8 @@ public class CommandLineTests
     [InlineData("--screenshot", "/tmp/a.png")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "/tmp/a.png", "--frames", "3")]
+    [InlineData("--menu", "store")]
+    [InlineData("--headless", "--menu", "pause")]
     public void Bad_arguments_say_what_is_wrong_and_exit_2_without_a_stack_trace(params string[] args)
     {
         var (code, o, _, err) = Run(args);

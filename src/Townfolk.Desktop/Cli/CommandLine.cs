@@ -34,6 +34,8 @@ public static class CommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to PATH after --frames frames, then exit", HelpName = "PATH" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N" };
         var demo = new Option<bool>("--demo") { Description = "Run the walking-skeleton demo scene instead of the game" };
+        var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
+        menu.AcceptOnlyFromAmong("pause", "settings", "controls");
         var bench = new Option<int?>("--bench") { Description = "The demo with a crowd of N walking figures, to measure the renderer (implies --demo)", HelpName = "N" };
 
         size.Validators.Add(r =>
@@ -55,12 +57,13 @@ public static class CommandLine
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, demo, bench })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, demo, bench, menu })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(screenshot) != null && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (the frame after which to take it).");
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+            if (r.GetResult(menu) != null && r.GetValue(headless)) r.AddError("--menu needs a window; it cannot be combined with --headless.");
         });
         root.SetAction(r =>
         {
@@ -81,6 +84,7 @@ public static class CommandLine
                 Frames = r.GetValue(frames),
                 Demo = r.GetValue(demo) || r.GetValue(bench) != null,
                 Bench = r.GetValue(bench),
+                Menu = r.GetValue(menu) is { } page ? Enum.Parse<MenuPage>(page, ignoreCase: true) : null,
             };
             return 0;
         });

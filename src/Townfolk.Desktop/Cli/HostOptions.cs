@@ -22,6 +22,11 @@ public sealed record HostOptions
     public bool Demo { get; init; }
     /// <summary>With the demo: a crowd of this many walking figures (the renderer's bench).</summary>
     public int? Bench { get; init; }
+    /// <summary>A developer's switch for pictures of the menus: the pause menu opens on this page on the tenth frame.</summary>
+    public MenuPage? Menu { get; init; }
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 }
+
+/// <summary>The pages of the pause menu <c>--menu</c> can open.</summary>
+public enum MenuPage { Pause, Settings, Controls }

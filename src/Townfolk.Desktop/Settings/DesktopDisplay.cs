@@ -8,6 +8,7 @@ namespace Townfolk.Desktop.Settings;
 /// windowed size (kept while fullscreen and used on leaving it, never larger than the monitor), vertical sync
 /// or a frame-rate cap, and the quit request the frame loop reads. A mode or size given on the command line
 /// wins over the remembered one at start-up, and a screenshot run keeps its window and pace exactly as asked.
+/// The window's place on the desktop is remembered as well (<see cref="WindowPlacement"/>).
 /// </summary>
 internal sealed class DesktopDisplay : IDisplaySettings
 {
@@ -16,6 +17,8 @@ internal sealed class DesktopDisplay : IDisplaySettings
     private readonly bool _driven;
     private bool _started;
     private int _windowedWidth, _windowedHeight;
+    private bool _placed;
+    private (int X, int Y)? _windowedAt;
 
     private DesktopDisplay(HostOptions options)
     {
@@ -53,6 +56,44 @@ internal sealed class DesktopDisplay : IDisplaySettings
             if (!IsFullscreen && _windowedWidth > 0 && (choice.Width > 0 || choice.Fullscreen == false)) Resize();
         }
         ApplyFrameRate(choice.FrameRate);
+    }
+
+    /// <summary>
+    /// Puts a windowed window where it was last time (see <see cref="WindowPlacement"/>); call once, after the
+    /// first frame, when the remembered size has been applied. A fullscreen start is left alone.
+    /// </summary>
+    public void PlaceAtStart(IPreferences prefs)
+    {
+        if (_placed) return;
+        _placed = true;
+        if (IsFullscreen) return;
+        int count = Raylib.GetMonitorCount();
+        var monitors = new MonitorArea[Math.Max(0, count)];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var place = WindowPlacement.Choose(WindowPlacement.Load(prefs), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitors, Raylib.GetCurrentMonitor());
+        if (place is { } p) Raylib.SetWindowPosition(p.X, p.Y);
+        TrackPosition();
+    }
+
+    /// <summary>Notes where the window is while it is an ordinary window (each frame; it allocates nothing).</summary>
+    public void TrackPosition()
+    {
+        if (!_placed || IsFullscreen || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        _windowedAt = ((int)at.X, (int)at.Y);
+    }
+
+    /// <summary>Where the window last stood as an ordinary window, if it ever was one this run.</summary>
+    public (int X, int Y)? WindowedPosition => _windowedAt;
+
+    /// <summary>Keeps the window's last windowed place for the next run; call as the run ends.</summary>
+    public void RememberPosition(IPreferences prefs)
+    {
+        if (_windowedAt is { } p) WindowPlacement.Save(prefs, p.X, p.Y);
     }
 
     private void Resize()

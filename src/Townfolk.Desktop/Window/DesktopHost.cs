@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Townfolk.Desktop.Rendering;
 using Townfolk.Platform;
@@ -7,7 +8,8 @@ namespace Townfolk.Desktop.Window;
 /// <summary>
 /// The window and its frame loop. Each frame, in this fixed order: the window keys (fullscreen, pause), the
 /// devices into the world's input, the bot's input, <see cref="World.Tick"/> with the frame time, then drawing:
-/// the scene, the interface placed in the world, the screen interface, the pause overlay.
+/// the scene, the interface placed in the world, the screen interface, the pause overlay, the frame figures (F3),
+/// then a screenshot if F12 was pressed, then the notice saying so.
 /// With a screenshot asked for, frames are a fixed 1/60 s (so the picture does not depend on machine speed),
 /// and after the given number of frames the window's picture is written as a PNG and the run ends.
 /// </summary>
@@ -70,54 +72,115 @@ internal static class DesktopHost
         var pause = new PauseKey();
         var report = new GameReport();
         var stats = new FrameStats(options.Frames);
+        var figures = new StatsOverlay();
+        var notice = new ScreenNotice();
+        using var overlayText = new OverlayText(options.ContentDirectory);
+        var services = world.Services;
+        var shots = new Diagnostics.ScreenshotFolder(services.DataDirectory, services.Logger("Townfolk.Screenshots"));
+        var citizens = world.Track<Townfolk.Game.NPCController>();
 
         bool fixedStep = options.ScreenshotPath != null;
         long frame = 0;
-        while (!Raylib.WindowShouldClose() && !display.QuitRequested)
+        try
         {
-            if (FullscreenKeyPressed()) ToggleFullscreen();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
-            UIEventSystem.For(world).SetScreenSize(w, h);
-            if (run.Assets != null) pause.Update(world, Raylib.IsKeyPressed(KeyboardKey.Escape));
-
-            input.Feed(world);
-            autoplay?.Feed(world, frame);
-            if (autoplay?.Finished == true) return AutoplayEnded(autoplay);
-            float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
-            stats.Begin();
-            world.Tick(dt);
-            stats.Ticked();
-            if (run.Assets != null) report.Watch(world, frame);
-
-            Raylib.BeginDrawing();
-            renderer.Render(world, w, h);
-            ui.RenderWorld(world, renderer);
-            ui.Render(world, w, h);
-            if (pause.Paused) ui.DrawPauseOverlay(w, h);
-            stats.Frame(renderer.Stats);
-            frame++;
-            if (options.ScreenshotPath != null && frame >= options.Frames)
+            while (!Raylib.WindowShouldClose() && !display.QuitRequested)
             {
-                Rlgl.DrawRenderBatchActive();
-                bool ok = Screenshot.Save(options.ScreenshotPath);
-                Raylib.EndDrawing();
-                stats.Print(Console.Out);
-                if (run.Assets != null) Console.Out.WriteLine(report.Describe(world));
-                string off = GameReport.OffScreen(world, w, h, out int drawn);
-                Console.Out.WriteLine($"interface: {drawn} elements drawn in {w}x{h}; off screen: {off}");
-                if (!ok)
+                if (FullscreenKeyPressed()) ToggleFullscreen();
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
+                UIEventSystem.For(world).SetScreenSize(w, h);
+                if (run.Assets != null) pause.Update(world, Raylib.IsKeyPressed(KeyboardKey.Escape));
+
+                input.Feed(world);
+                autoplay?.Feed(world, frame);
+                if (autoplay?.Finished == true) return AutoplayEnded(autoplay);
+                float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+                stats.Begin();
+                world.Tick(dt);
+                stats.Ticked();
+                if (run.Assets != null) report.Watch(world, frame);
+                // The first frame has applied the remembered window size; the window's place follows from it.
+                if (frame == 0) display.PlaceAtStart(services.Preferences);
+                display.TrackPosition();
+                if (options.Menu is { } page && frame == MenuFrame - 1) OpenMenu(world, page);
+                var keys = world.Input;
+                if (keys.GetKeyDown(StatsOverlay.ToggleKey)) figures.Toggle();
+                float interfaceScale = InterfaceScale(world);
+
+                Raylib.BeginDrawing();
+                renderer.Render(world, w, h);
+                ui.RenderWorld(world, renderer);
+                ui.Render(world, w, h);
+                if (pause.Paused) ui.DrawPauseOverlay(w, h);
+                stats.Frame(renderer.Stats);
+                figures.Sample(Raylib.GetFrameTime(), citizens.Count, renderer.Stats);
+                figures.Draw(overlayText, w, h, interfaceScale);
+                if (keys.GetKeyDown(ScreenshotKey)) TakeScreenshot(shots, services, notice);
+                frame++;
+                if (options.ScreenshotPath != null && frame >= options.Frames)
                 {
-                    Console.Error.WriteLine($"townfolk: could not write the screenshot to {options.ScreenshotPath}");
-                    return 1;
+                    Rlgl.DrawRenderBatchActive();
+                    bool ok = Screenshot.Save(options.ScreenshotPath);
+                    Raylib.EndDrawing();
+                    stats.Print(Console.Out);
+                    if (run.Assets != null) Console.Out.WriteLine(report.Describe(world));
+                    string off = GameReport.OffScreen(world, w, h, out int drawn);
+                    Console.Out.WriteLine($"interface: {drawn} elements drawn in {w}x{h}; off screen: {off}");
+                    Console.Out.WriteLine(display.WindowedPosition is { } at ? $"window: at ({at.X}, {at.Y})" : "window: fullscreen");
+                    if (!ok)
+                    {
+                        Console.Error.WriteLine($"townfolk: could not write the screenshot to {options.ScreenshotPath}");
+                        return 1;
+                    }
+                    Console.Out.WriteLine($"screenshot: {options.ScreenshotPath} after {frame} frames");
+                    return 0;
                 }
-                Console.Out.WriteLine($"screenshot: {options.ScreenshotPath} after {frame} frames");
-                return 0;
+                notice.Draw(overlayText, w, h, interfaceScale, Raylib.GetTime());
+                Raylib.EndDrawing();
+                stats.Presented();
             }
-            Raylib.EndDrawing();
-            stats.Presented();
+            return 0;
         }
-        return 0;
+        finally
+        {
+            display.RememberPosition(services.Preferences);
+        }
+    }
+
+    /// <summary>F12: the picture as drawn so far (the game and the frame figures, not the notice) into the data directory's screenshots.</summary>
+    public const Key ScreenshotKey = Key.F12;
+
+    /// <summary>The frame on which <c>--menu</c> opens the pause menu.</summary>
+    public const int MenuFrame = 10;
+
+    private static void TakeScreenshot(Diagnostics.ScreenshotFolder shots, PlatformServices services, ScreenNotice notice)
+    {
+        var png = Screenshot.EncodePng();
+        string? path = null;
+        if (png == null) services.Logger("Townfolk.Screenshots").LogError("Could not read the window's picture for a screenshot");
+        else path = shots.Write(png, services.Clock.Now);
+        notice.Show(path != null ? ScreenNotice.ScreenshotSaved : ScreenNotice.ScreenshotFailed, error: path == null, Raylib.GetTime());
+    }
+
+    private static float InterfaceScale(World world)
+    {
+        world.MakeCurrent();
+        return Townfolk.Game.SettingsManager.Singleton?.settings.InterfaceScaleFactor ?? 1f;
+    }
+
+    /// <summary>Opens the pause menu on a page, as the player would with Esc and its buttons.</summary>
+    private static void OpenMenu(World world, MenuPage page)
+    {
+        world.MakeCurrent();
+        var menu = Townfolk.Game.PauseMenu.Current;
+        if (menu == null)
+        {
+            Console.Error.WriteLine("townfolk: --menu: this scene has no pause menu.");
+            return;
+        }
+        menu.Open();
+        if (page == MenuPage.Settings) menu.OpenSettings();
+        else if (page == MenuPage.Controls) menu.OpenControls();
     }
 
     /// <summary>The bot finished the levels asked for (0), or stopped on a level it could not finish.</summary>
