@@ -51,6 +51,9 @@ internal sealed class StatsOverlay
         _frames = 0;
     }
 
+    /// <summary>A line as it reads now (for tests).</summary>
+    internal string Line(int line) => System.Text.Encoding.UTF8.GetString(_lines[line], 0, Array.IndexOf(_lines[line], (byte)0));
+
     private Span<byte> Room(int line) => _lines[line].AsSpan(0, _lines[line].Length - 1);   // one byte kept for the NUL
 
     private static void Write(byte[] line, bool fitted, int length) => line[fitted ? length : 0] = 0;
