@@ -191,12 +191,19 @@ public class AudioPlayerTests
         const string cue = "pop";
         for (int i = 0; i < 5; i++) { bus.Play(cue); player.Update(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 300; frame++)
+        // A frame that allocates shows in every window; the least of three keeps a stray runtime allocation on a
+        // loaded machine (seen once: 8 KB in one window) from failing the test.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
         {
-            bus.Play(cue, 0.5f);
-            player.Update();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 300; frame++)
+            {
+                bus.Play(cue, 0.5f);
+                player.Update();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 }
