@@ -23,10 +23,29 @@ public static class PlayerModel
         .AddCapsule(0.1f, 0.7f, Jacket, MeshBuilder.At(new Vector3(0, -0.32f, 0)))
         .AddSphere(0.1f, Skin, MeshBuilder.At(new Vector3(0, -0.68f, 0)))
         .ToMesh("PlayerArm"));
-    private static readonly Lazy<Mesh> s_ring = new(() => new MeshBuilder()
-        .AddCylinder(0.85f, 0.02f, Marker, MeshBuilder.At(new Vector3(0, 0.02f, 0)), 32)
-        .AddCylinder(0.7f, 0.03f, Color.FromHex("#FFF4C2"), MeshBuilder.At(new Vector3(0, 0.03f, 0)), 32)
-        .ToMesh("PlayerMarker"));
+    private static readonly Lazy<Mesh> s_ring = new(BuildRing);
+
+    /// <summary>
+    /// Height of the ring: over the pavement, the highest ground surface (0.12), which would hide it otherwise.
+    /// The player stands on the ground beneath (height 0).
+    /// </summary>
+    public const float MarkerHeight = 0.16f;
+
+    /// <summary>An open ring of short flat pieces, a bright band with a pale inner edge; open in the middle so, lifted, it never covers the feet.</summary>
+    private static Mesh BuildRing() => Band(Band(new MeshBuilder(), 0.78f, 0.16f, Marker), 0.66f, 0.08f, Color.FromHex("#FFF4C2")).ToMesh("PlayerMarker");
+
+    private static MeshBuilder Band(MeshBuilder b, float radius, float width, Color color, int pieces = 24)
+    {
+        // Each piece is as long as the band's outer edge over its share of the circle, so the pieces meet.
+        float length = 2f * (radius + width * 0.5f) * MathF.Tan(MathF.PI / pieces);
+        for (int i = 0; i < pieces; i++)
+        {
+            float degrees = i * 360f / pieces, a = degrees * MathF.PI / 180f;
+            var at = new Vector3(MathF.Sin(a) * radius, MarkerHeight, MathF.Cos(a) * radius);
+            b.AddBox(new Vector3(length, 0.03f, width), color, MeshBuilder.At(at, new Vector3(0f, degrees, 0f)));
+        }
+        return b;
+    }
 
     private const float NeckHeight = 1.72f;
 
