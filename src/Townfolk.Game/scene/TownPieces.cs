@@ -75,36 +75,57 @@ public static class TownPieces
         tutorial.SetActive(false);
         lot._tutorial = tutorial;
 
-        BuildProgressDisplay(lot, t, size);
+        BuildProgressDisplay(lot, t, crane.transform.position);
         return lot;
     }
 
     /// <summary>
-    /// The build progress display: a world-space panel over the lot with the building's name and a row of
-    /// citizen icons (one per missing citizen), facing the lot's street.
+    /// World units per pixel of the build progress display: one pixel of the interface's reference resolution
+    /// (1080 high) where the player's camera sees a site it is at, about 14.5 units off through its 45-degree
+    /// view (1080 / (2 x 14.5 x tan 22.5) is 90 pixels a unit), so the display's icons read like the
+    /// interface's own at any window size.
     /// </summary>
-    private static void BuildProgressDisplay(BuildingLot lot, Transform lotTransform, Vector2 size)
+    public const float DisplayUnitsPerPixel = 1f / 90f;
+
+    /// <summary>Size of one citizen icon in the display, in reference pixels (the building list shows 84).</summary>
+    public const float DisplayIconSize = 92f;
+
+    /// <summary>Where the build progress display floats, from the middle of its lot, in world axes (x mirrored away from the crane).</summary>
+    public static readonly Vector3 DisplayOffset = new(2.8f, 4.1f, -0.5f);
+
+    /// <summary>
+    /// The build progress display: a panel floating over the site's edge with the building's name above a row
+    /// of citizen icons (one per missing citizen), turned square to the camera.
+    /// </summary>
+    private static void BuildProgressDisplay(BuildingLot lot, Transform lotTransform, Vector3 crane)
     {
         var window = new GameObject("Build Progress", lotTransform);
-        window.transform.localPosition = new Vector3(0f, 5.2f, size.Y * 0.5f - 1f);
+        // Placed in world terms, whichever way the lot faces: over the site's left or right edge as the camera
+        // looks (along +z, the rig never turns), on the side away from the crane's mast; beside a player standing
+        // on the site rather than over its head, clear of the tutorial marker over the middle, and low enough to
+        // stay below the top of the view.
+        var offset = DisplayOffset;
+        if (crane.X > lotTransform.position.X) offset.X = -offset.X;
+        window.transform.position = lotTransform.position + offset;
+        window.AddComponent<Billboard>();
         var canvas = window.AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.worldUnitsPerPixel = 0.01f;
+        canvas.worldUnitsPerPixel = DisplayUnitsPerPixel;
         var panel = RectTransform.Of(window);
-        panel.sizeDelta = new Vector2(420f, 190f);
+        panel.sizeDelta = new Vector2(360f, 160f);
         var background = window.AddComponent<Image>();
-        background.color = Color.FromHex("#23304A").WithAlpha(0.85f);
-        background.cornerRadius = 24f;
+        background.color = Color.FromHex("#23304A").WithAlpha(0.88f);
+        background.cornerRadius = 26f;
         background.raycastTarget = false;
 
         var title = RectTransform.Create("Name", window.transform);
         title.anchorMin = new Vector2(0f, 0f);
         title.anchorMax = new Vector2(1f, 0f);
         title.pivot = new Vector2(0.5f, 0f);
-        title.sizeDelta = new Vector2(-24f, 70f);
-        title.anchoredPosition = new Vector2(0f, 12f);
+        title.sizeDelta = new Vector2(-28f, 46f);
+        title.anchoredPosition = new Vector2(0f, 8f);
         var label = title.gameObject.AddComponent<TextLabel>();
-        label.fontSize = 48f;
+        label.fontSize = 36f;
         label.fontStyle = FontStyles.Bold;
         label.color = Color.white;
         lot._displayName = label;
@@ -113,10 +134,14 @@ public static class TownPieces
         icons.anchorMin = new Vector2(0f, 1f);
         icons.anchorMax = new Vector2(1f, 1f);
         icons.pivot = new Vector2(0.5f, 1f);
-        icons.sizeDelta = new Vector2(-24f, 90f);
+        icons.sizeDelta = new Vector2(-28f, DisplayIconSize);
         icons.anchoredPosition = new Vector2(0f, -12f);
-        var row = icons.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 12f;
+        // Cells of one size: the copied interface icons are made for the list rows and would come out small.
+        var row = icons.gameObject.AddComponent<GridLayoutGroup>();
+        row.cellSize = new Vector2(DisplayIconSize, DisplayIconSize);
+        row.spacing = new Vector2(12f, 0f);
+        row.constraint = GridConstraint.FixedRowCount;
+        row.constraintCount = 1;
         row.childAlignment = Alignment.MiddleCenter;
         lot._displayIconHolder = icons.transform;
 
