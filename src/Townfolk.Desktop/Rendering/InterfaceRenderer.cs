@@ -12,7 +12,8 @@ namespace Townfolk.Desktop.Rendering;
 /// <summary>
 /// Draws the screen canvases over the scene, back to front as their draw lists give them: images (plain or
 /// rounded rectangles, tinted, filled horizontally, vertically or radially), text labels (the bundled font,
-/// sized from the canvas scale, wrapped and aligned, with every style flag) and the floating joystick.
+/// sized from the canvas scale, wrapped and aligned, with every style flag), the floating joystick and the
+/// pictures of cameras shown in interface elements (drawn by the scene renderer first).
 /// An image with a sprite draws its picture from the <see cref="SpriteAtlas"/>, tinted by its colour.
 /// </summary>
 internal sealed class InterfaceRenderer : IDisposable
@@ -79,6 +80,7 @@ internal sealed class InterfaceRenderer : IDisposable
                     case Image image: DrawImage(image); break;
                     case TextLabel label: DrawLabel(label); break;
                     case Joystick stick: DrawJoystick(stick); break;
+                    case CameraImage picture: DrawCameraImage(picture); break;
                 }
             }
         }
@@ -122,6 +124,9 @@ internal sealed class InterfaceRenderer : IDisposable
     private World? _trackedWorld;
     private bool _inWorld;
 
+    /// <summary>The scene renderer of the frame (given to <see cref="RenderWorld"/>), which holds the cameras' pictures.</summary>
+    private SceneRenderer? _scene;
+
     private readonly struct WorldItem(float distanceSq, Canvas? canvas, Graphic? plain)
     {
         public readonly float DistanceSq = distanceSq;
@@ -154,6 +159,7 @@ internal sealed class InterfaceRenderer : IDisposable
     /// </summary>
     public void RenderWorld(World world, SceneRenderer scene)
     {
+        _scene = scene;
         if (!scene.HasView) return;
         if (!ReferenceEquals(world, _trackedWorld))
         {
@@ -299,6 +305,17 @@ internal sealed class InterfaceRenderer : IDisposable
     }
 
     // ---------------------------------------------------------------- images
+
+    /// <summary>What a camera sees, drawn this frame by the scene renderer into a picture of the element's size.</summary>
+    private void DrawCameraImage(CameraImage image)
+    {
+        var r = image.drawRect;
+        var color = image.drawColor;
+        if (_scene == null || color.a <= 0f || r.width <= 0f || r.height <= 0f || !_scene.TryGetPicture(image, out var texture)) return;
+        // Render textures are stored bottom row first.
+        var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0f, SceneRenderer.ToRl(color));
+    }
 
     private void DrawImage(Image image) => DrawImage(image, image.drawRect, image.drawScale);
 

@@ -21,7 +21,7 @@ namespace Townfolk.Desktop.Rendering;
 /// so draw calls grow with the number of distinct meshes, not with the number of objects.
 /// Transparent materials (alpha below 1) are drawn after the opaque ones, farthest first, without depth writes.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int FloatsPerInstance = 24;
     private const int ShadowMapSize = 1024;
@@ -94,14 +94,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureInstanceBuffer(4096);
     }
 
-    /// <summary>Draws the scene into the current target (between BeginDrawing and EndDrawing).</summary>
-    public void Render(World world, int width, int height)
+    /// <summary>Draws the scene as one camera sees it into the current target, filling it.</summary>
+    private void RenderView(World world, Camera? cam, int width, int height)
     {
         _frame++;
         Stats = default;
         var reg = RenderRegistry.Of(world);
         var env = world.GetSystem<RenderSettingsState>();
-        var cam = reg.ViewCamera;
         HasView = cam != null;
         if (cam == null)
         {
@@ -561,7 +560,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++) DrawTransparent(_transparent[i], shadowPass: true);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        Rlgl.DisableFramebuffer();
+        BindViewTarget();
         Rlgl.EnableColorBlend();
     }
 
@@ -814,6 +813,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposePictures();
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
         foreach (var g in _static)

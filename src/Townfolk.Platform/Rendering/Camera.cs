@@ -45,6 +45,12 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 1000f;
     /// <summary>Of the live cameras, the one of highest depth fills the screen.</summary>
     public float depth;
+
+    /// <summary>
+    /// When set, the camera draws into this interface element (at its size on screen) instead of onto the
+    /// screen, and is never the one that fills it.
+    /// </summary>
+    public CameraImage? targetImage;
     public bool orthographic;
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float orthographicSize = 5f;

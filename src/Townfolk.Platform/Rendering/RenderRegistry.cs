@@ -41,14 +41,17 @@ public sealed class RenderRegistry
         }
     }
 
-    /// <summary>The camera the screen shows: the live camera of highest depth (the later one on a tie).</summary>
+    /// <summary>
+    /// The camera the screen shows: the live camera of highest depth (the later one on a tie), leaving out those
+    /// that draw into an interface element.
+    /// </summary>
     public Camera? ViewCamera
     {
         get
         {
             Camera? best = null;
             for (int i = 0; i < _cameras.Count; i++)
-                if (best == null || _cameras[i].depth >= best.depth) best = _cameras[i];
+                if (_cameras[i].targetImage == null && (best == null || _cameras[i].depth >= best.depth)) best = _cameras[i];
             return best;
         }
     }

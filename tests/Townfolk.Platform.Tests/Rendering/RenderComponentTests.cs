@@ -152,4 +152,22 @@ public class RenderComponentTests
         Assert.Equal(1, (int)FogMode.Linear);
         Assert.Equal(3, (int)FogMode.ExponentialSquared);
     }
+
+    [Fact]
+    public void The_screen_shows_the_deepest_camera_that_draws_to_it_not_one_drawing_into_an_interface_image()
+    {
+        var world = new World();
+        var town = new GameObject("Town Camera").AddComponent<Camera>();
+        var preview = new GameObject("Preview Camera").AddComponent<Camera>();
+        preview.depth = 5f;
+        var registry = RenderRegistry.Of(world);
+        Assert.Same(preview, registry.ViewCamera);
+
+        preview.targetImage = new GameObject("Preview").AddComponent<CameraImage>();
+        Assert.Same(town, registry.ViewCamera);
+        Assert.False(preview.targetImage.raycastTarget);
+
+        town.gameObject.SetActive(false);
+        Assert.Null(registry.ViewCamera);
+    }
 }
