@@ -1,15 +1,22 @@
 namespace Townfolk.Game;
 
 /// <summary>
-/// Builds the store: its screen (tab row, tab panels of slot buttons, the selected item's name, price and equip
-/// button, money and a close button), the preview stage (a turntable seen by its own camera while the store is
-/// open), the main menu's store button, and the player's worn items. The tabs, slots and previews are laid out by
+/// Builds the store: its screen (tab row, tab panels of slot buttons, a framed preview of the item on show, the
+/// selected item's name, price and equip button, money and a close button) over the dimmed town, the preview
+/// stage (a turntable whose camera draws into the preview's frame while the store is open), the main menu's
+/// store button, and the player's worn items. The tabs, slots and previews are laid out by
 /// running the store layout tool's commands on the authored records, then given their prices as a designer would.
 /// </summary>
 public static class StoreBuilder
 {
     /// <summary>Where the preview stage stands, far above the town.</summary>
     public static readonly Vector3 PreviewStagePosition = new(0f, 400f, 0f);
+
+    /// <summary>Size of the preview's frame in reference pixels, beside the shelf of cards and above the details.</summary>
+    public static readonly Vector2 PreviewSize = new(640f, 500f);
+
+    /// <summary>What lies over the town while the store is open: a dimming veil.</summary>
+    public static readonly Color Backdrop = new(0.06f, 0.09f, 0.16f, 0.5f);
 
     public static void Build(World world, GameAssets assets, SceneRefs refs)
     {
@@ -25,8 +32,9 @@ public static class StoreBuilder
         var tool = screenGo.AddComponent<TabSystem>();
         var screen = screenGo.AddComponent<StoreScreen>();
 
-        // Catches the pointer everywhere on the open store, so a press beside the cards never reaches the joystick.
-        StoreUiParts.Paint(StoreUiParts.Fill("Blocker", screenGo.transform), new Color(0f, 0f, 0f, 0f));
+        // Dims the town behind the store, and catches the pointer everywhere on it, so a press beside the cards
+        // never reaches the joystick.
+        StoreUiParts.Paint(StoreUiParts.Fill("Blocker", screenGo.transform), Backdrop);
 
         var side = StoreUiParts.At("Shelf", screenGo.transform, new Vector2(0f, 0.5f), new Vector2(1000f, 900f), new Vector2(60f, 0f));
         StoreUiParts.Paint(side, StoreUiParts.Card, 40f);
@@ -37,6 +45,11 @@ public static class StoreBuilder
         row.spacing = 18f;
         row.childAlignment = Alignment.MiddleCenter;
         var tabsContent = StoreUiParts.Fill("TabsContent", side.transform, 30f, 230f, 30f, 30f);
+
+        // The item on show turns in a frame above its details, below the money counters of the corner.
+        var frame = StoreUiParts.At("Preview", screenGo.transform, new Vector2(1f, 0f), PreviewSize, new Vector2(-60f, 120f));
+        StoreUiParts.Paint(frame, StoreUiParts.Card, 36f);
+        var picture = StoreUiParts.Fill("Picture", frame.transform, 18f, 18f, 18f, 18f).gameObject.AddComponent<CameraImage>();
 
         var details = StoreUiParts.At("Details", screenGo.transform, new Vector2(1f, 1f), new Vector2(640f, 340f), new Vector2(-60f, -60f));
         StoreUiParts.Paint(details, StoreUiParts.Card, 36f);
@@ -58,7 +71,7 @@ public static class StoreBuilder
         var close = StoreUiParts.Button(closeRt, StoreUiParts.Stop, "X", 44f);
         close.onClick.AddListener(screen.Close);
 
-        var stage = BuildPreviewStage(world, out var turntable);
+        var stage = BuildPreviewStage(world, picture, out var turntable);
 
         // The layout tool builds the tabs, slots and previews from the authored records.
         tool._numberOfTabs = content.Tabs.Count;
@@ -99,7 +112,7 @@ public static class StoreBuilder
 
     /// <summary>
     /// What a designer sets by hand after the layout commands: tab titles, slot prices (the slot template carries
-    /// none), each preview holder lifted so its items stand on the turntable, and every tab panel switched on so
+    /// none), each preview item lifted so it stands on the turntable, and every tab panel switched on so
     /// all slot buttons are set up at load (the store then hides all but the first).
     /// </summary>
     private static void ApplyDesignerEdits(StoreContent content, Transform tabsRow, Transform tabsContent, Transform turntable)
@@ -122,17 +135,16 @@ public static class StoreBuilder
             }
             panel.gameObject.SetActive(true);
 
+            // Each item on its own, so one that reaches lower does not leave the others floating.
             var holder = turntable.GetChild(t);
-            float lowest = float.MaxValue;
             for (int s = 0; s < holder.childCount; s++)
                 if (holder.GetChild(s).gameObject.GetComponent<MeshRenderer>()?.mesh is { } mesh)
-                    lowest = MathF.Min(lowest, mesh.bounds.min.Y);
-            if (lowest != float.MaxValue) holder.localPosition = new Vector3(0f, -lowest, 0f);
+                    holder.GetChild(s).localPosition = new Vector3(0f, -mesh.bounds.min.Y, 0f);
         }
     }
 
-    /// <summary>A turntable on a stand, with a camera of its own that shows it (to the right of the store's cards) while the store is open.</summary>
-    private static GameObject BuildPreviewStage(World world, out Transform turntable)
+    /// <summary>A turntable on a stand, with a camera of its own that draws it into the store's preview frame while the store is open.</summary>
+    private static GameObject BuildPreviewStage(World world, CameraImage picture, out Transform turntable)
     {
         var stage = new GameObject(world, "StorePreview");
         stage.transform.position = PreviewStagePosition;
@@ -150,10 +162,11 @@ public static class StoreBuilder
         turntable = spin.transform;
 
         var cameraGo = new GameObject("PreviewCamera", stage.transform);
-        // Off to the left of the stand and a little above it, so the item shows right of the cards and above the details.
-        cameraGo.transform.localPosition = new Vector3(-1.26f, 1.0f, -4.5f);
-        cameraGo.transform.LookAt(stage.transform.position + new Vector3(-1.26f, -0.02f, 0f));
+        // In front of the stand and a little above it, looking down on the item over the middle of the frame.
+        cameraGo.transform.localPosition = new Vector3(0f, 1.05f, -3.0f);
+        cameraGo.transform.LookAt(stage.transform.position + new Vector3(0f, 0.38f, 0f));
         var camera = cameraGo.AddComponent<Camera>();
+        camera.targetImage = picture;
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.62f, 0.80f, 0.95f);
         camera.fieldOfView = 32f;

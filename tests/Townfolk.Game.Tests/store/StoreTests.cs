@@ -193,7 +193,7 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
-    public void The_store_shows_only_while_open_and_its_preview_camera_comes_with_it()
+    public void The_store_shows_only_while_open_and_its_preview_camera_comes_with_it_drawing_into_the_store_window()
     {
         _scene.Load();
         var stage = _scene.Screen._previewStage!;
@@ -205,7 +205,11 @@ public class StoreTests : IDisposable
         _scene.Step();
         Assert.True(_scene.Slot(0, 1)._button!.IsInteractable());
         Assert.True(stage.activeInHierarchy);
-        Assert.Same(stage.GetComponentInChildren<Camera>(), RenderRegistry.Of(_scene.World).ViewCamera);
+        // The preview draws into its frame on the store screen; the screen itself keeps showing the town behind.
+        var previewCamera = stage.GetComponentInChildren<Camera>()!;
+        Assert.NotSame(previewCamera, RenderRegistry.Of(_scene.World).ViewCamera);
+        Assert.True(previewCamera.targetImage is { isActiveAndEnabled: true });
+        Assert.Same(_scene.Screen._panel!.gameObject, previewCamera.targetImage!.GetComponentInParent<ScreenPanel>()!.gameObject);
 
         _scene.Screen.Close();
         Assert.False(_scene.Slot(0, 1)._button!.IsInteractable());
