@@ -57,6 +57,54 @@ public static class Figures
         output.WriteLine($"load after: {Load()}");
     }
 
+    /// <summary>`figures run N F`: N citizens stepped for F frames after the warm-up, for an outside profiler.</summary>
+    public static void Soak(int citizens, int frames, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3);
+        town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
+        town.Run(3600);
+        var upd = (System.Collections.IList)typeof(World).GetField("_updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(town.World)!;
+        var byType = new Dictionary<string, int>();
+        foreach (var b in upd) byType[b!.GetType().Name] = byType.GetValueOrDefault(b.GetType().Name) + 1;
+        foreach (var kv in byType.OrderByDescending(k => k.Value)) output.WriteLine($"  {kv.Value,6} {kv.Key}");
+        output.WriteLine($"  objects {town.World.ObjectCount}, agents {town.World.Navigation.AgentCount}");
+        var sw = Stopwatch.StartNew();
+        town.Run(frames);
+        output.WriteLine($"{citizens} citizens: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame over {frames} frames");
+    }
+
+    /// <summary>
+    /// `figures print N F`: a digest of what play decided after F frames with N citizens (every agent's
+    /// placement, every animator's state and time, the player's place), to compare two builds' behaviour.
+    /// </summary>
+    public static void Fingerprint(int citizens, int frames, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3);
+        town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
+        ulong hash = 14695981039346656037UL;
+        void Mix(float v) { hash = (hash ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL; }
+        for (int f = 0; f < frames; f++)
+        {
+            town.Step();
+            if (f % 600 != 599) continue;
+            foreach (var go in town.World.AllObjects)
+            {
+                if (go.GetComponent<NavAgent>() is { } agent)
+                {
+                    var p = go.transform.position;
+                    var r = go.transform.rotation;
+                    Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(r.X); Mix(r.Y); Mix(r.Z); Mix(r.W);
+                    Mix(agent.enabled ? 1f : 0f);
+                }
+                if (go.GetComponent<Animator>() is { } animator)
+                {
+                    Mix((float)animator.CurrentState); Mix(animator.StateTime); Mix(animator.CrossFadeWeight);
+                }
+            }
+            output.WriteLine($"frame {f + 1}: {hash:x16} objects {town.World.ObjectCount} following {town.Crowd._gatheredNPCs.Count}");
+        }
+    }
+
     public static string Load()
     {
         try { return File.ReadAllText("/proc/loadavg").Trim(); }

@@ -20,6 +20,13 @@ public sealed class Transform : Component
     /// <summary>World-wide stamp of this transform's last change (see <see cref="ChangeStamp"/>).</summary>
     private long _changeStamp;
 
+    // World placement of a child, computed from the parent chain and kept while the chain's latest stamp is
+    // _worldStamp: reading it again costs a walk up the parents, not the whole chain's arithmetic.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private long _worldStamp = -1;
+
     internal Transform(GameObject owner)
     {
         gameObject = owner;
@@ -66,7 +73,12 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            UpdateWorld();
+            return _worldPosition;
+        }
         set
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
@@ -76,7 +88,12 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            UpdateWorld();
+            return _worldRotation;
+        }
         set
         {
             _localRotation = _parent == null
@@ -87,7 +104,54 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            UpdateWorld();
+            return _worldScale;
+        }
+    }
+
+    /// <summary>World position, rotation and scale in one read (one check of the parent chain).</summary>
+    public void GetWorld(out Vector3 worldPosition, out Quaternion worldRotation, out Vector3 worldScale)
+    {
+        if (_parent == null)
+        {
+            worldPosition = _localPosition;
+            worldRotation = _localRotation;
+            worldScale = _localScale;
+            return;
+        }
+        UpdateWorld();
+        worldPosition = _worldPosition;
+        worldRotation = _worldRotation;
+        worldScale = _worldScale;
+    }
+
+    /// <summary>
+    /// Brings the cached world placement of a child up to date: the parent's position, plus the local position
+    /// scaled by the parent's scale and turned by its rotation; rotations and scales compose the same way.
+    /// </summary>
+    private void UpdateWorld()
+    {
+        long stamp = ChangeStamp;
+        if (stamp == _worldStamp) return;
+        var p = _parent!;
+        Vector3 pp, ps;
+        Quaternion pr;
+        if (p._parent == null) { pp = p._localPosition; pr = p._localRotation; ps = p._localScale; }
+        else
+        {
+            p.UpdateWorld();
+            pp = p._worldPosition; pr = p._worldRotation; ps = p._worldScale;
+        }
+        _worldPosition = pp + Vector3.Transform(_localPosition * ps, pr);
+        _worldRotation = Quaternion.Normalize(pr * _localRotation);
+        _worldScale = ps * _localScale;
+        _worldStamp = stamp;
+    }
 
     public Vector3 eulerAngles
     {
@@ -135,12 +199,16 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorld(out var p, out var r, out var s);
+        return p + Vector3.Transform(local * s, r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var s = lossyScale;
-        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        GetWorld(out var p, out var r, out var s);
+        var v = Vector3.Transform(world - p, Quaternion.Inverse(r));
         return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
     }
 
@@ -148,8 +216,14 @@ public sealed class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(rotation));
 
     /// <summary>World matrix (scale, then rotation, then translation) in System.Numerics row-vector form.</summary>
-    public Matrix4x4 localToWorldMatrix =>
-        Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            GetWorld(out var p, out var r, out var s);
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
