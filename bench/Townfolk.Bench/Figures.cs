@@ -69,8 +69,17 @@ public static class Figures
         foreach (var kv in byType.OrderByDescending(k => k.Value)) output.WriteLine($"  {kv.Value,6} {kv.Key}");
         output.WriteLine($"  objects {town.World.ObjectCount}, agents {town.World.Navigation.AgentCount}");
         var sw = Stopwatch.StartNew();
-        town.Run(frames);
-        output.WriteLine($"{citizens} citizens: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame over {frames} frames");
+        double best = double.MaxValue;
+        double cpu0 = ThreadCpuMilliseconds();
+        for (int done = 0; done < frames; done += 100)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            town.Run(100);
+            best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 100);
+        }
+        double cpu = (ThreadCpuMilliseconds() - cpu0) / frames;
+        output.WriteLine($"  figures posed {PoseSystem.For(town.World).PosedLastStep}");
+        output.WriteLine($"{citizens} citizens: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame over {frames} frames, best 100 {best:0.000}, thread cpu {cpu:0.000}");
     }
 
     /// <summary>
@@ -103,6 +112,24 @@ public static class Figures
             }
             output.WriteLine($"frame {f + 1}: {hash:x16} objects {town.World.ObjectCount} following {town.Crowd._gatheredNPCs.Count}");
         }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time this thread has used (Linux), so a busy machine's waits are left out; NaN elsewhere.</summary>
+    public static double ThreadCpuMilliseconds()
+    {
+        const int ThreadCpuClock = 3;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
     }
 
     public static string Load()

@@ -138,14 +138,15 @@ public sealed class Animator : Behaviour
         _paramValues[_paramCount] = type == AnimatorParameterType.Int ? MathF.Round(defaultValue) : defaultValue;
         _paramIndex[name] = _paramCount;
         _paramCount++;
+        // The state machine's own parameters, declared first (with their kinds) by the constructor.
         switch (name)
         {
-            case IsMoving: _isMoving = Index(IsMoving, AnimatorParameterType.Bool); break;
-            case IsRunning: _isRunning = Index(IsRunning, AnimatorParameterType.Bool); break;
-            case IsWorking: _isWorking = Index(IsWorking, AnimatorParameterType.Bool); break;
-            case Jump: _jump = Index(Jump, AnimatorParameterType.Trigger); break;
-            case ActionTrigger: _action = Index(ActionTrigger, AnimatorParameterType.Trigger); break;
-            case Trigger: _trigger = Index(Trigger, AnimatorParameterType.Trigger); break;
+            case IsMoving: _isMoving = _paramCount - 1; break;
+            case IsRunning: _isRunning = _paramCount - 1; break;
+            case IsWorking: _isWorking = _paramCount - 1; break;
+            case Jump: _jump = _paramCount - 1; break;
+            case ActionTrigger: _action = _paramCount - 1; break;
+            case Trigger: _trigger = _paramCount - 1; break;
         }
     }
 
@@ -215,8 +216,17 @@ public sealed class Animator : Behaviour
         return i >= 0 ? _paramValues[i] : 0f;
     }
 
-    private int Index(string name, AnimatorParameterType type) =>
-        name != null && _paramIndex.TryGetValue(name, out int i) && _paramTypes[i] == type ? i : -1;
+    private int Index(string name, AnimatorParameterType type)
+    {
+        // The built-in names, passed as the constants, skip the name lookup.
+        int i;
+        if ((object)name == IsMoving) i = _isMoving;
+        else if ((object)name == IsRunning) i = _isRunning;
+        else if ((object)name == IsWorking) i = _isWorking;
+        else if ((object)name == Jump) i = _jump;
+        else if (name == null || !_paramIndex.TryGetValue(name, out i)) return -1;
+        return i >= 0 && _paramTypes[i] == type ? i : -1;
+    }
 
     private bool Flag(int index) => index >= 0 && _paramValues[index] != 0f;
 

@@ -62,6 +62,9 @@ public sealed class ParticleEffect : Behaviour
     private int _emittedInCycle;  // by rate emission, in the present cycle
     private uint _rng;
 
+    // Nothing to simulate until something plays: the effect sleeps out of the frame's updates meanwhile.
+    public ParticleEffect() => _updateAsleep = true;
+
     /// <summary>Emitting, or particles still alive.</summary>
     public bool isPlaying => _emitting || _count > 0;
 
@@ -86,6 +89,7 @@ public sealed class ParticleEffect : Behaviour
         _emittedInCycle = 0;
         Emit(burstCount);
         if (!(duration > 0f)) _emitting = false;
+        if (isPlaying) World.WakeUpdates(this);
     }
 
     /// <summary>Ends emission; live particles finish their lives unless <paramref name="clear"/> removes them.</summary>
@@ -123,9 +127,14 @@ public sealed class ParticleEffect : Behaviour
                 age = 0f, lifetime = life,
             };
         }
+        World.WakeUpdates(this);
     }
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    protected internal override void Update()
+    {
+        Simulate(Time.deltaTime);
+        if (!isPlaying) World.SleepUpdates(this);
+    }
 
     /// <summary>Ages, moves and emits for <paramref name="deltaTime"/> game seconds (what Update does).</summary>
     internal void Simulate(float deltaTime)

@@ -23,7 +23,8 @@ namespace Townfolk.Platform;
 /// body and two legs walks too. After adding or replacing parts, call <see cref="Rebind"/>.
 ///
 /// Posing runs in the world's late step (after every Update, the navigation step and the value animations), so
-/// it shows the animator's state of the same frame; it allocates nothing per frame.
+/// it shows the animator's state of the same frame; it allocates nothing per frame. While a view camera is live,
+/// a figure out of its sight keeps its last pose until it may be seen again (see <see cref="PoseSystem"/>).
 /// </summary>
 public sealed class PoseRig : Behaviour
 {
@@ -134,12 +135,15 @@ public sealed class PoseRig : Behaviour
     internal void Apply()
     {
         if (!_bound) Bind();
-        for (int i = 0; i < _parts.Length; i++)
-            if (_parts[i] is { } p && p.IsDestroyed) _parts[i] = null;
+        var parts = _parts;
+        // A destroyed object marks every component of it destroyed, its transform included.
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i] is { } p && p._destroyed) parts[i] = null;
 
         var a = animator;
+        if (a != null && a.IsDestroyed) a = null;
         Pose pose;
-        if (a == null || a.IsDestroyed) pose = Poses.Sample(AnimatorState.Idle, 0f);
+        if (a == null) pose = Poses.Sample(AnimatorState.Idle, 0f);
         else
         {
             pose = Poses.Sample(a.CurrentState, a.NormalizedTime);
@@ -152,21 +156,49 @@ public sealed class PoseRig : Behaviour
         // The upper body: lean and twist about the hips, then bob and lift.
         var upper = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Twist * MathX.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pose.Lean * MathX.Deg2Rad);
         var rise = new Vector3(0f, pose.Bob + pose.Lift, 0f);
+        var root = transform;
 
         PlaceUpper(BodyIndex, upper, rise, Quaternion.Identity);
         PlaceUpper(HeadIndex, upper, rise, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pose.Nod * MathX.Deg2Rad));
         PlaceUpper(ArmLIndex, upper, rise, Limb(pose.ArmLSwing, -pose.ArmLRaise));
         PlaceUpper(ArmRIndex, upper, rise, Limb(pose.ArmRSwing, pose.ArmRRaise));
-        PlaceLeg(LegLIndex, pose.LegLSwing, pose.Lift);
-        PlaceLeg(LegRIndex, pose.LegRSwing, pose.Lift);
+        PlaceLeg(root, LegLIndex, pose.LegLSwing, pose.Lift);
+        PlaceLeg(root, LegRIndex, pose.LegRSwing, pose.Lift);
         Follow(ToolIndex, ArmRIndex);
-        Follow(HatIndex, _parts[HeadIndex] != null ? HeadIndex : BodyIndex);
+        Follow(HatIndex, parts[HeadIndex] != null ? HeadIndex : BodyIndex);
+        ShowTool(a);
+    }
 
+    /// <summary>What a figure out of view still does: the tool shows or hides with work (the pose waits).</summary>
+    internal void ApplyOutOfView()
+    {
+        var a = animator;
+        if (a != null && a.IsDestroyed) a = null;
+        if (_parts[ToolIndex] is { } tool && tool._destroyed) _parts[ToolIndex] = null;
+        ShowTool(a);
+    }
+
+    private void ShowTool(Animator? a)
+    {
         if (toolOnlyWhileWorking && _parts[ToolIndex] is { } tool)
         {
-            bool working = a != null && !a.IsDestroyed && (a.CrossFadeWeight >= 0.5f ? a.CurrentState : a.PreviousState) == AnimatorState.Work;
+            bool working = a != null && (a.CrossFadeWeight >= 0.5f ? a.CurrentState : a.PreviousState) == AnimatorState.Work;
             if (tool.gameObject.activeSelf != working) tool.gameObject.SetActive(working);
         }
+    }
+
+    internal bool IsBound => _bound;
+
+    // The sphere a standing figure of scale 1 fits in, from its origin at the feet; the view test widens it by a
+    // margin for the figure's shadow and for a camera that moves again after posing.
+    private const float FigureMiddle = 1f, FigureReach = 1.5f, ViewMargin = 3f;
+
+    /// <summary>Whether the figure (or its shadow) may show in the view.</summary>
+    internal bool MayBeSeen(in CameraView view)
+    {
+        transform.GetWorld(out var p, out _, out var s);
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return view.MaySee(new Vector3(p.X, p.Y + FigureMiddle * scale, p.Z), FigureReach * scale + ViewMargin);
     }
 
     /// <summary>Forward swing (the hanging end toward +Z), after a sideways turn about Z.</summary>
@@ -178,19 +210,16 @@ public sealed class PoseRig : Behaviour
         var p = _parts[i];
         if (p == null) return;
         if (_carried[i])
-        {
-            p.localPosition = _hips + Vector3.Transform(_restPosition[i] - _hips, upper) + rise;
-            p.localRotation = upper * _restRotation[i] * own;
-        }
+            p.SetLocalPositionAndRotation(_hips + Vector3.Transform(_restPosition[i] - _hips, upper) + rise, upper * _restRotation[i] * own);
         else p.localRotation = _restRotation[i] * own;
     }
 
-    private void PlaceLeg(int i, float swing, float lift)
+    private void PlaceLeg(Transform root, int i, float swing, float lift)
     {
         var p = _parts[i];
         if (p == null) return;
-        p.localPosition = _restPosition[i] + (p.parent == transform ? new Vector3(0f, lift, 0f) : Vector3.Zero);
-        p.localRotation = _restRotation[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * MathX.Deg2Rad);
+        p.SetLocalPositionAndRotation(_restPosition[i] + (p.parent == root ? new Vector3(0f, lift, 0f) : Vector3.Zero),
+            _restRotation[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * MathX.Deg2Rad));
     }
 
     /// <summary>An attachment that is not a child of its carrier moves rigidly with it (both must share a parent).</summary>
@@ -198,17 +227,27 @@ public sealed class PoseRig : Behaviour
     {
         var p = _parts[i];
         var c = _parts[carrier];
-        if (p == null || c == null || p.IsChildOf(c) || p.parent != c.parent) return;
+        if (p == null || c == null || p.parent != c.parent || p.IsChildOf(c)) return;
         var turn = c.localRotation * Quaternion.Inverse(_restRotation[carrier]);
-        p.localPosition = c.localPosition + Vector3.Transform(_restPosition[i] - _restPosition[carrier], turn);
-        p.localRotation = turn * _restRotation[i];
+        p.SetLocalPositionAndRotation(c.localPosition + Vector3.Transform(_restPosition[i] - _restPosition[carrier], turn), turn * _restRotation[i]);
     }
 }
 
-/// <summary>Poses every live <see cref="PoseRig"/> of a world in the world's late step.</summary>
+/// <summary>
+/// Poses every live <see cref="PoseRig"/> of a world in the world's late step. Posing is only ever seen, so
+/// while a view camera is live, figures it cannot see (nor their shadows) keep their last pose and are posed
+/// again in the step they may come into view; a pose depends only on the animator, never on earlier poses.
+/// </summary>
 internal sealed class PoseSystem
 {
     private IReadOnlyList<PoseRig>? _rigs;
+    private RenderRegistry? _registry;
+
+    /// <summary>False poses every figure every step, seen or not.</summary>
+    internal bool OnlyInView = true;
+
+    /// <summary>Figures posed in the last step (for tests and benches).</summary>
+    internal int PosedLastStep;
 
     public static PoseSystem For(World world) => world.GetSystem<PoseSystem>();
 
@@ -217,12 +256,28 @@ internal sealed class PoseSystem
         if (_rigs != null) return;
         var world = rig.World;
         _rigs = world.Track<PoseRig>();
+        _registry = RenderRegistry.Of(world);
         world.AddLateStep(Step);
     }
 
     private void Step()
     {
         var rigs = _rigs!;
-        for (int i = 0; i < rigs.Count; i++) rigs[i].Apply();
+        var registry = _registry!;
+        var camera = OnlyInView ? registry.ViewCamera : null;
+        var size = registry.ScreenSize;
+        var view = camera != null ? new CameraView(camera, size.Y > 0f ? size.X / size.Y : 1f) : default;
+        int posed = 0;
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
+            if (camera != null && rig.IsBound && !rig.MayBeSeen(view)) rig.ApplyOutOfView();
+            else
+            {
+                rig.Apply();
+                posed++;
+            }
+        }
+        PosedLastStep = posed;
     }
 }

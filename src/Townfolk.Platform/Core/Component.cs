@@ -57,6 +57,9 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal bool _started;
     internal bool _isLiveEnabled;   // last state reported through OnEnable/OnDisable
+    internal bool _objectDestroyPending;   // its object's Destroy was called (copied here so Update checks read one object)
+    internal bool _updateAsleep;    // has nothing to do in Update for now: left out of the world's update list
+    internal int _asleepInPass;     // the update pass it fell asleep in
 
     public bool enabled
     {

@@ -121,6 +121,7 @@ public sealed class GameObject
         if (_destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         c.gameObject = this;
         c._creationOrder = World.NextCreationOrder();
+        if (_destroyPending && c is Behaviour b) b._objectDestroyPending = true;
         _components.Add(c);
         ComponentsChanged();
         if (c is Transform) return;
@@ -203,7 +204,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj)
     {
         if (obj == null || obj._destroyPending || obj._destroyed) return;
-        obj._destroyPending = true;
+        obj.MarkDestroyPending();
         obj.World.QueueDestroy(obj);
     }
 
@@ -219,8 +220,15 @@ public sealed class GameObject
     public static void DestroyImmediate(GameObject obj)
     {
         if (obj._destroyed) return;
-        obj._destroyPending = true;
+        obj.MarkDestroyPending();
         obj.DestroyNow(detach: true);
+    }
+
+    private void MarkDestroyPending()
+    {
+        _destroyPending = true;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b) b._objectDestroyPending = true;
     }
 
     internal void DestroyNow(bool detach)

@@ -231,6 +231,14 @@ public sealed class Transform : Component
         rotation = worldRotation;
     }
 
+    /// <summary>Sets the local position and rotation together (one change of the transform).</summary>
+    public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = Quaternion.Normalize(localRotation);
+        Touch();
+    }
+
     public void Translate(Vector3 worldDelta) => position += worldDelta;
 
     /// <summary>Turns by Euler degrees about the local axes.</summary>

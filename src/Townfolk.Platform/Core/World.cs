@@ -173,14 +173,71 @@ public sealed class World
     private void RunUpdates()
     {
         int n = TakeSnapshot(_updaters);
-        for (int i = 0; i < n; i++)
+        _updatePass++;
+        _inUpdatePass = true;
+        try
         {
-            var b = _snapshot[i];
-            _snapshot[i] = null!;
-            // Skip what was disabled or destroyed earlier this frame, and what has not started yet.
-            if (!b._isLiveEnabled || !b._started || b.gameObject.IsDestroyPending) continue;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _snapshot[i];
+                _snapshot[i] = null!;
+                if (_woken.Count > 0) RunWoken(b._creationOrder);
+                _updating = b._creationOrder;
+                // Skip what was disabled, destroyed or put to sleep earlier this frame, and what has not started yet.
+                if (!b._isLiveEnabled || !b._started || b._objectDestroyPending || b._updateAsleep) continue;
+                b.Update();
+            }
+            if (_woken.Count > 0) RunWoken(int.MaxValue);
+        }
+        finally
+        {
+            _inUpdatePass = false;
+            _woken.Clear();
+        }
+    }
+
+    /// <summary>Updates, in creation order, behaviours woken during this pass that come before <paramref name="before"/>.</summary>
+    private void RunWoken(int before)
+    {
+        while (_woken.Count > 0 && _woken[0]._creationOrder < before)
+        {
+            var b = _woken[0];
+            _woken.RemoveAt(0);
+            _updating = b._creationOrder;
+            if (!b._isLiveEnabled || !b._started || b._objectDestroyPending || b._updateAsleep) continue;
             b.Update();
         }
+    }
+
+    private int _updatePass;
+    private bool _inUpdatePass;
+    private int _updating;                                  // creation order of the behaviour updating now
+    private readonly List<Behaviour> _woken = new();      // woken this pass, not in its snapshot, still to come
+
+    /// <summary>
+    /// Leaves a behaviour out of the update list until <see cref="WakeUpdates"/>: for one whose Update would do
+    /// nothing for a while (an effect with nothing playing), so the frame does not visit it.
+    /// </summary>
+    internal void SleepUpdates(Behaviour b)
+    {
+        if (b._updateAsleep) return;
+        b._updateAsleep = true;
+        b._asleepInPass = _inUpdatePass ? _updatePass : 0;
+        if (b._isLiveEnabled) RemoveOrdered(_updaters, b);
+    }
+
+    /// <summary>
+    /// Puts a sleeping behaviour back in its place in the update list. Woken during the updates, it is updated
+    /// later in the same pass if its turn has not come yet, as if it had never slept.
+    /// </summary>
+    internal void WakeUpdates(Behaviour b)
+    {
+        if (!b._updateAsleep) return;
+        b._updateAsleep = false;
+        if (!b._isLiveEnabled || !HasUpdate(b.GetType())) return;
+        InsertOrdered(_updaters, b);
+        // Fallen asleep in this very pass, it is still in the pass's snapshot and will be reached there.
+        if (_inUpdatePass && b._creationOrder > _updating && b._asleepInPass != _updatePass) InsertOrdered(_woken, b);
     }
 
     private int TakeSnapshot(List<Behaviour> list)
@@ -290,7 +347,7 @@ public sealed class World
     {
         if (_tracked.Count > 0 && _tracked.TryGetValue(b.GetType(), out var tracked)) tracked.Add(b);
         if (!b._started) InsertOrdered(_startQueue, b);
-        if (HasUpdate(b.GetType())) InsertOrdered(_updaters, b);
+        if (!b._updateAsleep && HasUpdate(b.GetType())) InsertOrdered(_updaters, b);
     }
 
     internal void OnBehaviourDisabled(Behaviour b)
@@ -298,6 +355,7 @@ public sealed class World
         if (_tracked.Count > 0 && _tracked.TryGetValue(b.GetType(), out var tracked)) tracked.Remove(b);
         RemoveOrdered(_startQueue, b);
         RemoveOrdered(_updaters, b);
+        if (_woken.Count > 0) RemoveOrdered(_woken, b);
     }
 
     private static bool HasUpdate(Type t) => s_hasUpdate.GetOrAdd(t, static type =>

@@ -40,6 +40,46 @@ public class ParticleEffectTests
         Assert.False(fx.isPlaying);
     }
 
+    /// <summary>Plays an effect from its Update, on a chosen frame.</summary>
+    private sealed class Player : Behaviour
+    {
+        public ParticleEffect? Effect;
+        public bool PlayNow;
+        protected internal override void Update()
+        {
+            if (PlayNow) Effect!.Play();
+            PlayNow = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true)]     // played by a behaviour that updates before it: simulated in the same frame
+    [InlineData(false, true)]    // ... after it: simulated from the next frame on
+    [InlineData(true, false)]    // the same, on an effect that played before and has since gone quiet
+    [InlineData(false, false)]
+    public void A_play_during_the_updates_is_simulated_from_the_effects_own_turn(bool playerFirst, bool fresh)
+    {
+        var world = new World();
+        Player? player = playerFirst ? new GameObject("before").AddComponent<Player>() : null;
+        var fx = Make(world, f => { f.burstCount = 3; f.startLifetime = 0.3f; f.duration = 0f; });
+        player ??= new GameObject("after").AddComponent<Player>();
+        player.Effect = fx;
+        world.Tick(Frame);
+        if (!fresh)
+        {
+            fx.Play();
+            Run(world, 0.5f);
+            Assert.False(fx.isPlaying);
+        }
+
+        player.PlayNow = true;
+        world.Tick(Frame);
+        Assert.Equal(3, fx.particleCount);
+        Assert.Equal(playerFirst ? Frame : 0f, fx.Particles[0].age, 5);
+        world.Tick(Frame);
+        Assert.Equal(playerFirst ? 2 * Frame : Frame, fx.Particles[0].age, 5);
+    }
+
     [Fact]
     public void Rate_emission_spreads_over_the_cycle_and_ends_with_it()
     {

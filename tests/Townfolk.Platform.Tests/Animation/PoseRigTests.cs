@@ -247,6 +247,34 @@ public class PoseRigTests
         Assert.Equal(new Vector3(-0.2f, 0.5f, 0), legL.localPosition);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_figure_out_of_view_holds_its_pose_and_shows_the_right_one_as_it_comes_into_view(bool camera)
+    {
+        var world = new World();
+        if (camera) new GameObject(world, "Camera").AddComponent<Camera>();   // at the origin, looking along +Z
+        var seen = Build(world, new Vector3(0, 0, 12));
+        var away = Build(world, new Vector3(0, 0, -40));   // behind the camera
+        foreach (var f in new[] { seen, away }) f.Animator.SetBool(Animator.IsMoving, true);
+        var held = away.ArmL.localRotation;
+
+        Run(world, 0.5f);
+        Assert.NotEqual(held, seen.ArmL.localRotation);
+        if (camera) Assert.Equal(held, away.ArmL.localRotation);
+        else Assert.NotEqual(held, away.ArmL.localRotation);
+
+        // Walked into view, it shows the very pose of the figure that was seen all along.
+        away.Rig.transform.parent!.position = new Vector3(3, 0, 12);
+        world.Tick(Frame);
+        var parts = new[] { (seen.Body, away.Body), (seen.Head, away.Head), (seen.ArmL, away.ArmL), (seen.ArmR, away.ArmR), (seen.LegL, away.LegL), (seen.LegR, away.LegR) };
+        foreach (var (a, b) in parts)
+        {
+            Assert.Equal(a.localPosition, b.localPosition);
+            Assert.Equal(a.localRotation, b.localRotation);
+        }
+    }
+
     [Fact]
     public void Posing_a_crowd_allocates_nothing_per_frame()
     {

@@ -61,4 +61,47 @@ public class TransformTests
         Near(Vector3.UnitY, go.transform.up);
         Assert.Equal(180f, go.transform.eulerAngles.Y, 2);
     }
+
+    /// <summary>Changes up a three-level chain, made after the grandchild's world placement was read once.</summary>
+    public static TheoryData<string> ChainChanges => new() { "move root", "turn middle", "scale root", "reparent middle", "set local pose", "detach leaf" };
+
+    [Theory]
+    [MemberData(nameof(ChainChanges))]
+    public void A_read_world_placement_follows_every_later_change_up_the_chain(string change)
+    {
+        var world = new World();
+        var root = new GameObject("root").transform;
+        var middle = new GameObject("middle", root).transform;
+        var leaf = new GameObject("leaf", middle).transform;
+        var other = new GameObject("other").transform;
+        root.position = new Vector3(1, 0, 0);
+        middle.localPosition = new Vector3(0, 0, 2);
+        leaf.localPosition = new Vector3(0, 1, 1);
+        other.position = new Vector3(-5, 0, 0);
+        _ = leaf.position;
+        _ = leaf.rotation;
+
+        switch (change)
+        {
+            case "move root": root.position = new Vector3(4, 0, 0); break;
+            case "turn middle": middle.localRotation = MathX.Euler(0, 90, 0); break;
+            case "scale root": root.localScale = new Vector3(2f); break;
+            case "reparent middle": middle.SetParent(other, worldPositionStays: false); break;
+            case "set local pose": middle.SetLocalPositionAndRotation(new Vector3(0, 3, 0), MathX.Euler(0, 180, 0)); break;
+            case "detach leaf": leaf.SetParent(null, worldPositionStays: false); break;
+        }
+
+        // The same placement worked out from scratch, one level at a time.
+        Vector3 expected = leaf.localPosition;
+        var rot = leaf.localRotation;
+        for (var t = leaf.parent; t != null; t = t.parent)
+        {
+            expected = t.localPosition + Vector3.Transform(expected * t.localScale, t.localRotation);
+            rot = t.localRotation * rot;
+        }
+        Near(expected, leaf.position, 1e-4f);
+        Assert.True(MathX.Angle(rot, leaf.rotation) < 0.01f);
+        Near(expected, leaf.localToWorldMatrix.Translation, 1e-4f);
+        Near(leaf.localPosition, leaf.parent == null ? leaf.position : leaf.parent.InverseTransformPoint(leaf.position), 1e-4f);
+    }
 }
