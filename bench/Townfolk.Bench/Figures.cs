@@ -37,6 +37,27 @@ public static class Figures
         }
         output.WriteLine($"ratio 1000/200: {perFrame[1000] / perFrame[200]:0.00}x; 1000-citizen frame = {perFrame[1000] / (1000.0 / 60) * 100:0.0}% of 16.67 ms");
 
+        var perStep = new Dictionary<int, double>();
+        foreach (int followers in new[] { 50, 500 })
+        {
+            var nav = new NavigationBenchmarks { Followers = followers };
+            nav.Setup();
+            for (int i = 0; i < 600; i++) nav.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) nav.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            double best = double.MaxValue;
+            for (int w = 0; w < 5; w++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < 300; i++) nav.Step();
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1000 / 300);
+            }
+            perStep[followers] = best;
+            output.WriteLine($"navigation, {followers,3} followers of a moving goal: {best:0.0} us, {bytes / 600.0:0.#} B/step over 600 steps");
+        }
+        output.WriteLine($"ratio 500/50: {perStep[500] / perStep[50]:0.00}x");
+
         using (var town = new TownScenario(level: 3))
         {
             var world = town.World;
@@ -112,6 +133,23 @@ public static class Figures
             }
             output.WriteLine($"frame {f + 1}: {hash:x16} objects {town.World.ObjectCount} following {town.Crowd._gatheredNPCs.Count}");
         }
+    }
+
+    /// <summary>`figures nav N F`: the navigation bench with N followers stepped F times, for an outside profiler.</summary>
+    public static void NavSoak(int followers, int steps, TextWriter output)
+    {
+        var nav = new NavigationBenchmarks { Followers = followers };
+        nav.Setup();
+        for (int i = 0; i < 600; i++) nav.Step();
+        double best = double.MaxValue;
+        var sw = Stopwatch.StartNew();
+        for (int done = 0; done < steps; done += 100)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 100; i++) nav.Step();
+            best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 10);
+        }
+        output.WriteLine($"{followers} followers: {sw.Elapsed.TotalMilliseconds * 1000 / steps:0.0} us/step, best 100 {best:0.0} us");
     }
 
     private struct TimeSpec

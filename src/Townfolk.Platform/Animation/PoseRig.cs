@@ -40,10 +40,16 @@ public sealed class PoseRig : Behaviour
     private const int BodyIndex = 0, HeadIndex = 1, ArmLIndex = 2, ArmRIndex = 3, LegLIndex = 4, LegRIndex = 5, ToolIndex = 6, HatIndex = 7;
     private static readonly string[] s_partNames = { Body, Head, ArmL, ArmR, LegL, LegR, Tool, Hat };
 
-    private readonly Transform?[] _parts = new Transform?[8];
-    private readonly Vector3[] _restPosition = new Vector3[8];
-    private readonly Quaternion[] _restRotation = new Quaternion[8];
-    private readonly bool[] _carried = new bool[8];
+    /// <summary>A part found, with its rest placement: one array, read in one sweep when posing.</summary>
+    private struct Part
+    {
+        public Transform? T;
+        public Vector3 RestPosition;
+        public Quaternion RestRotation;
+        public bool Carried;   // moves with the upper body
+    }
+
+    private readonly Part[] _parts = new Part[8];
     private bool _bound;
     private Vector3 _hips;
     private Pose _pose;
@@ -64,7 +70,7 @@ public sealed class PoseRig : Behaviour
     public Transform? GetPart(string partName)
     {
         int i = Array.IndexOf(s_partNames, partName);
-        return i >= 0 ? _parts[i] : null;
+        return i >= 0 ? _parts[i].T : null;
     }
 
     /// <summary>Puts the parts back at rest and finds them again (after parts were added, removed or replaced).</summary>
@@ -83,10 +89,10 @@ public sealed class PoseRig : Behaviour
         if (!_bound) return;
         for (int i = 0; i < _parts.Length; i++)
         {
-            var p = _parts[i];
+            var p = _parts[i].T;
             if (p == null || p.IsDestroyed) continue;
-            p.localPosition = _restPosition[i];
-            p.localRotation = _restRotation[i];
+            p.localPosition = _parts[i].RestPosition;
+            p.localRotation = _parts[i].RestRotation;
         }
         _pose = default;
     }
@@ -98,20 +104,20 @@ public sealed class PoseRig : Behaviour
         for (int i = 0; i < _parts.Length; i++)
         {
             var p = Find(root, s_partNames[i]);
-            _parts[i] = p;
+            _parts[i].T = p;
             if (p == null) continue;
-            _restPosition[i] = p.localPosition;
-            _restRotation[i] = p.localRotation;
+            _parts[i].RestPosition = p.localPosition;
+            _parts[i].RestRotation = p.localRotation;
         }
         // Upper parts hanging straight from the rig's object move with the upper body; ones under "Body" are carried by it.
-        for (int i = 0; i < _parts.Length; i++) _carried[i] = i <= ArmRIndex && _parts[i]?.parent == root;
-        var body = _parts[BodyIndex];
+        for (int i = 0; i < _parts.Length; i++) _parts[i].Carried = i <= ArmRIndex && _parts[i].T?.parent == root;
+        var body = _parts[BodyIndex].T;
 
         // The upper body turns about the hips: between the legs when they hang from the rig's object, else the body's origin.
-        var legL = _parts[LegLIndex];
-        var legR = _parts[LegRIndex];
-        if (legL != null && legR != null && legL.parent == root && legR.parent == root) _hips = (_restPosition[LegLIndex] + _restPosition[LegRIndex]) * 0.5f;
-        else if (body != null && body.parent == root) _hips = _restPosition[BodyIndex];
+        var legL = _parts[LegLIndex].T;
+        var legR = _parts[LegRIndex].T;
+        if (legL != null && legR != null && legL.parent == root && legR.parent == root) _hips = (_parts[LegLIndex].RestPosition + _parts[LegRIndex].RestPosition) * 0.5f;
+        else if (body != null && body.parent == root) _hips = _parts[BodyIndex].RestPosition;
         else _hips = Vector3.Zero;
 
         animator ??= GetComponentInParent<Animator>();
@@ -138,7 +144,7 @@ public sealed class PoseRig : Behaviour
         var parts = _parts;
         // A destroyed object marks every component of it destroyed, its transform included.
         for (int i = 0; i < parts.Length; i++)
-            if (parts[i] is { } p && p._destroyed) parts[i] = null;
+            if (parts[i].T is { } p && p._destroyed) parts[i].T = null;
 
         var a = animator;
         if (a != null && a.IsDestroyed) a = null;
@@ -165,22 +171,23 @@ public sealed class PoseRig : Behaviour
         PlaceLeg(root, LegLIndex, pose.LegLSwing, pose.Lift);
         PlaceLeg(root, LegRIndex, pose.LegRSwing, pose.Lift);
         Follow(ToolIndex, ArmRIndex);
-        Follow(HatIndex, parts[HeadIndex] != null ? HeadIndex : BodyIndex);
+        Follow(HatIndex, parts[HeadIndex].T != null ? HeadIndex : BodyIndex);
         ShowTool(a);
     }
 
     /// <summary>What a figure out of view still does: the tool shows or hides with work (the pose waits).</summary>
     internal void ApplyOutOfView()
     {
+        if (!toolOnlyWhileWorking) return;
         var a = animator;
         if (a != null && a.IsDestroyed) a = null;
-        if (_parts[ToolIndex] is { } tool && tool._destroyed) _parts[ToolIndex] = null;
+        if (_parts[ToolIndex].T is { } tool && tool._destroyed) _parts[ToolIndex].T = null;
         ShowTool(a);
     }
 
     private void ShowTool(Animator? a)
     {
-        if (toolOnlyWhileWorking && _parts[ToolIndex] is { } tool)
+        if (toolOnlyWhileWorking && _parts[ToolIndex].T is { } tool)
         {
             bool working = a != null && (a.CrossFadeWeight >= 0.5f ? a.CurrentState : a.PreviousState) == AnimatorState.Work;
             if (tool.gameObject.activeSelf != working) tool.gameObject.SetActive(working);
@@ -207,29 +214,29 @@ public sealed class PoseRig : Behaviour
 
     private void PlaceUpper(int i, Quaternion upper, Vector3 rise, Quaternion own)
     {
-        var p = _parts[i];
+        var p = _parts[i].T;
         if (p == null) return;
-        if (_carried[i])
-            p.SetLocalPositionAndRotation(_hips + Vector3.Transform(_restPosition[i] - _hips, upper) + rise, upper * _restRotation[i] * own);
-        else p.localRotation = _restRotation[i] * own;
+        if (_parts[i].Carried)
+            p.SetLocalPositionAndRotation(_hips + Vector3.Transform(_parts[i].RestPosition - _hips, upper) + rise, upper * _parts[i].RestRotation * own);
+        else p.localRotation = _parts[i].RestRotation * own;
     }
 
     private void PlaceLeg(Transform root, int i, float swing, float lift)
     {
-        var p = _parts[i];
+        var p = _parts[i].T;
         if (p == null) return;
-        p.SetLocalPositionAndRotation(_restPosition[i] + (p.parent == root ? new Vector3(0f, lift, 0f) : Vector3.Zero),
-            _restRotation[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * MathX.Deg2Rad));
+        p.SetLocalPositionAndRotation(_parts[i].RestPosition + (p.parent == root ? new Vector3(0f, lift, 0f) : Vector3.Zero),
+            _parts[i].RestRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * MathX.Deg2Rad));
     }
 
     /// <summary>An attachment that is not a child of its carrier moves rigidly with it (both must share a parent).</summary>
     private void Follow(int i, int carrier)
     {
-        var p = _parts[i];
-        var c = _parts[carrier];
+        var p = _parts[i].T;
+        var c = _parts[carrier].T;
         if (p == null || c == null || p.parent != c.parent || p.IsChildOf(c)) return;
-        var turn = c.localRotation * Quaternion.Inverse(_restRotation[carrier]);
-        p.SetLocalPositionAndRotation(c.localPosition + Vector3.Transform(_restPosition[i] - _restPosition[carrier], turn), turn * _restRotation[i]);
+        var turn = c.localRotation * Quaternion.Inverse(_parts[carrier].RestRotation);
+        p.SetLocalPositionAndRotation(c.localPosition + Vector3.Transform(_parts[i].RestPosition - _parts[carrier].RestPosition, turn), turn * _parts[i].RestRotation);
     }
 }
 

@@ -19,8 +19,20 @@ public abstract class Component
     internal bool _awoken;
     internal bool _destroyed;
 
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    private GameObject _gameObject = null!;
+    private Transform _transform = null!;   // the object's transform, kept here: read far more often than set
+
+    public GameObject gameObject
+    {
+        get => _gameObject;
+        internal set
+        {
+            _gameObject = value;
+            _transform = this as Transform ?? value.transform;
+        }
+    }
+
+    public Transform transform => _transform;
     public World World => gameObject.World;
     public string name { get => gameObject.name; set => gameObject.name = value; }
 

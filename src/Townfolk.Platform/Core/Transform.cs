@@ -27,9 +27,12 @@ public sealed class Transform : Component
     private Vector3 _worldScale = Vector3.One;
     private long _worldStamp = -1;
 
+    private readonly World _world;
+
     internal Transform(GameObject owner)
     {
         gameObject = owner;
+        _world = owner.World;
         _awoken = true;
     }
 
@@ -289,7 +292,7 @@ public sealed class Transform : Component
             }
         }
         Touch();
-        gameObject.World._hierarchyVersion++;
+        _world._hierarchyVersion++;
         gameObject.RefreshActiveInHierarchy();
     }
 
@@ -301,7 +304,7 @@ public sealed class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        gameObject.World._hierarchyVersion++;
+        _world._hierarchyVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -322,7 +325,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) gameObject.World._hierarchyVersion++;
+        if (_parent != null) _world._hierarchyVersion++;
         _parent?._children.Remove(this);
         _parent = null;
     }
@@ -330,7 +333,7 @@ public sealed class Transform : Component
     private void Touch()
     {
         _version++;
-        _changeStamp = ++gameObject.World._transformStamp;
+        _changeStamp = ++_world._transformStamp;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -29,6 +29,7 @@ public sealed partial class NavigationWorld
     private readonly AgentHash _hash = new();
     private readonly int[] _chain = new int[MaxLookahead];
     private AgentSlot[] _slots = new AgentSlot[64];
+    private NavGrid?[] _slotGrids = new NavGrid?[64];
     private int[] _contacts = new int[64 * MaxContacts];
     private int[] _contactCount = new int[64];
     private float _contactSlack;
@@ -59,6 +60,16 @@ public sealed partial class NavigationWorld
             var dest = a.destination;
             sl.destX = dest.X;
             sl.destZ = dest.Z;
+            // What steering reads and changes of the agent, copied while it is at hand; written back in Commit.
+            _slotGrids[i] = a._grid;
+            sl.vx = a._vx; sl.vz = a._vz;
+            sl.dvx = a._dvx; sl.dvz = a._dvz;
+            sl.speed = a.speed; sl.acceleration = a.acceleration;
+            sl.targetX = a._targetX; sl.targetZ = a._targetZ;
+            sl.cornerFinal = a._cornerFinal;
+            sl.escaping = a._escaping;
+            sl.stuck = a._stuckSteps;
+            sl.queued = false;
             if (sl.r > maxR) maxR = sl.r;
             if (a._walking && a.speed > maxSpeed) maxSpeed = a.speed;
         }
@@ -88,15 +99,14 @@ public sealed partial class NavigationWorld
 
     private static float Sq(float v) => v * v;
 
-    private void Queue(int i, ref AgentSlot self, NavAgent a, float tx, float tz)
+    private static void Queue(ref AgentSlot self)
     {
-        Halt(a);
+        // Halts; Commit makes the agent stay queued a moment, so that those behind see a standing queue, not a
+        // shuffling one.
+        self.vx = self.vz = self.dvx = self.dvz = 0f;
         self.walking = false;
         self.standing = true;
-        // Stay queued a moment, so that those behind see a standing queue, not a shuffling one.
-        a._queuedUntil = _stepCount + QueueSteps;
-        a._queueX = tx;
-        a._queueZ = tz;
+        self.queued = true;
     }
 
     /// <summary>Whether a touching agent bound for the same goal stands on it, or is about to take it.</summary>
@@ -106,23 +116,35 @@ public sealed partial class NavigationWorld
         return otherToGoal2 < toGoal2 && toGoal2 < touch * touch;
     }
 
-    /// <summary>What the crowd passes read of one agent, copied once per step.</summary>
+    /// <summary>
+    /// What the crowd passes read of one agent, copied once per step: first what neighbours read of each other,
+    /// then the agent's own steering state, so steering reads one array rather than every agent object.
+    /// </summary>
     internal struct AgentSlot
     {
         public float x, z;          // position (after the overlap pass: final)
-        public float nx, nz;        // position after steering
         public float r;
         public float destX, destZ;
         public int grid;            // grid id, 0 when off every surface
         public bool walking;
         public bool standing;       // has a destination but is not walking (arrived, stopped, queued)
         public bool hasContacts;    // its contact list is complete this step (so pairs in it are handled once)
+        public bool cornerFinal;
+        public bool escaping;
+        public bool queued;         // joined a queue at its goal this step
+        public float nx, nz;        // position after steering
+        public float vx, vz;        // velocity
+        public float dvx, dvz;      // velocity the path asks for
+        public float speed, acceleration;
+        public float targetX, targetZ;
+        public int stuck;
     }
 
     private void Grow(int n)
     {
         int size = Math.Max(n, _slots.Length * 2);
         _slots = new AgentSlot[size];
+        _slotGrids = new NavGrid?[size];
         _contacts = new int[size * MaxContacts];
         _contactCount = new int[size];
 
@@ -422,31 +444,30 @@ public sealed partial class NavigationWorld
 
     private void Integrate(int i, float dt)
     {
-        var a = _agents[i];
         var slots = _slots;
         ref var self = ref slots[i];
         float px = self.x, pz = self.z;
         _contactCount[i] = 0;
         self.hasContacts = false;
-        var g = a._grid;
-        if (g == null) { a._vx = a._vz = 0f; return; }
+        var g = _slotGrids[i];
+        if (g == null) { self.vx = self.vz = 0f; return; }
         if (!self.walking)
         {
-            a._vx = a._vz = 0f;
+            self.vx = self.vz = 0f;
             // Standing agents push apart only what still overlaps, and look for it every few frames.
             if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self);
             return;
         }
 
-        float dvx = a._dvx, dvz = a._dvz;
+        float dvx = self.dvx, dvz = self.dvz;
         float want = MathF.Sqrt(dvx * dvx + dvz * dvz);
         float fx = want > 0f ? dvx / want : 0f, fz = want > 0f ? dvz / want : 0f;
         float sepX = 0f, sepZ = 0f;
         float ri = self.r;
         int gid = self.grid;
         float rightX = fz, rightZ = -fx;
-        bool final = a._cornerFinal;
-        float tx = a._targetX, tz = a._targetZ;
+        bool final = self.cornerFinal;
+        float tx = self.targetX, tz = self.targetZ;
         float toGoal2 = final ? Sq(tx - px) + Sq(tz - pz) : 0f;
         bool behindQueue = false;
         float slack = _contactSlack;
@@ -476,7 +497,7 @@ public sealed partial class NavigationWorld
                 if (OtherHoldsGoal(o.walking, otherToGoal2, toGoal2, touch))
                 {
                     // Touching someone bound for the same goal who stands on it or is about to take it.
-                    Queue(i, ref self, a, tx, tz);
+                    Queue(ref self);
                     _contactCount[i] = 0;   // the list was cut short
                     if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self);
                     return;
@@ -510,43 +531,44 @@ public sealed partial class NavigationWorld
         }
         _contactCount[i] = contacts;
         self.hasContacts = true;
-        float top = MathF.Max(0f, a.speed);
+        float top = MathF.Max(0f, self.speed);
         float wx = dvx + sepX * top * SeparationGain, wz = dvz + sepZ * top * SeparationGain;
         float wl = MathF.Sqrt(wx * wx + wz * wz);
         float cap = MathF.Max(top, want);
         if (wl > cap && wl > 0f) { wx *= cap / wl; wz *= cap / wl; }
 
-        float acc = MathF.Max(0f, a.acceleration) * dt;
-        float ax = wx - a._vx, az = wz - a._vz;
+        float acc = MathF.Max(0f, self.acceleration) * dt;
+        float ax = wx - self.vx, az = wz - self.vz;
         float al = MathF.Sqrt(ax * ax + az * az);
-        if (al <= acc || al == 0f) { a._vx = wx; a._vz = wz; }
-        else { a._vx += ax / al * acc; a._vz += az / al * acc; }
+        if (al <= acc || al == 0f) { self.vx = wx; self.vz = wz; }
+        else { self.vx += ax / al * acc; self.vz += az / al * acc; }
 
         // Pressed against those already standing at the goal and getting nowhere (no way round them found):
         // join the queue instead of pushing on.
-        if (behindQueue && Sq(a._vx) + Sq(a._vz) < Sq(0.25f * want)) a._stuckSteps++;
-        else a._stuckSteps = 0;
-        if (a._stuckSteps >= StuckSteps)
+        if (behindQueue && Sq(self.vx) + Sq(self.vz) < Sq(0.25f * want)) self.stuck++;
+        else self.stuck = 0;
+        if (self.stuck >= StuckSteps)
         {
-            a._stuckSteps = 0;
-            Queue(i, ref self, a, tx, tz);
+            self.stuck = 0;
+            Queue(ref self);
             return;
         }
 
-        float mx = a._vx * dt, mz = a._vz * dt;
-        if (a._cornerFinal && !a._escaping)
+        float mx = self.vx * dt, mz = self.vz * dt;
+        bool escaping = self.escaping;
+        if (final && !escaping)
         {
             // Never step past the end of the path.
             float ex = tx - px, ez = tz - pz;
             if (mx * mx + mz * mz >= ex * ex + ez * ez && sepX == 0f && sepZ == 0f) { mx = ex; mz = ez; }
         }
         float nx = px + mx, nz = pz + mz;
-        if (!a._escaping && !g.SegmentClear(px, pz, nx, nz))
+        if (!escaping && !g.SegmentClear(px, pz, nx, nz))
         {
             // Slide along whichever axis stays open.
-            if (g.SegmentClear(px, pz, nx, pz)) { nz = pz; a._vz = 0f; }
-            else if (g.SegmentClear(px, pz, px, nz)) { nx = px; a._vx = 0f; }
-            else { nx = px; nz = pz; a._vx = a._vz = 0f; }
+            if (g.SegmentClear(px, pz, nx, pz)) { nz = pz; self.vz = 0f; }
+            else if (g.SegmentClear(px, pz, px, nz)) { nx = px; self.vx = 0f; }
+            else { nx = px; nz = pz; self.vx = self.vz = 0f; }
         }
         self.nx = nx;
         self.nz = nz;
@@ -587,7 +609,7 @@ public sealed partial class NavigationWorld
         {
             ref var a = ref slots[i];
             if (!a.hasContacts) continue;
-            var g = _agents[i]._grid!;
+            var g = _slotGrids[i]!;
             int baseIndex = i * MaxContacts, count = _contactCount[i];
             for (int k = 0; k < count; k++)
             {
@@ -619,9 +641,21 @@ public sealed partial class NavigationWorld
     private void Commit(int i, float dt)
     {
         var a = _agents[i];
+        ref var sl = ref _slots[i];
+        a._vx = sl.vx;
+        a._vz = sl.vz;
+        a._stuckSteps = sl.stuck;
+        if (sl.queued)
+        {
+            a._dvx = a._dvz = 0f;
+            a._walking = false;
+            a._queuedUntil = _stepCount + QueueSteps;
+            a._queueX = sl.targetX;
+            a._queueZ = sl.targetZ;
+        }
         var g = a._grid;
         if (g == null) return;
-        float x = _slots[i].x, z = _slots[i].z;
+        float x = sl.x, z = sl.z;
         var t = a.transform;
         if (x != a._px || z != a._pz)
         {
