@@ -73,9 +73,10 @@ public static class TownBuilder
 
         var lawn = new GameObject("Lawn", ground.transform) { isStatic = true };
         var lawnRenderer = lawn.AddComponent<MeshRenderer>();
-        lawnRenderer.mesh = new MeshBuilder()
-            .AddBox(new Vector3(layout.GroundSize.X, LawnTop, layout.GroundSize.Y), Color.white, MeshBuilder.At(new Vector3(0f, LawnTop * 0.5f, 0f)))
-            .ToMesh("Town Lawn");
+        var lawnMesh = new MeshBuilder()
+            .AddBox(new Vector3(layout.GroundSize.X, LawnTop, layout.GroundSize.Y), Color.white, MeshBuilder.At(new Vector3(0f, LawnTop * 0.5f, 0f)));
+        AddMeadow(lawnMesh, layout.GroundSize);
+        lawnRenderer.mesh = lawnMesh.ToMesh("Town Lawn");
         lawnRenderer.sharedMaterials = new[] { LawnMaterial };
         lawnRenderer.castShadows = false;
 
@@ -99,10 +100,55 @@ public static class TownBuilder
             }
         }
 
+        AddHedges(ground.transform, mesh, layout.GroundSize);
+
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.mesh = mesh.ToMesh("Town Ground");
         renderer.sharedMaterials = new[] { s_ground };
         renderer.castShadows = false;
+    }
+
+    /// <summary>How far the meadow round the town reaches past its edge: beyond the far clip from anywhere in town.</summary>
+    public const float MeadowReach = 150f;
+    public const float HedgeThickness = 1.2f, HedgeHeight = 0.9f;
+    private static readonly Color s_hedge = Color.FromHex("#4F8A3C");
+
+    /// <summary>Lawn round the town out to <see cref="MeadowReach"/>, so the view never shows the void past its edge.</summary>
+    private static void AddMeadow(MeshBuilder lawn, Vector2 size)
+    {
+        float outerX = size.X + 2f * MeadowReach;
+        float y = LawnTop * 0.5f;
+        float z = (size.Y + MeadowReach) * 0.5f;
+        float x = (size.X + MeadowReach) * 0.5f;
+        lawn.AddBox(new Vector3(outerX, LawnTop, MeadowReach), Color.white, MeshBuilder.At(new Vector3(0f, y, z)));
+        lawn.AddBox(new Vector3(outerX, LawnTop, MeadowReach), Color.white, MeshBuilder.At(new Vector3(0f, y, -z)));
+        lawn.AddBox(new Vector3(MeadowReach, LawnTop, size.Y), Color.white, MeshBuilder.At(new Vector3(x, y, 0f)));
+        lawn.AddBox(new Vector3(MeadowReach, LawnTop, size.Y), Color.white, MeshBuilder.At(new Vector3(-x, y, 0f)));
+    }
+
+    /// <summary>
+    /// A hedge along the ground's edge that the player cannot walk through (citizens stay on the walkable surface
+    /// anyway). Its colliders sit on the default layer: the camera's obstruction ray does not see them.
+    /// </summary>
+    private static void AddHedges(Transform ground, MeshBuilder mesh, Vector2 size)
+    {
+        float halfX = size.X * 0.5f, halfZ = size.Y * 0.5f;
+        float along = size.X + 2f * HedgeThickness;
+        Hedge(ground, mesh, "Hedge North", new Vector3(0f, 0f, halfZ + HedgeThickness * 0.5f), new Vector3(along, 0f, HedgeThickness));
+        Hedge(ground, mesh, "Hedge South", new Vector3(0f, 0f, -halfZ - HedgeThickness * 0.5f), new Vector3(along, 0f, HedgeThickness));
+        Hedge(ground, mesh, "Hedge East", new Vector3(halfX + HedgeThickness * 0.5f, 0f, 0f), new Vector3(HedgeThickness, 0f, size.Y));
+        Hedge(ground, mesh, "Hedge West", new Vector3(-halfX - HedgeThickness * 0.5f, 0f, 0f), new Vector3(HedgeThickness, 0f, size.Y));
+    }
+
+    private static void Hedge(Transform ground, MeshBuilder mesh, string name, Vector3 center, Vector3 footprint)
+    {
+        mesh.AddBox(new Vector3(footprint.X, HedgeHeight, footprint.Z), s_hedge, MeshBuilder.At(center + new Vector3(0f, HedgeHeight * 0.5f, 0f)));
+        var wall = new GameObject(name, ground) { isStatic = true };
+        wall.transform.localPosition = center;
+        var box = wall.AddComponent<BoxCollider>();
+        // Taller than the hedge: nothing the player does lifts it over.
+        box.size = new Vector3(footprint.X, 6f, footprint.Z);
+        box.center = new Vector3(0f, 3f, 0f);
     }
 
     /// <summary>The parts of a street between the streets that cross it, each end kept clear of the crossing.</summary>

@@ -103,6 +103,24 @@ public class RealTownTests
     }
 
     [Theory]
+    [InlineData(13f, 44f, Key.W, 0f, 1f)]
+    [InlineData(13f, -44f, Key.S, 0f, -1f)]
+    [InlineData(44f, 13f, Key.D, 1f, 0f)]
+    [InlineData(-44f, 13f, Key.A, -1f, 0f)]
+    public void The_player_walking_down_a_street_stops_at_the_hedge_on_the_town_edge(float x, float z, Key key, float dx, float dz)
+    {
+        using var game = new Game(1);
+        var player = game.Refs.Player!.transform;
+        player.position = new Vector3(x, player.position.Y, z);
+        game.World.Input.Hold(key);
+        for (int frame = 0; frame < (int)(6f / Frame); frame++) game.World.Tick(Frame);
+
+        // The ground reaches 50 units out from the centre; the hedge stands just past it.
+        float reached = player.position.X * dx + player.position.Z * dz;
+        Assert.InRange(reached, 47f, 50f);
+    }
+
+    [Theory]
     [InlineData(2)]   // pre-built buildings among the fillers
     [InlineData(7)]
     public void Citizens_of_the_starting_town_wander_the_streets_from_waypoint_to_waypoint(int index)
