@@ -38,8 +38,8 @@ public sealed class AutoplayBot
     private double _loadedAt;
     private double _playStartedAt = -1;
     private int _startLevel, _startDisplay;
-    private readonly List<string> _built = new();
-    private readonly Dictionary<BuildingLot, LotState> _lotStates = new();
+    private readonly LotRecord _lotRecord = new();
+    private readonly List<BuildingLot> _changedLots = new();
     private readonly HashSet<BuildingType> _started = new();
     private readonly Dictionary<Building, double> _refusedUntil = new();
     private readonly Dictionary<NPCController, double> _skipUntil = new();
@@ -170,8 +170,6 @@ public sealed class AutoplayBot
         _startLevel = game.data!.level;
         _startDisplay = game.data.levelDisplay;
         _playStartedAt = -1;
-        _built.Clear();
-        _lotStates.Clear();
         _started.Clear();
         _refusedUntil.Clear();
         _skipUntil.Clear();
@@ -181,7 +179,7 @@ public sealed class AutoplayBot
         SetTask(Task.None);
 
         _view.LookAtScene();
-        foreach (var lot in _view.Lots) _lotStates[lot] = lot.lotState;
+        _lotRecord.Begin(_view.Lots);
         BuildMap();
         _lastPosition = _view.PlayerPosition;
         _startPopularity = _lastPopularity = _view.Popularity;
@@ -244,17 +242,12 @@ public sealed class AutoplayBot
 
     private void WatchLots()
     {
-        var lots = _view.Lots;
-        for (int i = 0; i < lots.Count; i++)
+        _lotRecord.Look(_view.Lots, _changedLots);
+        for (int i = 0; i < _changedLots.Count; i++)
         {
-            var lot = lots[i];
-            if (lot.IsDestroyed) continue;
-            var now = lot.lotState;
-            if (!_lotStates.TryGetValue(lot, out var was) || was == now) continue;
-            _lotStates[lot] = now;
+            var lot = _changedLots[i];
             // A site the crowd filled at once can go from empty to built between two looks.
-            if (now != LotState.Empty && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
-            if (now == LotState.Built && lot.currentBuilding != null) _built.Add(lot.currentBuilding.name);
+            if (lot.lotState != LotState.Empty && lot.currentBuilding != null) _started.Add(lot.currentBuilding.buildingType);
             RescanLot(lot);
         }
     }
@@ -752,7 +745,7 @@ public sealed class AutoplayBot
         bool won = game.data != null && game.data.levelDisplay > _startDisplay;
         int stars = won ? GameManager.RatingFor(_view.Popularity) : 0;
         WatchLots();
-        var report = new LevelReport(_startLevel, _startDisplay, won, stars, seconds, _built.ToArray());
+        var report = new LevelReport(_startLevel, _startDisplay, won, stars, seconds, _lotRecord.Built.ToArray());
         Note($"level over: {(won ? "won" : "lost")} at popularity {_view.Popularity}");
         _reports.Add(report);
         _output.WriteLine(report.ToJson());
@@ -820,7 +813,7 @@ public sealed class AutoplayBot
         double seconds = _playStartedAt < 0 ? 0 : _world.Time.timeAsDouble - _playStartedAt;
         if (_phase == Phase.Playing)
         {
-            var report = new LevelReport(_startLevel, _startDisplay, false, 0, seconds, _built.ToArray());
+            var report = new LevelReport(_startLevel, _startDisplay, false, 0, seconds, _lotRecord.Built.ToArray());
             _reports.Add(report);
             _output.WriteLine(report.ToJson());
             _output.Flush();
