@@ -12,7 +12,7 @@ public static class StoreBuilder
     /// <summary>Where the preview stage stands, far above the town.</summary>
     public static readonly Vector3 PreviewStagePosition = new(0f, 400f, 0f);
 
-    /// <summary>Size of the preview's frame in reference pixels, beside the shelf of cards and above the details.</summary>
+    /// <summary>Size of the preview's frame in reference pixels where it stands beside the shelf of cards, above the details.</summary>
     public static readonly Vector2 PreviewSize = new(640f, 500f);
 
     /// <summary>What lies over the town while the store is open: a dimming veil.</summary>
@@ -46,7 +46,8 @@ public static class StoreBuilder
         row.childAlignment = Alignment.MiddleCenter;
         var tabsContent = StoreUiParts.Fill("TabsContent", side.transform, 30f, 230f, 30f, 30f);
 
-        // The item on show turns in a frame above its details, below the money counters of the corner.
+        // The item on show turns in a frame above its details, below the money counters of the corner (placed for
+        // the window's shape below).
         var frame = StoreUiParts.At("Preview", screenGo.transform, new Vector2(1f, 0f), PreviewSize, new Vector2(-60f, 120f));
         StoreUiParts.Paint(frame, StoreUiParts.Card, 36f);
         var picture = StoreUiParts.Fill("Picture", frame.transform, 18f, 18f, 18f, 18f).gameObject.AddComponent<CameraImage>();
@@ -60,6 +61,11 @@ public static class StoreBuilder
         var priceTag = StoreUiParts.Text(priceBox.transform, "Text", "000", 54f, StoreUiParts.Ink, Alignment.MiddleRight, FontStyles.Bold);
         var equipRt = StoreUiParts.At("Equip", details.transform, new Vector2(0.5f, 1f), new Vector2(420f, 104f), new Vector2(0f, -28f));
         var equip = StoreUiParts.Button(equipRt, StoreUiParts.Go, "Equip", 46f);
+        var previewLayout = screenGo.AddComponent<StorePreviewLayout>();
+        previewLayout._frame = frame;
+        previewLayout._shelf = side;
+        previewLayout._details = details;
+        previewLayout._wideSize = PreviewSize;
         equip.onClick.AddListener(store.BuySelectedStoreSlot);
 
         var wallet = StoreUiParts.At("Money", side.transform, new Vector2(0f, 0f), new Vector2(230f, 76f), new Vector2(26f, 26f));

@@ -224,6 +224,32 @@ public class StoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 1280)]
+    [InlineData(1080, 1920)]
+    public void The_preview_frame_lies_on_screen_clear_of_the_shelf_and_the_details_in_wide_and_tall_windows(int width, int height)
+    {
+        _scene.Load();
+        UIEventSystem.For(_scene.World).SetScreenSize(width, height);
+        _scene.Screen.Open();
+        _scene.Step();
+
+        var screenRoot = _scene.Screen.transform;
+        Rect Of(string name) => RectTransform.Of(screenRoot.Find(name)!.gameObject).screenRect;
+        var frame = Of("Preview");
+        Assert.True(frame.width >= 150f * height / 1080f && frame.height >= 150f * height / 1080f, $"the frame is {frame.width:0} x {frame.height:0}");
+        Assert.True(frame.x >= 0f && frame.y >= 0f && frame.xMax <= width && frame.yMax <= height, $"the frame at {frame} leaves the {width} x {height} window");
+        foreach (var other in new[] { "Shelf", "Details" })
+        {
+            var r = Of(other);
+            bool apart = frame.xMax <= r.x || r.xMax <= frame.x || frame.yMax <= r.y || r.yMax <= frame.y;
+            Assert.True(apart, $"the frame at {frame} overlaps the {other} at {r}");
+        }
+    }
+
+    [Theory]
     [InlineData(0, "000")]
     [InlineData(5, "005")]
     [InlineData(80, "080")]
