@@ -23,7 +23,7 @@ public static class SceneSetup
     public const int SceneIndex = 0;
 
     /// <summary>
-    /// The game's scene (the demo with <c>--demo</c> or <c>--bench</c>). Content the game cannot start with is
+    /// The game's scene (the demo with <c>--demo</c>; with <c>--bench N</c> moved to the crowd bench's level and filled). Content the game cannot start with is
     /// reported as one "file: asset.field: reason" line per problem on <paramref name="error"/>, and the result
     /// is null: the run ends with exit code 1.
     /// </summary>
@@ -43,7 +43,8 @@ public static class SceneSetup
             foreach (var p in ex.Problems) error.WriteLine(p.ToString());
             return null;
         }
-        IAutoplay? bot = options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output) : null;
+        IAutoplay? bot = options.Bench is { } extra ? Demo.TownCrowd.Start(world, assets, extra)
+            : options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output) : null;
         return new Run(world, assets, bot);
     }
 
@@ -67,8 +68,14 @@ public static class SceneSetup
         return new Run(world, null, bot);
     }
 
-    private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory) =>
-        new(PlatformServices.CreateDesktop(options.DataDirectory, loggerFactory), options.Seed ?? Environment.TickCount);
+    private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory)
+    {
+        // The bench moves the save record to its level: never the player's own record.
+        string? data = options.DataDirectory;
+        if (data == null && options.Bench != null && !options.Demo)
+            data = Directory.CreateTempSubdirectory("townfolk-bench-").FullName;
+        return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
+    }
 
     /// <summary>Warnings and worse on the console; information and worse also in the run's log file.</summary>
     public static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(b =>

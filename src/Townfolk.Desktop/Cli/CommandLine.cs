@@ -36,7 +36,7 @@ public static class CommandLine
         var demo = new Option<bool>("--demo") { Description = "Run the walking-skeleton demo scene instead of the game" };
         var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
         menu.AcceptOnlyFromAmong("pause", "settings", "controls");
-        var bench = new Option<int?>("--bench") { Description = "The demo with a crowd of N walking figures, to measure the renderer (implies --demo)", HelpName = "N" };
+        var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window (with --demo: the demo with a crowd of N figures)", HelpName = "N" };
 
         size.Validators.Add(r =>
         {
@@ -82,7 +82,7 @@ public static class CommandLine
                 Levels = r.GetValue(levels),
                 ScreenshotPath = r.GetValue(screenshot) is { } p ? Path.GetFullPath(p) : null,
                 Frames = r.GetValue(frames),
-                Demo = r.GetValue(demo) || r.GetValue(bench) != null,
+                Demo = r.GetValue(demo),
                 Bench = r.GetValue(bench),
                 Menu = r.GetValue(menu) is { } page ? Enum.Parse<MenuPage>(page, ignoreCase: true) : null,
             };

@@ -20,7 +20,10 @@ public sealed record HostOptions
     /// <summary>Frames to run before the screenshot (or, headless, before stopping).</summary>
     public int? Frames { get; init; }
     public bool Demo { get; init; }
-    /// <summary>With the demo: a crowd of this many walking figures (the renderer's bench).</summary>
+    /// <summary>
+    /// The window bench: this many extra citizens in the game's town on a mid level (with the demo: a crowd of this
+    /// many figures). Without a data folder given, the game's record for it goes to a temporary folder.
+    /// </summary>
     public int? Bench { get; init; }
     /// <summary>A developer's switch for pictures of the menus: the pause menu opens on this page on the tenth frame.</summary>
     public MenuPage? Menu { get; init; }

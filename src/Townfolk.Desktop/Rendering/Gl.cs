@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Townfolk.Desktop.Rendering;
 
 /// <summary>The few GL calls the drawing layer does not wrap, straight from the system's GL library (the context is current).</summary>
-internal static partial class Gl
+internal static unsafe partial class Gl
 {
     public const int Texture2D = 0x0DE1;
     public const int TextureCompareMode = 0x884C;
@@ -16,10 +16,39 @@ internal static partial class Gl
     public const int TextureWrapS = 0x2802;
     public const int TextureWrapT = 0x2803;
     public const int ClampToEdge = 0x812F;
+    public const int DepthComponent = 0x1902;
+    public const int DepthComponent16 = 0x81A5;
+    public const int UnsignedShort = 0x1403;
+
+    public const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     public static partial void Flush();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    public static partial void Clear(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClearColor")]
+    public static partial void ClearColor(float r, float g, float b, float a);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    public static partial void DepthFunc(int func);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    public static partial void GenTextures(int n, uint* textures);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    public static partial void BindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    public static partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+
+    /// <summary>
+    /// Clears depth and stencil together even where only depth is wanted: with both, a software GL fills the
+    /// combined buffer straight through instead of reading back every value to keep its stencil bits.
+    /// </summary>
+    public static void ClearDepth(bool color) => Clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0u));
 }

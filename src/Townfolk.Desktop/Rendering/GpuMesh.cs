@@ -27,6 +27,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// </summary>
     public bool ShadowByProxy { get; private set; }
 
+    /// <summary>No side longer than <see cref="ProxyBelowSize"/>: small enough to be a character's part.</summary>
+    public bool SmallPart { get; private set; }
+
     /// <summary>The coarser copy drawn when the mesh is seen small (see <see cref="MeshLod"/>); null when none would save enough.</summary>
     public GpuMesh? Lod;
 
@@ -79,7 +82,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         IndexCount = indices.Length;
         VertexCount = n;
         var size = bounds.size;
-        ShadowByProxy = indices.Length / 3 > ProxyAboveTriangles && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < ProxyBelowSize;
+        SmallPart = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < ProxyBelowSize;
+        ShadowByProxy = indices.Length / 3 > ProxyAboveTriangles && SmallPart;
         SubMeshes = subMeshes.Length > 0 ? subMeshes : new[] { new SubMesh(0, indices.Length) };
         Bounds = bounds;
         return true;

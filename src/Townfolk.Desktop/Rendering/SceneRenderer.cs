@@ -29,15 +29,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const float MinShadowHalfSize = 12f, MaxShadowHalfSize = 45f;
     private const float ShadowReach = 70f;          // no shadows are worked out farther along the view than this
     private const float SmallCaster = 0.45f;        // things no bigger than this cast no shadow (flowers, tools, eyes)
-    private const float StaticCellSize = 24f;
-    private const float LodPixels = 30f;            // a mesh whose bounding sphere is narrower than this on screen draws its coarse copy       // static geometry is merged per cell of the ground, so cells out of view are skipped
+    private const float StaticCellSize = 24f;       // static geometry is merged per cell of the ground, so cells out of view are skipped
+    private const float LodPixels = 30f;            // a mesh whose bounding sphere is narrower than this on screen draws its coarse copy
+    private const float FigureHeight = 1.8f, FigureLodPixels = 72f;   // a character shorter than this on screen draws its parts' coarse copies
 
     private Shader _depth;
     private readonly Shader[] _litByFog = new Shader[4];          // one lit variant per fog mode (none, linear, exp, exp²)
     private readonly LitLocations[] _litLocByFog = new LitLocations[4];
     private int _depthLightVp;
 
-    private uint _shadowFbo, _shadowTex;
+    // Two shadow maps taken in turn: a frame draws its view with the map the frame before made, so the view never
+    // waits for the rasteriser to finish this frame's map (a software GL shades that map while the view is set up).
+    // What moves casts its shadow one frame late; what stands still casts exactly, as each map keeps its own matrix.
+    private readonly uint[] _shadowFbo = new uint[2], _shadowTex = new uint[2];
+    private int _lastMap = -1;
+    private long _lastMapFrame;
+    private Camera? _lastMapCamera;
+    private Matrix4x4 _lastMapMatrix;
+    private float _lastMapHalf;
     private uint _instanceVbo;
     private int _instanceCapacity;
     private float[] _instances = new float[FloatsPerInstance * 1024];
@@ -58,6 +67,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private long _frame;
 
     public readonly ParticleDrawing Particles = new();
+    private readonly SkyPass _sky = new();
 
     public RenderStats Stats;
 
@@ -78,20 +88,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("townfolk: the shadow map could not be set up; drawing without shadows.");
-        // A comparison sampler with linear filtering: each lookup is a smooth 2 × 2 shadow test.
-        Rlgl.EnableTexture(_shadowTex);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.LessOrEqual);
-        Rlgl.DisableTexture();
+        for (int i = 0; i < 2; i++)
+        {
+            _shadowFbo[i] = Rlgl.LoadFramebuffer();
+            _shadowTex[i] = NewShadowTexture();
+            Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTex[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo[i])) Console.Error.WriteLine("townfolk: the shadow map could not be set up; drawing without shadows.");
+            // A comparison sampler with linear filtering: each lookup is a smooth 2 × 2 shadow test.
+            Rlgl.EnableTexture(_shadowTex[i]);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.LessOrEqual);
+            Rlgl.DisableTexture();
+        }
         EnsureInstanceBuffer(4096);
+    }
+
+    /// <summary>
+    /// A 16-bit depth texture: half the memory to clear, write and read of the usual 24 bits in 32, and over the
+    /// sun's 240-unit depth range still steps of 4 mm, far finer than the shadow offset.
+    /// </summary>
+    private static uint NewShadowTexture()
+    {
+        uint id;
+        Gl.GenTextures(1, &id);
+        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.TexImage2D(Gl.Texture2D, 0, Gl.DepthComponent16, ShadowMapSize, ShadowMapSize, 0, Gl.DepthComponent, Gl.UnsignedShort, null);
+        Gl.BindTexture(Gl.Texture2D, 0);
+        return id;
     }
 
     /// <summary>Draws the scene as one camera sees it into the current target, filling it.</summary>
@@ -142,14 +169,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CollectTicks = t1 - t0;
 
-        if (shadows) RenderShadowMap(lightViewProj);
+        // This frame's map goes into the one not read last; the view reads last frame's map when the same camera made
+        // it in the render just before (a first frame, an icon, or a view after a camera drawn into a picture reads
+        // its own).
+        int sampled = 0;
+        var sampledMatrix = lightViewProj;
+        float sampledHalf = shadowHalf;
+        if (shadows)
+        {
+            int written = _lastMap < 0 ? 0 : 1 - _lastMap;
+            RenderShadowMap(written, lightViewProj);
+            sampled = written;
+            if (_lastMap >= 0 && _lastMapFrame == _frame - 1 && ReferenceEquals(_lastMapCamera, cam))
+            {
+                sampled = _lastMap;
+                sampledMatrix = _lastMapMatrix;
+                sampledHalf = _lastMapHalf;
+            }
+            _lastMap = written;
+            _lastMapFrame = _frame;
+            _lastMapCamera = cam;
+            _lastMapMatrix = lightViewProj;
+            _lastMapHalf = shadowHalf;
+        }
         // Flushing hands what is set up so far to the rasteriser's threads, so a software GL shades it while this
         // thread sets up the rest of the frame instead of doing both one after the other.
         Gl.Flush();
         Stats.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
 
         Rlgl.Viewport(0, 0, width, height);
-        ClearAndSky(cam, env, width, height, aspect);
+        bool sky = ClearView(cam, env, out var skyTop, out var skyHorizon, out var skyBottom);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -162,12 +211,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ref readonly var _litLoc = ref _litLocByFog[fog];
         Rlgl.EnableShader(lit.Id);
         SetMatrix(_litLoc.ViewProj, viewProj);
-        SetMatrix(_litLoc.LightViewProj, lightViewProj);
+        SetMatrix(_litLoc.LightViewProj, sampledMatrix);
         SetVec3(_litLoc.CameraPos, camPos);
+        SetVec3(_litLoc.CameraForward, Vector3.Transform(Vector3.UnitZ, camRot));
+        SetInt(_litLoc.FogMode, fog);
         SetVec3(_litLoc.SunDir, sunDir);
         SetVec3(_litLoc.SunColor, sunColor);
         SetFloat(_litLoc.ShadowStrength, shadows ? Mathf.Clamp01(sun!.shadowStrength) : 0f);
-        SetFloat(_litLoc.ShadowNormalOffset, shadowHalf * 2f / ShadowMapSize * 1.5f);
+        SetFloat(_litLoc.ShadowNormalOffset, sampledHalf * 2f / ShadowMapSize * 1.5f);
         float ai = env.ambientIntensity;
         SetColor(_litLoc.AmbientSky, env.ambientSkyColor, ai);
         SetColor(_litLoc.AmbientEquator, env.ambientEquatorColor, ai);
@@ -175,15 +226,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetColor(_litLoc.FogColor, env.fogColor, 1f);
         SetVec3(_litLoc.FogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity));
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowTex);
+        Rlgl.EnableTexture(_shadowTex[sampled]);
         int slot = 1;
         Rlgl.SetUniform(_litLoc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
 
-        // Opaque: the static groups (the ground and most of the screen) first, then the instanced batches.
-        for (int i = 0; i < _static.Count; i++)
-            if (!_static[i].Material.isTransparent) DrawStatic(_static[i], shadowPass: false);
-        Gl.Flush();
+        // Opaque, roughly nearest first so the depth test spares the pixels behind: the moving things (people,
+        // vehicles) and what stands up from the ground first, the flat ground (most of the screen) last.
         for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
+        for (int i = 0; i < _static.Count; i++)
+            if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
+        Gl.Flush();
+        for (int i = 0; i < _static.Count; i++)
+            if (!_static[i].Material.isTransparent && !_static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
+        if (sky)
+        {
+            var rot = cam.transform.rotation;
+            float tanY = cam.orthographic ? 0f : MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
+            _sky.Draw(Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot), tanY, skyTop, skyHorizon, skyBottom);
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableShader(lit.Id);
+        }
 
         // Transparent, farthest first; then the particles.
         if (_transparent.Count > 0 || _particleBatchesUsed > 0)
@@ -236,14 +298,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bool casts = shadows && r.castShadows && !IsSmall(wb) && shadowFrustum.Intersects(wb);
             if (!inView && !casts) continue;
             if (inView) Stats.Renderers++;
-            // Seen small, a mesh is drawn from its coarser copy.
+            // A character's parts are shadowed together by one rounded stand-in, and drawn from their coarse copies
+            // together once the character is seen small, so it never shows a mix of fine and coarse parts.
+            var figure = gpu.SmallPart ? FigureOf(r) : null;
             var drawn = gpu;
-            if (inView && gpu.Lod != null && wb.extents.Length() * _lodPixelsPerUnit < LodPixels * Vector3.Distance(wb.center, camPos)) drawn = gpu.Lod;
-            if (casts && gpu.ShadowByProxy)
+            if (inView && gpu.Lod != null)
+            {
+                bool coarse = figure != null
+                    ? FigureHeight * _lodPixelsPerUnit < FigureLodPixels * Vector3.Distance(figure.position, camPos)
+                    : wb.extents.Length() * _lodPixelsPerUnit < LodPixels * Vector3.Distance(wb.center, camPos);
+                if (coarse) drawn = gpu.Lod;
+            }
+            if (casts && (figure != null || gpu.ShadowByProxy))
             {
                 // The shadow comes from a rounded stand-in: one for a whole character (its parts' boxes together),
                 // else one filling the mesh's own box. The mesh itself is only seen.
-                var figure = FigureOf(r);
                 if (figure != null)
                 {
                     if (_figureShadows.TryGetValue(figure, out var union)) { union.Encapsulate(wb); _figureShadows[figure] = union; }
@@ -538,12 +607,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Draw(t.Mesh, t.SubMesh, t.First, 1, shadowPass);
     }
 
-    private void RenderShadowMap(in Matrix4x4 lightViewProj)
+    private void RenderShadowMap(int map, in Matrix4x4 lightViewProj)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.EnableFramebuffer(_shadowFbo[map]);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Rlgl.ClearScreenBuffers();
+        Gl.Clear(Gl.DepthBufferBit);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
@@ -564,15 +633,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private void ClearAndSky(Camera cam, RenderSettingsState env, int width, int height, float aspect)
+    /// <summary>
+    /// Clears the view: to the camera's colour, or for a sky only the depth (the sky is drawn after the opaque
+    /// scene into whatever is left); true with the sky's colours when there is one.
+    /// </summary>
+    private static bool ClearView(Camera cam, RenderSettingsState env, out PColor top, out PColor horizon, out PColor bottom)
     {
-
+        Rlgl.DrawRenderBatchActive();
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
-            Raylib.ClearBackground(ToRl(cam.backgroundColor));
-            return;
+            var c = cam.backgroundColor;
+            Gl.ClearColor(c.r, c.g, c.b, c.a);
+            Gl.ClearDepth(color: true);
+            top = horizon = bottom = c;
+            return false;
         }
-        PColor top, horizon, bottom;
         var sky = env.skybox;
         if (sky == null) { top = DefaultTop; horizon = DefaultHorizon; bottom = DefaultBottom; }
         else if (sky.HasProperty(SkyMaterial.TopColor) || sky.HasProperty(SkyMaterial.HorizonColor))
@@ -582,37 +657,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bottom = sky.HasProperty(SkyMaterial.BottomColor) ? sky.GetColor(SkyMaterial.BottomColor) : horizon;
         }
         else top = horizon = bottom = sky.color;
-
-        Raylib.ClearBackground(ToRl(horizon));
-        DrawSkyBands(cam, top, horizon, bottom, width, height, aspect);
-    }
-
-    /// <summary>
-    /// The sky as horizontal bands with colours worked out per band edge from how high the view looks there (the
-    /// camera does not roll): a handful of gradient quads instead of a shader over every pixel.
-    /// </summary>
-    private static void DrawSkyBands(Camera cam, PColor top, PColor horizon, PColor bottom, int width, int height, float aspect)
-    {
-        const int Bands = 24;
-        var rot = cam.transform.rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        float tanY = cam.orthographic ? 0f : MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
-        var previous = SkyColor(forward + up * tanY, top, horizon, bottom);
-        for (int b = 0; b < Bands; b++)
-        {
-            int y0 = height * b / Bands, y1 = height * (b + 1) / Bands;
-            float ndc = 1f - 2f * (b + 1) / Bands;
-            var next = SkyColor(forward + up * (ndc * tanY), top, horizon, bottom);
-            Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, ToRl(previous), ToRl(next));
-            previous = next;
-        }
-    }
-
-    private static PColor SkyColor(Vector3 direction, PColor top, PColor horizon, PColor bottom)
-    {
-        float t = Vec.Normalized(direction).Y;
-        return t >= 0f ? PColor.Lerp(horizon, top, MathF.Pow(t, 0.6f)) : PColor.Lerp(horizon, bottom, MathF.Pow(-t, 0.4f));
+        Gl.ClearDepth(color: false);
+        return true;
     }
 
     private static readonly PColor DefaultTop = PColor.FromHex("#5B9BE0");
@@ -686,17 +732,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Console.Error.WriteLine($"townfolk: mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw takes; it is not drawn.");
             gpu.Lod?.Dispose();
             gpu.Lod = null;
-            // Only small detailed things (characters' parts, props) get a coarse copy: merging the corners of a
-            // building or a tree changes its shape where anyone can see it.
-            if (gpu.IndexCount > 0 && gpu.ShadowByProxy && MeshLod.Simplify(mesh) is { } lod)
+            // A mesh's own low-detail copy is used as given. Otherwise only small detailed things (props) get a
+            // coarse copy: merging the corners of a building or a tree changes its shape where anyone can see it.
+            var coarse = mesh.lowDetail is { vertexCount: > 0 } given
+                ? new MeshLod.Result(given.vertices, given.normals, given.colors, given.triangles, SubMeshesOf(given))
+                : gpu.IndexCount > 0 && gpu.ShadowByProxy ? MeshLod.Simplify(mesh) : null;
+            if (gpu.IndexCount > 0 && coarse != null)
             {
-                var coarse = new GpuMesh();
-                if (coarse.Upload(lod.Positions, lod.Normals, lod.Colors, lod.Indices, lod.SubMeshes, mesh.bounds)) gpu.Lod = coarse;
-                else coarse.Dispose();
+                var copy = new GpuMesh();
+                if (copy.Upload(coarse.Positions, coarse.Normals, coarse.Colors, coarse.Indices, coarse.SubMeshes, mesh.bounds)) gpu.Lod = copy;
+                else copy.Dispose();
             }
         }
         gpu.LastUsedFrame = _frame;
         return gpu.IndexCount > 0 ? gpu : null;
+    }
+
+    private static SubMesh[] SubMeshesOf(Mesh mesh)
+    {
+        var subs = new SubMesh[mesh.subMeshCount];
+        for (int i = 0; i < subs.Length; i++) subs[i] = mesh.GetSubMesh(i);
+        return subs;
     }
 
     private void Forget(GpuMesh gpu)
@@ -820,9 +876,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var c in g.Chunks) c.Dispose();
         _static.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        Rlgl.UnloadFramebuffer(_shadowFbo);
-        Rlgl.UnloadTexture(_shadowTex);
+        for (int i = 0; i < 2; i++)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+            Rlgl.UnloadTexture(_shadowTex[i]);
+        }
         foreach (var shader in _litByFog) Raylib.UnloadShader(shader);
+        _sky.Dispose();
         Raylib.UnloadShader(_depth);
     }
 
@@ -830,7 +890,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly struct LitLocations
     {
-        public readonly int ViewProj, LightViewProj, CameraPos, SunDir, SunColor, ShadowStrength, ShadowMap,
+        public readonly int ViewProj, LightViewProj, CameraPos, CameraForward, FogMode, SunDir, SunColor, ShadowStrength, ShadowMap,
             ShadowNormalOffset, AmbientSky, AmbientEquator, AmbientGround, FogColor, FogParams;
 
         public LitLocations(Shader s)
@@ -838,6 +898,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ViewProj = Raylib.GetShaderLocation(s, "viewProj");
             LightViewProj = Raylib.GetShaderLocation(s, "lightViewProj");
             CameraPos = Raylib.GetShaderLocation(s, "cameraPos");
+            CameraForward = Raylib.GetShaderLocation(s, "cameraForward");
+            FogMode = Raylib.GetShaderLocation(s, "fogMode");
             SunDir = Raylib.GetShaderLocation(s, "sunDir");
             SunColor = Raylib.GetShaderLocation(s, "sunColor");
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");

@@ -21,8 +21,10 @@ internal static class Shaders
     /// <summary>
     /// Lighting is worked out per vertex (the meshes are low-poly with flat faces, so this looks the same as per
     /// pixel), leaving the pixel stage one shadow lookup, the fog and a blend: a software rasteriser spends most of a
-    /// frame there. The sunlight is passed apart from the rest so the pixel stage can shade it. Fog needs the
-    /// distance per pixel (ground triangles are large), so the offset from the camera is passed on.
+    /// frame there, and every value passed on costs it per pixel. The sunlight is passed apart from the rest so the
+    /// pixel stage can shade it. Fog goes by the depth along the view, which is exact to interpolate across a
+    /// triangle however large (the ground's are), so the vertex hands on the fog's linear argument and the pixel only
+    /// clamps it (or, for the exponential modes, takes its exponential).
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -40,14 +42,16 @@ internal static class Shaders
         uniform vec3 sunColor;        // colour × intensity
         uniform float shadowStrength; // 0 when shadows are off
         uniform vec3 cameraPos;
+        uniform vec3 cameraForward;
+        uniform vec3 fogParams;       // start, end, density
+        uniform int fogMode;          // 0 none, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 ambientSky;
         uniform vec3 ambientEquator;
         uniform vec3 ambientGround;
 
         // As few values as will do: a software rasteriser sets up every one of them for every triangle.
         out vec4 fragLit;             // the colour in full sun (or the flat colour when unlit), and alpha
-        out vec3 fragShade;           // what a full shadow takes off it
-        out vec3 fragFromCamera;
+        out vec4 fragShade;           // what a full shadow takes off it, and the fog's argument
         out vec3 fragShadowPos;       // in the shadow map: x, y and depth, 0..1
 
         void main()
@@ -67,9 +71,9 @@ internal static class Shaders
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 sun = color.rgb * sunColor * ndl * (1.0 - unlit);
             fragLit = vec4(mix(color.rgb * ambient + instanceExtra.rgb, color.rgb, unlit) + sun, color.a);
-            fragShade = sun * shadowStrength * receives;
-
-            fragFromCamera = world.xyz - cameraPos;
+            float depth = dot(world.xyz - cameraPos, cameraForward);
+            float fog = fogMode == 1 ? (fogParams.y - depth) / max(fogParams.y - fogParams.x, 0.0001) : fogParams.z * depth;
+            fragShade = vec4(sun * shadowStrength * receives, fog);
 
             // Push the shadow lookup off the surface along the normal, more where the sun grazes it: no acne.
             float grazing = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
@@ -91,13 +95,11 @@ internal static class Shaders
     private const string LitFragment = """
         #version 330
         in vec4 fragLit;
-        in vec3 fragShade;
-        in vec3 fragFromCamera;
+        in vec4 fragShade;
         in vec3 fragShadowPos;
 
         uniform sampler2DShadow shadowMap;
         uniform vec3 fogColor;
-        uniform vec3 fogParams;       // start, end, density
 
         out vec4 finalColor;
 
@@ -106,17 +108,15 @@ internal static class Shaders
             vec3 p = fragShadowPos;
             float lit = texture(shadowMap, p);
             // Outside the shadow map (and beyond its far side) counts as lit; shadows fade out toward its edges.
-            float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
-            float inside = clamp(edge * 12.0, 0.0, 1.0) * step(p.z, 1.0);
-            vec3 color = fragLit.rgb - fragShade * (inside * (1.0 - lit));
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float inside = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
+            vec3 color = fragLit.rgb - fragShade.rgb * (inside * (1.0 - lit));
         #if FOG_MODE == 1
-            float f = clamp((fogParams.y - length(fragFromCamera)) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-            color = mix(fogColor, color, f);
+            color = mix(fogColor, color, clamp(fragShade.w, 0.0, 1.0));
         #elif FOG_MODE == 2
-            color = mix(fogColor, color, exp(-fogParams.z * length(fragFromCamera)));
+            color = mix(fogColor, color, exp(-fragShade.w));
         #elif FOG_MODE == 3
-            float k = fogParams.z * length(fragFromCamera);
-            color = mix(fogColor, color, exp(-k * k));
+            color = mix(fogColor, color, exp(-fragShade.w * fragShade.w));
         #endif
             finalColor = vec4(color, fragLit.a);
         }

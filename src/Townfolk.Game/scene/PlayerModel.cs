@@ -3,7 +3,8 @@ namespace Townfolk.Game;
 /// <summary>
 /// The player's figure made from shapes: a little courier in a bright orange jacket and a blue cap with a
 /// satchel, ringed by a marker on the ground, so it is found at a glance among the citizens.
-/// The feet stand at the object's origin; it faces +Z.
+/// The feet stand at the object's origin; it faces +Z. Seen near all the time, it has a few more sides than a
+/// citizen (about 500 triangles), still a fraction of what round shapes cost at the builder's default detail.
 /// </summary>
 public static class PlayerModel
 {
@@ -16,12 +17,12 @@ public static class PlayerModel
 
     private static readonly Lazy<Mesh> s_body = new(BuildBody);
     private static readonly Lazy<Mesh> s_leg = new(() => new MeshBuilder()
-        .AddCapsule(0.13f, 0.8f, Trousers, MeshBuilder.At(new Vector3(0, -0.4f, 0)))
+        .AddCapsule(0.13f, 0.8f, Trousers, MeshBuilder.At(new Vector3(0, -0.4f, 0)), 6, 1)
         .AddBox(new Vector3(0.22f, 0.12f, 0.34f), Color.FromHex("#3B2A20"), MeshBuilder.At(new Vector3(0, -0.78f, 0.06f)))
         .ToMesh("PlayerLeg"));
     private static readonly Lazy<Mesh> s_arm = new(() => new MeshBuilder()
-        .AddCapsule(0.1f, 0.7f, Jacket, MeshBuilder.At(new Vector3(0, -0.32f, 0)))
-        .AddSphere(0.1f, Skin, MeshBuilder.At(new Vector3(0, -0.68f, 0)))
+        .AddCapsule(0.1f, 0.7f, Jacket, MeshBuilder.At(new Vector3(0, -0.32f, 0)), 6, 1)
+        .AddSphere(0.1f, Skin, MeshBuilder.At(new Vector3(0, -0.68f, 0)), 5, 3)
         .ToMesh("PlayerArm"));
     private static readonly Lazy<Mesh> s_ring = new(BuildRing);
 
@@ -50,19 +51,19 @@ public static class PlayerModel
     private const float NeckHeight = 1.72f;
 
     private static Mesh BuildBody() => new MeshBuilder()
-        .AddCapsule(0.34f, 1.0f, Jacket, MeshBuilder.At(new Vector3(0, 1.25f, 0)))
+        .AddCapsule(0.34f, 1.0f, Jacket, MeshBuilder.At(new Vector3(0, 1.25f, 0)), 10, 2)
         .AddBox(new Vector3(0.3f, 0.36f, 0.16f), Satchel, MeshBuilder.At(new Vector3(0.16f, 1.05f, -0.32f), new Vector3(0, 0, -8)))
         .AddBox(new Vector3(0.08f, 0.9f, 0.05f), Satchel, MeshBuilder.At(new Vector3(-0.02f, 1.38f, 0.3f), new Vector3(0, 0, 32)))
         .ToMesh("PlayerBody");
 
     // The head's origin is at the neck, so it nods about it.
     private static readonly Lazy<Mesh> s_head = new(() => new MeshBuilder()
-        .AddSphere(0.3f, Skin, MeshBuilder.At(new Vector3(0, 2.0f - NeckHeight, 0)))
-        .AddCylinder(0.31f, 0.18f, Cap, MeshBuilder.At(new Vector3(0, 2.2f - NeckHeight, 0)), 20)
-        .AddSphere(0.31f, Cap, MeshBuilder.At(new Vector3(0, 2.22f - NeckHeight, 0), null, new Vector3(1f, 0.55f, 1f)))
+        .AddSphere(0.3f, Skin, MeshBuilder.At(new Vector3(0, 2.0f - NeckHeight, 0)), 10, 6)
+        .AddCylinder(0.31f, 0.18f, Cap, MeshBuilder.At(new Vector3(0, 2.2f - NeckHeight, 0)), 10)
+        .AddSphere(0.31f, Cap, MeshBuilder.At(new Vector3(0, 2.22f - NeckHeight, 0), null, new Vector3(1f, 0.55f, 1f)), 10, 4)
         .AddBox(new Vector3(0.42f, 0.04f, 0.26f), Cap, MeshBuilder.At(new Vector3(0, 2.16f - NeckHeight, 0.32f)))
-        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(-0.11f, 2.04f - NeckHeight, 0.27f)))
-        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(0.11f, 2.04f - NeckHeight, 0.27f)))
+        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(-0.11f, 2.04f - NeckHeight, 0.27f)), 5, 3)
+        .AddSphere(0.05f, Color.FromHex("#20242C"), MeshBuilder.At(new Vector3(0.11f, 2.04f - NeckHeight, 0.27f)), 5, 3)
         .ToMesh("PlayerHead"));
 
     /// <summary>Builds the figure under <paramref name="parent"/>; returns the model's root.</summary>

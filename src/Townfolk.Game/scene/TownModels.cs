@@ -287,81 +287,116 @@ internal static class TownModels
     // their origin at the shoulder and legs with theirs at the hip, both hanging along -y; it faces +z.
     public const float HipHeight = 0.78f, ShoulderHeight = 1.4f, NeckHeight = 1.5f, ShoulderWidth = 0.34f, HipWidth = 0.13f;
 
-    /// <summary>A head variant (origin at the neck): the face is the first part (the skin tone), the hair or hat the second.</summary>
-    public static Mesh Head(int variant, int hair) =>
-        s_heads.GetOrAdd((variant, hair), static key => MakeHead(key.Item1, HairColors[key.Item2 % HairColors.Length]));
+    // Figures are drawn many times over, so their shapes are kept to few sides (about 300 triangles a citizen):
+    // seen from the town's camera a five- or eight-sided limb still reads round. Clothes and hair are white in the
+    // mesh and take their colour from the part's material, so every kind shares the same few meshes and a crowd
+    // costs the same few draws whatever its mix of kinds.
 
-    /// <summary>A torso variant (origin at the feet): the neck is the first part (the skin tone), the clothes the second.</summary>
-    public static Mesh Body(int variant, CitizenType type) =>
-        s_bodies.GetOrAdd((variant, (int)type), static key => MakeBody(key.Item1, Outfit((CitizenType)key.Item2)));
+    /// <summary>
+    /// A head variant (origin at the neck): the face is the first part (the skin tone), the hair or hat the second
+    /// (white, coloured by its material; the eyes stay dark).
+    /// </summary>
+    public static Mesh Head(int variant) => s_heads.GetOrAdd(variant, static v => WithLowDetail(MakeHead(v, fine: true), MakeHead(v, fine: false)));
 
-    /// <summary>An arm in the kind's sleeve colour, hanging from the shoulder.</summary>
-    public static Mesh Arm(CitizenType type) =>
-        s_arms.GetOrAdd((0, (int)type), static key => new MeshBuilder()
-            .AddCapsule(0.08f, 0.56f, Outfit((CitizenType)key.Item2), At(0, -0.26f, 0), 10)
-            .AddSphere(0.085f, Darker(Outfit((CitizenType)key.Item2)), At(0, -0.54f, 0), 8, 6)
-            .ToMesh("Arm"));
+    /// <summary>A torso variant (origin at the feet): the neck is the first part (the skin tone), the clothes the second (white, coloured by its material).</summary>
+    public static Mesh Body(int variant) => s_bodies.GetOrAdd(variant, static v => WithLowDetail(MakeBody(v, fine: true), MakeBody(v, fine: false)));
+
+    /// <summary>An arm hanging from the shoulder: the sleeve and a darker cuffed hand, white, coloured by the clothes material.</summary>
+    public static readonly Lazy<Mesh> Arm = new(() => WithLowDetail(
+        new MeshBuilder()
+            .AddCapsule(0.08f, 0.56f, Color.white, At(0, -0.26f, 0), 5, 1)
+            .AddSphere(0.085f, Darker(Color.white), At(0, -0.54f, 0), 4, 2)
+            .ToMesh("Arm"),
+        new MeshBuilder().AddCapsule(0.08f, 0.62f, Color.white, At(0, -0.29f, 0), 3, 1).ToMesh("Arm Far")));
+
+    private static readonly Color Trousers = Hex("#3A3F4A");
 
     /// <summary>A leg hanging from the hip: trousers and a shoe.</summary>
-    public static readonly Lazy<Mesh> Leg = new(() => new MeshBuilder()
-        .AddCapsule(0.1f, 0.72f, Hex("#3A3F4A"), At(0, -0.34f, 0), 10)
-        .AddBox(new Vector3(0.17f, 0.09f, 0.26f), Hex("#2A2420"), At(0, -0.72f, 0.04f))
-        .ToMesh("Leg"));
+    public static readonly Lazy<Mesh> Leg = new(() => WithLowDetail(
+        new MeshBuilder()
+            .AddCapsule(0.1f, 0.72f, Trousers, At(0, -0.34f, 0), 5, 1)
+            .AddBox(new Vector3(0.17f, 0.09f, 0.26f), Hex("#2A2420"), At(0, -0.72f, 0.04f))
+            .ToMesh("Leg"),
+        new MeshBuilder().AddCapsule(0.1f, 0.76f, Trousers, At(0, -0.38f, 0), 4, 1).ToMesh("Leg Far")));
+
+    /// <summary>Gives <paramref name="mesh"/> its coarse copy for when its figure is seen small (a third of the triangles or fewer).</summary>
+    private static Mesh WithLowDetail(Mesh mesh, Mesh far)
+    {
+        mesh.lowDetail = far;
+        return mesh;
+    }
 
     public static readonly Color[] HairColors = { Hex("#2B1E16"), Hex("#6B4423"), Hex("#D9B35C"), Hex("#8C8C8C") };
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Mesh> s_heads = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Mesh> s_bodies = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Mesh> s_arms = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Mesh> s_heads = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Mesh> s_bodies = new();
 
     private static Color Darker(Color c) => new(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a);
 
-    private static Mesh MakeHead(int variant, Color hair)
+    // Each shape comes fine (seen near) and coarse (seen far: fewer sides, no eyes, no neck); both keep the parts.
+    private static Mesh MakeHead(int variant, bool fine)
     {
-        var eyes = Hex("#22262E");
+        // The eyes sit in the hair's part so the hair's colour is all that part's material changes; nearly black,
+        // they stay dark under any hair colour.
+        var eyes = Hex("#16181D");
+        int sides = fine ? 8 : 5;
         var b = new MeshBuilder()
-            .AddSphere(0.24f, Color.white, At(0, 0.25f, 0), 12, 8)
-            .NextSubMesh()
-            .AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 6, 4)
-            .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 6, 4);
+            .AddSphere(0.24f, Color.white, At(0, 0.25f, 0), sides, fine ? 4 : 3)
+            .NextSubMesh();
+        if (fine)
+        {
+            b.AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 3, 2)
+             .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 3, 2);
+        }
+        int hairRings = fine ? 3 : 2;
+        string suffix = fine ? "" : " Far";
         switch (variant)
         {
             case 0:
-                b.AddSphere(0.255f, hair, MeshBuilder.At(new Vector3(0, 0.33f, -0.04f), (Quaternion?)null, new Vector3(1, 0.62f, 1)), 12, 6);
-                return b.ToMesh("Head Short Hair");
+                b.AddSphere(0.255f, Color.white, MeshBuilder.At(new Vector3(0, 0.33f, -0.04f), (Quaternion?)null, new Vector3(1, 0.62f, 1)), sides, hairRings);
+                return b.ToMesh("Head Short Hair" + suffix);
             case 1:
-                b.AddCylinder(0.3f, 0.06f, hair, At(0, 0.42f, 0.02f), 12)
-                 .AddCylinder(0.2f, 0.2f, hair, At(0, 0.53f, 0), 12);
-                return b.ToMesh("Head Hat");
+                b.AddCylinder(0.3f, 0.06f, Color.white, At(0, 0.42f, 0.02f), fine ? 7 : 4)
+                 .AddCylinder(0.2f, 0.2f, Color.white, At(0, 0.53f, 0), fine ? 5 : 4);
+                return b.ToMesh("Head Hat" + suffix);
             default:
-                b.AddSphere(0.255f, hair, MeshBuilder.At(new Vector3(0, 0.31f, -0.06f), (Quaternion?)null, new Vector3(1, 0.72f, 1)), 12, 6)
-                 .AddSphere(0.12f, hair, At(0, 0.45f, -0.2f), 8, 6);
-                return b.ToMesh("Head Bun");
+                b.AddSphere(0.255f, Color.white, MeshBuilder.At(new Vector3(0, 0.31f, -0.06f), (Quaternion?)null, new Vector3(1, 0.72f, 1)), sides, hairRings)
+                 .AddSphere(0.12f, Color.white, At(0, 0.45f, -0.2f), fine ? 5 : 4, fine ? 3 : 2);
+                return b.ToMesh("Head Bun" + suffix);
         }
     }
 
-    private static Mesh MakeBody(int variant, Color outfit)
+    private static Mesh MakeBody(int variant, bool fine)
     {
-        var b = new MeshBuilder().AddCylinder(0.08f, 0.14f, Color.white, At(0, NeckHeight - 0.05f, 0), 8).NextSubMesh();
+        var b = new MeshBuilder();
+        if (fine) b.AddCylinder(0.08f, 0.14f, Color.white, At(0, NeckHeight - 0.05f, 0), 4);
+        b.NextSubMesh();
+        int sides = fine ? 8 : 5, rings = fine ? 2 : 1;
+        string suffix = fine ? "" : " Far";
         switch (variant)
         {
             case 0:
-                b.AddCapsule(0.24f, 0.8f, outfit, At(0, 1.1f, 0), 12);
-                return b.ToMesh("Body Slim");
+                b.AddCapsule(0.24f, 0.8f, Color.white, At(0, 1.1f, 0), sides, rings);
+                return b.ToMesh("Body Slim" + suffix);
             case 1:
-                b.AddCapsule(0.31f, 0.78f, outfit, At(0, 1.1f, 0), 12)
-                 .AddBox(new Vector3(0.5f, 0.08f, 0.5f), Darker(outfit), At(0, 0.9f, 0));
-                return b.ToMesh("Body Wide");
+                b.AddCapsule(0.31f, 0.78f, Color.white, At(0, 1.1f, 0), sides, rings);
+                if (fine) b.AddBox(new Vector3(0.5f, 0.08f, 0.5f), Darker(Color.white), At(0, 0.9f, 0));
+                return b.ToMesh("Body Wide" + suffix);
             default:
-                b.AddBox(new Vector3(0.44f, 0.5f, 0.28f), outfit, At(0, 1.2f, 0))
-                 .AddCone(0.34f, 0.55f, outfit, At(0, 0.72f, 0), 12);
-                return b.ToMesh("Body Dress");
+                b.AddBox(new Vector3(0.44f, 0.5f, 0.28f), Color.white, At(0, 1.2f, 0))
+                 .AddCone(0.34f, 0.55f, Color.white, At(0, 0.72f, 0), sides);
+                return b.ToMesh("Body Dress" + suffix);
         }
     }
 
     /// <summary>A hammer held in the right hand, pointing forward.</summary>
-    public static readonly Lazy<Mesh> Hammer = new(() => new MeshBuilder()
-        .AddCylinder(0.03f, 0.5f, Hex("#9C6B3E"), MeshBuilder.At(new Vector3(0, 0, 0.2f), new Vector3(90, 0, 0)), 8)
-        .AddBox(new Vector3(0.11f, 0.11f, 0.22f), Hex("#7D8590"), MeshBuilder.At(new Vector3(0, 0.05f, 0.42f), new Vector3(90, 0, 0)))
-        .ToMesh("Hammer"));
+    public static readonly Lazy<Mesh> Hammer = new(() => WithLowDetail(
+        new MeshBuilder()
+            .AddCylinder(0.03f, 0.5f, Hex("#9C6B3E"), MeshBuilder.At(new Vector3(0, 0, 0.2f), new Vector3(90, 0, 0)), 5)
+            .AddBox(new Vector3(0.11f, 0.11f, 0.22f), Hex("#7D8590"), MeshBuilder.At(new Vector3(0, 0.05f, 0.42f), new Vector3(90, 0, 0)))
+            .ToMesh("Hammer"),
+        new MeshBuilder()
+            .AddBox(new Vector3(0.05f, 0.05f, 0.5f), Hex("#9C6B3E"), MeshBuilder.At(new Vector3(0, 0, 0.2f)))
+            .AddBox(new Vector3(0.11f, 0.22f, 0.11f), Hex("#7D8590"), MeshBuilder.At(new Vector3(0, 0.05f, 0.42f)))
+            .ToMesh("Hammer Far")));
 }

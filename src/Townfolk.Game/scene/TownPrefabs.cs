@@ -67,8 +67,28 @@ public static class TownPrefabs
     public const int HeadVariants = 3, BodyVariants = 3;
 
     private static readonly Material[] s_skinTones = MakeSkinTones();
-    private static readonly Material s_clothes = new("Citizen Clothes");
+    private static readonly Material s_plain = new("Citizen Plain");
+    private static readonly Material[] s_clothes = MakeClothes();
+    private static readonly Material[] s_hair = MakeHair();
     private static readonly Material s_marker = new("Citizen Marker") { unlit = true };
+
+    // The kinds' clothes colours and the hair colours are materials, so the figures' white meshes are shared by all.
+    private static Material[] MakeClothes()
+    {
+        var kinds = Enum.GetValues<CitizenType>();
+        var clothes = new Material[kinds.Length];
+        foreach (var kind in kinds) clothes[(int)kind] = new Material($"Clothes {kind}", TownModels.Outfit(kind));
+        return clothes;
+    }
+
+    private static Material[] MakeHair()
+    {
+        var hair = new Material[TownModels.HairColors.Length];
+        for (int i = 0; i < hair.Length; i++) hair[i] = new Material($"Hair {i + 1}", TownModels.HairColors[i]);
+        return hair;
+    }
+
+    private static Material Clothes(CitizenType type) => (int)type >= 0 && (int)type < s_clothes.Length ? s_clothes[(int)type] : s_clothes[0];
 
     private static Material[] MakeSkinTones()
     {
@@ -107,21 +127,22 @@ public static class TownPrefabs
         var body = new GameObject(PoseRig.Body, root.transform);
         npc._properBodies = new GameObject[BodyVariants];
         for (int i = 0; i < BodyVariants; i++)
-            npc._properBodies[i] = Part(body.transform, $"Body {i + 1}", TownModels.Body(i, info.citizenType), Vector3.Zero, skinned: true);
+            npc._properBodies[i] = Part(body.transform, $"Body {i + 1}", TownModels.Body(i), Vector3.Zero, Clothes(info.citizenType), skinned: true);
 
         var head = new GameObject(PoseRig.Head, root.transform);
         head.transform.localPosition = new Vector3(0f, TownModels.NeckHeight, 0f);
         npc._properHeads = new GameObject[HeadVariants];
         for (int i = 0; i < HeadVariants; i++)
-            npc._properHeads[i] = Part(head.transform, $"Head {i + 1}", TownModels.Head(i, (i + (int)info.citizenType) % TownModels.HairColors.Length), Vector3.Zero, skinned: true);
+            npc._properHeads[i] = Part(head.transform, $"Head {i + 1}", TownModels.Head(i), Vector3.Zero, s_hair[(i + (int)info.citizenType) % s_hair.Length], skinned: true);
 
-        var arm = TownModels.Arm(info.citizenType);
-        Part(root.transform, PoseRig.ArmL, arm, new Vector3(-TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), skinned: false);
-        var armR = Part(root.transform, PoseRig.ArmR, arm, new Vector3(TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), skinned: false);
-        Part(root.transform, PoseRig.LegL, TownModels.Leg.Value, new Vector3(-TownModels.HipWidth, TownModels.HipHeight, 0f), skinned: false);
-        Part(root.transform, PoseRig.LegR, TownModels.Leg.Value, new Vector3(TownModels.HipWidth, TownModels.HipHeight, 0f), skinned: false);
+        var arm = TownModels.Arm.Value;
+        var clothes = Clothes(info.citizenType);
+        Part(root.transform, PoseRig.ArmL, arm, new Vector3(-TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), clothes, skinned: false);
+        var armR = Part(root.transform, PoseRig.ArmR, arm, new Vector3(TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), clothes, skinned: false);
+        Part(root.transform, PoseRig.LegL, TownModels.Leg.Value, new Vector3(-TownModels.HipWidth, TownModels.HipHeight, 0f), s_plain, skinned: false);
+        Part(root.transform, PoseRig.LegR, TownModels.Leg.Value, new Vector3(TownModels.HipWidth, TownModels.HipHeight, 0f), s_plain, skinned: false);
 
-        var tool = Part(armR.transform, PoseRig.Tool, TownModels.Hammer.Value, new Vector3(0f, -0.54f, 0.02f), skinned: false);
+        var tool = Part(armR.transform, PoseRig.Tool, TownModels.Hammer.Value, new Vector3(0f, -0.54f, 0.02f), s_plain, skinned: false);
         tool.SetActive(false);
         npc._workingTool = tool;
 
@@ -160,14 +181,15 @@ public static class TownPrefabs
         npc.RandomizeAppearance();
     }
 
-    private static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 local, bool skinned)
+    /// <summary>A figure's part: <paramref name="look"/> colours its white part (clothes, hair); a skinned part's first part takes the skin tone.</summary>
+    private static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 local, Material look, bool skinned)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = local;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         // Its own list: the skin tone goes into the first slot of this copy only.
-        renderer.sharedMaterials = skinned ? new[] { s_skinTones[0], s_clothes } : new[] { s_clothes };
+        renderer.sharedMaterials = skinned ? new[] { s_skinTones[0], look } : new[] { look };
         return go;
     }
 }

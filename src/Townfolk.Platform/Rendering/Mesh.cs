@@ -27,6 +27,12 @@ public sealed class Mesh
 
     public Mesh(string name = "Mesh") => this.name = name;
 
+    /// <summary>
+    /// A simpler stand-in with the same parts (sub-meshes) and placement, drawn instead when the mesh is seen small;
+    /// without one the renderer may make its own.
+    /// </summary>
+    public Mesh? lowDetail;
+
     /// <summary>Changes each time the geometry changes; the renderer re-uploads when it sees a new value.</summary>
     public int version { get; private set; }
 
