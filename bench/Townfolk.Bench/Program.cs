@@ -1,13 +1,28 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 using Townfolk.Bench;
 
-if (args.Length > 0 && args[0] == "figures")
+// The bare window comes first and alone, so its start-up loads nothing of the benches.
+if (args.Length > 0 && args[0] == BareWindow.Command) return BareWindow.Run();
+return Commands.Run(args);
+
+internal static class Commands
 {
-    if (args.Length > 2 && args[1] == "print") Figures.Fingerprint(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "3600"), Console.Out);
-    else if (args.Length > 2 && args[1] == "nav") Figures.NavSoak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);
-    else if (args.Length > 2 && args[1] == "run") Figures.Soak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);
-    else if (args.Length > 2 && args[1] == "alloc") AllocationSampler.Run(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "20000"), Console.Out);
-    else Figures.Run(Console.Out);
-    return;
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "figures")
+        {
+            if (args.Length > 2 && args[1] == "print") Figures.Fingerprint(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "3600"), Console.Out);
+            else if (args.Length > 2 && args[1] == "nav") Figures.NavSoak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);
+            else if (args.Length > 2 && args[1] == "run") Figures.Soak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);
+            else if (args.Length > 2 && args[1] == "alloc") AllocationSampler.Run(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "20000"), Console.Out);
+            else Figures.Run(Console.Out);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "window") return WindowBench.RunWindow(args.Length > 1 ? int.Parse(args[1]) : WindowBench.DefaultFrames, Console.Out);
+        if (args.Length > 0 && args[0] == "startup") return WindowBench.RunStartup(args.Length > 1 ? int.Parse(args[1]) : 7, Console.Out);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -138,6 +138,7 @@ internal static class DesktopHost
                 notice.Draw(overlayText, w, h, interfaceScale, Raylib.GetTime());
                 Raylib.EndDrawing();
                 stats.Presented();
+                if (Demo.StartupMark.FirstFramePresented(frame)) return 0;
             }
             return 0;
         }
