@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Townfolk.Platform;
 
 /// <summary>The poses a character's animation can be in.</summary>
@@ -57,14 +59,30 @@ public sealed class Animator : Behaviour
     }
 
     private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
-    private AnimatorParameterType[] _paramTypes = new AnimatorParameterType[8];
-    private float[] _paramValues = new float[8];
+    // Parameter values and kinds: the first ones (the built-in ones among them) inside the object itself, so the
+    // step reads one object; more spill into arrays.
+    private const int InlineParameters = 8;
+
+    [InlineArray(InlineParameters)]
+    private struct InlineValues { private float _e; }
+
+    [InlineArray(InlineParameters)]
+    private struct InlineTypes { private AnimatorParameterType _e; }
+
+    [InlineArray(StateCount)]
+    private struct PerState { private float _e; }
+
+    private InlineValues _values;
+    private InlineTypes _types;
+    private float[] _moreValues = Array.Empty<float>();
+    private AnimatorParameterType[] _moreTypes = Array.Empty<AnimatorParameterType>();
     private int _paramCount;
     private int _isMoving = -1, _isRunning = -1, _isWorking = -1, _jump = -1, _action = -1, _trigger = -1;
 
-    private readonly float[] _lengths = new float[StateCount];
+    private PerState _lengths;
     private readonly List<StateEvent>[] _events = new List<StateEvent>[StateCount];
     private readonly Dictionary<string, Action?> _handlers = new(StringComparer.Ordinal);
+    private bool _anyHandler;   // events only call handlers: with none ever added there is nothing to fire
 
     private AnimatorState _state = AnimatorState.Idle;
     private float _stateTime;
@@ -129,13 +147,14 @@ public sealed class Animator : Behaviour
     public void AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
     {
         if (_paramIndex.ContainsKey(name)) return;
-        if (_paramCount == _paramTypes.Length)
+        int spill = _paramCount - InlineParameters;
+        if (spill >= _moreValues.Length)
         {
-            Array.Resize(ref _paramTypes, _paramCount * 2);
-            Array.Resize(ref _paramValues, _paramCount * 2);
+            Array.Resize(ref _moreTypes, Math.Max(8, _moreTypes.Length * 2));
+            Array.Resize(ref _moreValues, Math.Max(8, _moreValues.Length * 2));
         }
-        _paramTypes[_paramCount] = type;
-        _paramValues[_paramCount] = type == AnimatorParameterType.Int ? MathF.Round(defaultValue) : defaultValue;
+        TypeAt(_paramCount) = type;
+        ValueAt(_paramCount) = type == AnimatorParameterType.Int ? MathF.Round(defaultValue) : defaultValue;
         _paramIndex[name] = _paramCount;
         _paramCount++;
         // The state machine's own parameters, declared first (with their kinds) by the constructor.
@@ -179,6 +198,7 @@ public sealed class Animator : Behaviour
     {
         _handlers.TryGetValue(name, out var existing);
         _handlers[name] = existing + handler;
+        _anyHandler = true;
     }
 
     public void RemoveEventHandler(string name, Action handler)
@@ -207,13 +227,13 @@ public sealed class Animator : Behaviour
     private void Set(string name, AnimatorParameterType type, float value)
     {
         int i = Index(name, type);
-        if (i >= 0) _paramValues[i] = value;
+        if (i >= 0) ValueAt(i) = value;
     }
 
     private float Get(string name, AnimatorParameterType type)
     {
         int i = Index(name, type);
-        return i >= 0 ? _paramValues[i] : 0f;
+        return i >= 0 ? ValueAt(i) : 0f;
     }
 
     private int Index(string name, AnimatorParameterType type)
@@ -225,15 +245,19 @@ public sealed class Animator : Behaviour
         else if ((object)name == IsWorking) i = _isWorking;
         else if ((object)name == Jump) i = _jump;
         else if (name == null || !_paramIndex.TryGetValue(name, out i)) return -1;
-        return i >= 0 && _paramTypes[i] == type ? i : -1;
+        return i >= 0 && TypeAt(i) == type ? i : -1;
     }
 
-    private bool Flag(int index) => index >= 0 && _paramValues[index] != 0f;
+    private ref float ValueAt(int i) => ref i < InlineParameters ? ref _values[i] : ref _moreValues[i - InlineParameters];
+
+    private ref AnimatorParameterType TypeAt(int i) => ref i < InlineParameters ? ref _types[i] : ref _moreTypes[i - InlineParameters];
+
+    private bool Flag(int index) => index >= 0 && ValueAt(index) != 0f;
 
     private bool Consume(int index)
     {
         if (!Flag(index)) return false;
-        _paramValues[index] = 0f;
+        ValueAt(index) = 0f;
         return true;
     }
 
@@ -260,7 +284,7 @@ public sealed class Animator : Behaviour
         _stateTime += dt;
         if (IsOneShot(_state) && _stateTime > length) _stateTime = length;
         float to = _stateTime / length;
-        FireEvents(_state, from, to);
+        if (_anyHandler) FireEvents(_state, from, to);
 
         if (_weight < 1f)
         {

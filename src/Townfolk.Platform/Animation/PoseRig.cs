@@ -60,8 +60,19 @@ public sealed class PoseRig : Behaviour
     /// <summary>How strongly poses show: 1 as designed, 0 holds the rest pose.</summary>
     public float amplitude = 1f;
 
+    private bool _toolOnlyWhileWorking = true;
+    internal int _systemIndex = -1;
+
     /// <summary>Show the "Tool" part only while the figure works.</summary>
-    public bool toolOnlyWhileWorking = true;
+    public bool toolOnlyWhileWorking
+    {
+        get => _toolOnlyWhileWorking;
+        set
+        {
+            _toolOnlyWhileWorking = value;
+            PoseSystem.For(World).Changed(this);
+        }
+    }
 
     /// <summary>The pose applied last.</summary>
     public Pose CurrentPose => _pose;
@@ -78,11 +89,16 @@ public sealed class PoseRig : Behaviour
     {
         RestoreRest();
         _bound = false;
+        PoseSystem.For(World).Changed(this);
     }
 
-    protected internal override void OnEnable() => PoseSystem.For(World).Track(this);
+    protected internal override void OnEnable() => PoseSystem.For(World).Add(this);
 
-    protected internal override void OnDisable() => RestoreRest();
+    protected internal override void OnDisable()
+    {
+        PoseSystem.For(World).Remove(this);
+        RestoreRest();
+    }
 
     private void RestoreRest()
     {
@@ -100,6 +116,7 @@ public sealed class PoseRig : Behaviour
     private void Bind()
     {
         _bound = true;
+        PoseSystem.For(World).Changed(this);
         var root = transform;
         for (int i = 0; i < _parts.Length; i++)
         {
@@ -178,7 +195,6 @@ public sealed class PoseRig : Behaviour
     /// <summary>What a figure out of view still does: the tool shows or hides with work (the pose waits).</summary>
     internal void ApplyOutOfView()
     {
-        if (!toolOnlyWhileWorking) return;
         var a = animator;
         if (a != null && a.IsDestroyed) a = null;
         if (_parts[ToolIndex].T is { } tool && tool._destroyed) _parts[ToolIndex].T = null;
@@ -187,7 +203,7 @@ public sealed class PoseRig : Behaviour
 
     private void ShowTool(Animator? a)
     {
-        if (toolOnlyWhileWorking && _parts[ToolIndex].T is { } tool)
+        if (_toolOnlyWhileWorking && _parts[ToolIndex].T is { } tool)
         {
             bool working = a != null && (a.CrossFadeWeight >= 0.5f ? a.CurrentState : a.PreviousState) == AnimatorState.Work;
             if (tool.gameObject.activeSelf != working) tool.gameObject.SetActive(working);
@@ -195,18 +211,6 @@ public sealed class PoseRig : Behaviour
     }
 
     internal bool IsBound => _bound;
-
-    // The sphere a standing figure of scale 1 fits in, from its origin at the feet; the view test widens it by a
-    // margin for the figure's shadow and for a camera that moves again after posing.
-    private const float FigureMiddle = 1f, FigureReach = 1.5f, ViewMargin = 3f;
-
-    /// <summary>Whether the figure (or its shadow) may show in the view.</summary>
-    internal bool MayBeSeen(in CameraView view)
-    {
-        transform.GetWorld(out var p, out _, out var s);
-        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return view.MaySee(new Vector3(p.X, p.Y + FigureMiddle * scale, p.Z), FigureReach * scale + ViewMargin);
-    }
 
     /// <summary>Forward swing (the hanging end toward +Z), after a sideways turn about Z.</summary>
     private static Quaternion Limb(float swing, float sideways) =>
@@ -244,10 +248,20 @@ public sealed class PoseRig : Behaviour
 /// Poses every live <see cref="PoseRig"/> of a world in the world's late step. Posing is only ever seen, so
 /// while a view camera is live, figures it cannot see (nor their shadows) keep their last pose and are posed
 /// again in the step they may come into view; a pose depends only on the animator, never on earlier poses.
+/// The rigs are listed with what the view test needs, so a figure out of view costs a look at its placement.
 /// </summary>
 internal sealed class PoseSystem
 {
-    private IReadOnlyList<PoseRig>? _rigs;
+    private struct Entry
+    {
+        public PoseRig Rig;
+        public Transform Transform;
+        public bool Bound;       // found its parts (posed at least once)
+        public bool ShowsTool;   // shows its tool only while working, so it is visited even out of view
+    }
+
+    private Entry[] _entries = new Entry[64];
+    private int _count;
     private RenderRegistry? _registry;
 
     /// <summary>False poses every figure every step, seen or not.</summary>
@@ -258,32 +272,72 @@ internal sealed class PoseSystem
 
     public static PoseSystem For(World world) => world.GetSystem<PoseSystem>();
 
-    public void Track(PoseRig rig)
+    public void Add(PoseRig rig)
     {
-        if (_rigs != null) return;
-        var world = rig.World;
-        _rigs = world.Track<PoseRig>();
-        _registry = RenderRegistry.Of(world);
-        world.AddLateStep(Step);
+        if (rig._systemIndex >= 0) return;
+        if (_registry == null)
+        {
+            _registry = RenderRegistry.Of(rig.World);
+            rig.World.AddLateStep(Step);
+        }
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        rig._systemIndex = _count;
+        _entries[_count++] = new Entry { Rig = rig, Transform = rig.transform, Bound = rig.IsBound, ShowsTool = rig.toolOnlyWhileWorking };
+    }
+
+    /// <summary>Takes a rig off the list; the last one takes its place (order means nothing to posing).</summary>
+    public void Remove(PoseRig rig)
+    {
+        int i = rig._systemIndex;
+        if (i < 0) return;
+        _count--;
+        if (i < _count)
+        {
+            _entries[i] = _entries[_count];
+            _entries[i].Rig._systemIndex = i;
+        }
+        _entries[_count] = default;
+        rig._systemIndex = -1;
+    }
+
+    public void Changed(PoseRig rig)
+    {
+        int i = rig._systemIndex;
+        if (i < 0) return;
+        _entries[i].Bound = rig.IsBound;
+        _entries[i].ShowsTool = rig.toolOnlyWhileWorking;
+    }
+
+    // The sphere a standing figure of scale 1 fits in, from its origin at the feet; the view test widens it by a
+    // margin for the figure's shadow and for a camera that moves again after posing.
+    private const float FigureMiddle = 1f, FigureReach = 1.5f, ViewMargin = 3f;
+
+    /// <summary>Whether the figure (or its shadow) may show in the view.</summary>
+    private static bool MayBeSeen(Transform figure, in CameraView view)
+    {
+        figure.GetWorld(out var p, out _, out var s);
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return view.MaySee(new Vector3(p.X, p.Y + FigureMiddle * scale, p.Z), FigureReach * scale + ViewMargin);
     }
 
     private void Step()
     {
-        var rigs = _rigs!;
         var registry = _registry!;
         var camera = OnlyInView ? registry.ViewCamera : null;
         var size = registry.ScreenSize;
         var view = camera != null ? new CameraView(camera, size.Y > 0f ? size.X / size.Y : 1f) : default;
         int posed = 0;
-        for (int i = 0; i < rigs.Count; i++)
+        // Posing may switch tools on and off, and so add or remove rigs: the count is read again each time.
+        for (int i = 0; i < _count; i++)
         {
-            var rig = rigs[i];
-            if (camera != null && rig.IsBound && !rig.MayBeSeen(view)) rig.ApplyOutOfView();
-            else
+            var e = _entries[i];
+            if (camera != null && e.Bound && !MayBeSeen(e.Transform, view))
             {
-                rig.Apply();
-                posed++;
+                if (e.ShowsTool) e.Rig.ApplyOutOfView();
+                continue;
             }
+            e.Rig.Apply();
+            posed++;
         }
         PosedLastStep = posed;
     }
