@@ -19,9 +19,6 @@ public static class Figures
             using var town = new TownScenario(level: 3);
             town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
             town.Run(3600);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            town.Run(600);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // Best of five windows of 300 frames: the least disturbed by the other work on a shared machine.
             int started = town.World.Navigation.FieldsStarted;
             double best = double.MaxValue;
@@ -32,7 +29,12 @@ public static class Figures
                 best = Math.Min(best, sw.Elapsed.TotalMilliseconds / 300);
             }
             perFrame[citizens] = best;
-            output.WriteLine($"  fields started per frame {(town.World.Navigation.FieldsStarted - started) / 1500.0:0.00}, cached {town.World.Navigation.CachedFieldCount}");
+            // Allocation over the 600 frames after that (from frame 5100 on: the path cache has reached the goals
+            // in use by then; with 1,000 citizens its last growth is near frame 3900).
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            town.Run(600);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            output.WriteLine($"  fields started per frame {(town.World.Navigation.FieldsStarted - started) / 1500.0:0.00}, cached {town.World.Navigation.CachedFieldCount}, figures posed {PoseSystem.For(town.World).PosedLastStep}");
             output.WriteLine($"frame, {citizens,4} extra citizens ({town.CitizenCount} in town, {town.Crowd._gatheredNPCs.Count} following): {best:0.000} ms, {bytes / 600.0:0.#} B/frame over 600 frames");
         }
         output.WriteLine($"ratio 1000/200: {perFrame[1000] / perFrame[200]:0.00}x; 1000-citizen frame = {perFrame[1000] / (1000.0 / 60) * 100:0.0}% of 16.67 ms");
@@ -76,6 +78,45 @@ public static class Figures
             output.WriteLine($"reload + first frame: median {times[times.Count / 2]:0.0} ms, worst {times[^1]:0.0} ms; objects {world.ObjectCount}, pending {world.Scheduler.PendingCount}, tweens {world.Scheduler.Tweens.ActiveCount}");
         }
         output.WriteLine($"load after: {Load()}");
+    }
+
+    /// <summary>`figures cache N F`: how the path cache grows over F frames with N citizens.</summary>
+    public static void CacheGrowth(int citizens, int frames, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3);
+        town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
+        int last = -1;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 1; f <= frames; f++)
+        {
+            town.Step();
+            int n = town.World.Navigation.CachedFieldCount;
+            if (n != last || f % 3600 == 0)
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                output.WriteLine($"frame {f}: {n} fields, started {town.World.Navigation.FieldsStarted}, {now - bytes} B since last line");
+                bytes = now;
+                last = n;
+            }
+        }
+    }
+
+    /// <summary>`figures spawn N`: what making N citizen copies allocates, by type (sampled).</summary>
+    public static void Spawn(int copies, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3);
+        town.Run(60);
+        town.Populate(20, 0);
+        town.Run(60);
+        using var sampler = new AllocationSampler();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sampler.On = true;
+        town.Populate(copies, 0);
+        sampler.On = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{bytes / (double)copies:0} B per citizen copy (placed under its lot)");
+        lock (sampler.Samples)
+            foreach (var kv in sampler.Samples.OrderByDescending(kv => kv.Value).Take(30)) output.WriteLine($"{kv.Value,5} {kv.Key}");
     }
 
     /// <summary>`figures run N F`: N citizens stepped for F frames after the warm-up, for an outside profiler.</summary>
@@ -149,7 +190,7 @@ public static class Figures
             for (int i = 0; i < 100; i++) nav.Step();
             best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 10);
         }
-        output.WriteLine($"{followers} followers: {sw.Elapsed.TotalMilliseconds * 1000 / steps:0.0} us/step, best 100 {best:0.0} us");
+        output.WriteLine($"{followers} followers: {sw.Elapsed.TotalMilliseconds * 1000 / steps:0.0} us/step, best 100 {best:0.0} us, digest {nav.Digest():x16}");
     }
 
     private struct TimeSpec

@@ -92,6 +92,19 @@ public class NavigationBenchmarks
         _world.Tick(Frame);
     }
 
+    /// <summary>A digest of every follower's position, to compare the crowd's walk between two builds.</summary>
+    public ulong Digest()
+    {
+        ulong hash = 14695981039346656037UL;
+        foreach (var t in _transforms)
+        {
+            var p = t.position;
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(p.X)) * 1099511628211UL;
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(p.Z)) * 1099511628211UL;
+        }
+        return hash;
+    }
+
     private void MoveGoal(float step)
     {
         while (step > 0f)

@@ -30,6 +30,8 @@ public sealed partial class NavigationWorld
     private readonly int[] _chain = new int[MaxLookahead];
     private AgentSlot[] _slots = new AgentSlot[64];
     private NavGrid?[] _slotGrids = new NavGrid?[64];
+    private int[] _near = new int[64];             // scratch: the neighbours one agent steers by
+    private readonly int[] _buckets = new int[9];  // scratch: the hash buckets around one agent
     private int[] _contacts = new int[64 * MaxContacts];
     private int[] _contactCount = new int[64];
     private float _contactSlack;
@@ -145,6 +147,7 @@ public sealed partial class NavigationWorld
         int size = Math.Max(n, _slots.Length * 2);
         _slots = new AgentSlot[size];
         _slotGrids = new NavGrid?[size];
+        _near = new int[size];
         _contacts = new int[size * MaxContacts];
         _contactCount = new int[size];
 
@@ -471,20 +474,33 @@ public sealed partial class NavigationWorld
         float toGoal2 = final ? Sq(tx - px) + Sq(tz - pz) : 0f;
         bool behindQueue = false;
         float slack = _contactSlack;
-        Span<int> buckets = stackalloc int[9];
+        // First the agents near enough to act on this one, in bucket order; then what each of them does to it.
+        var buckets = _buckets;
         int bucketCount = _hash.BucketsAround(px, pz, buckets);
         var start = _hash.Start;
         var items = _hash.Items;
         float limMax = _interactReach;
-        int contactBase = i * MaxContacts, contacts = 0;
+        float lim2 = limMax * limMax;
+        var near = _near;
+        int nearCount = 0;
         for (int bi = 0; bi < bucketCount; bi++)
-        for (int s = start[buckets[bi]], e = start[buckets[bi] + 1]; s < e; s++)
         {
-            int j = items[s];
+            int b = buckets[bi];
+            for (int s = start[b], e = start[b + 1]; s < e; s++)
+            {
+                int j = items[s];
+                ref var o = ref slots[j];
+                float ox = px - o.x, oz = pz - o.z;
+                if (ox * ox + oz * oz < lim2 && j != i && o.grid == gid) near[nearCount++] = j;
+            }
+        }
+        int contactBase = i * MaxContacts, contacts = 0;
+        for (int k = 0; k < nearCount; k++)
+        {
+            int j = near[k];
             ref var o = ref slots[j];
             float dx = px - o.x, dz = pz - o.z;
             float d2 = dx * dx + dz * dz;
-            if (d2 >= limMax * limMax || j == i || o.grid != gid) continue;
             float touch = ri + o.r;
             float range = touch * 1.3f + 0.1f;
             float reach = touch + slack;
@@ -578,7 +594,7 @@ public sealed partial class NavigationWorld
 
     private void FindOverlaps(int i, ref AgentSlot self)
     {
-        Span<int> buckets = stackalloc int[9];
+        var buckets = _buckets;
         int bucketCount = _hash.BucketsAround(self.x, self.z, buckets);
         var start = _hash.Start;
         var items = _hash.Items;
