@@ -29,8 +29,10 @@ public static class Figures
                 best = Math.Min(best, sw.Elapsed.TotalMilliseconds / 300);
             }
             perFrame[citizens] = best;
-            // Allocation over the 600 frames after that (from frame 5100 on: the path cache has reached the goals
-            // in use by then; with 1,000 citizens its last growth is near frame 3900).
+            // Allocation over 600 frames of steady play, from frame 7200 on: by then the path cache has grown to
+            // the goals in use (`figures cache N`: its last growth is near frame 5700 with 200 citizens, 3900 with
+            // 1,000; after that it holds its size for as long as it was watched, 36,000 frames).
+            town.Run(7200 - 3600 - 1500);
             long before = GC.GetAllocatedBytesForCurrentThread();
             town.Run(600);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

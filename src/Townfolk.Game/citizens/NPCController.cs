@@ -106,8 +106,8 @@ public sealed class NPCController : Behaviour
         if (_isGathered)
         {
             if (_gatherer == null || _gatherer.IsDestroyed) return;
-            var target = _gatherer.transform;
-            if (Vector3.Distance(target.position, transform.position) > FollowStopDistance) GoToDestination(target);
+            var target = _gatherer.transform.position;
+            if (Vector3.Distance(target, transform.position) > FollowStopDistance) GoToDestination(target);
             else Stop();
             return;
         }
@@ -118,16 +118,17 @@ public sealed class NPCController : Behaviour
             _wanderSpot = LevelManager._levelManagerSingleton?.RandomWayPoint(_origin);
             return;
         }
-        if (Vector3.Distance(_wanderSpot.position, transform.position) > SpotReachDistance) GoToDestination(_wanderSpot);
+        var spot = _wanderSpot.position;
+        if (Vector3.Distance(spot, transform.position) > SpotReachDistance) GoToDestination(spot);
         else ShortWaitOnSpot();
     }
 
-    private void GoToDestination(Transform _where)
+    private void GoToDestination(Vector3 _where)
     {
         if (_navmeshAgent != null)
         {
             _navmeshAgent.isStopped = false;
-            _navmeshAgent.destination = _where.position;
+            _navmeshAgent.destination = _where;
         }
         _animator?.SetBool(IsMovingParameter, true);
     }

@@ -11,6 +11,7 @@ internal sealed class AgentHash
     private int[] _fill = new int[128];
     private int[] _items = new int[64];
     private int[] _bucketOf = new int[64];
+    private float[] _x = new float[64], _z = new float[64];   // positions in item order, read in sweeps
     private int _mask;
     private float _inv = 1f;
 
@@ -27,6 +28,8 @@ internal sealed class AgentHash
         {
             _items = new int[count];
             _bucketOf = new int[count];
+            _x = new float[count];
+            _z = new float[count];
         }
         _mask = size - 1;
         _inv = 1f / cellSize;
@@ -39,12 +42,22 @@ internal sealed class AgentHash
         }
         for (int k = 1; k <= size; k++) _start[k] += _start[k - 1];
         Array.Copy(_start, _fill, size);
-        for (int i = 0; i < count; i++) _items[_fill[_bucketOf[i]]++] = i;
+        for (int i = 0; i < count; i++)
+        {
+            int at = _fill[_bucketOf[i]]++;
+            _items[at] = i;
+            _x[at] = slots[i].x;
+            _z[at] = slots[i].z;
+        }
     }
 
     /// <summary>Agent indices, bucket by bucket: bucket b holds Items[Start[b] .. Start[b + 1]).</summary>
     public int[] Start => _start;
     public int[] Items => _items;
+
+    /// <summary>The position of each item as it was at the build, in the same order as <see cref="Items"/>.</summary>
+    public float[] ItemX => _x;
+    public float[] ItemZ => _z;
 
     /// <summary>
     /// The distinct buckets of the 3×3 cells around (x, z) that come within one cell side of it (a corner cell

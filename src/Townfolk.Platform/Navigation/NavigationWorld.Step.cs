@@ -482,16 +482,19 @@ public sealed partial class NavigationWorld
         float limMax = _interactReach;
         float lim2 = limMax * limMax;
         var near = _near;
+        var itemX = _hash.ItemX;
+        var itemZ = _hash.ItemZ;
         int nearCount = 0;
         for (int bi = 0; bi < bucketCount; bi++)
         {
             int b = buckets[bi];
             for (int s = start[b], e = start[b + 1]; s < e; s++)
             {
+                // Positions have not moved since the hash was built (steering writes nx, nz).
+                float ox = px - itemX[s], oz = pz - itemZ[s];
+                if (ox * ox + oz * oz >= lim2) continue;
                 int j = items[s];
-                ref var o = ref slots[j];
-                float ox = px - o.x, oz = pz - o.z;
-                if (ox * ox + oz * oz < lim2 && j != i && o.grid == gid) near[nearCount++] = j;
+                if (j != i && slots[j].grid == gid) near[nearCount++] = j;
             }
         }
         int contactBase = i * MaxContacts, contacts = 0;

@@ -136,21 +136,9 @@ public abstract class Collider : Behaviour
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
     // World pose walked once from the root down; matches Transform.position/rotation/lossyScale.
-    private static void WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
-    {
-        var parent = t.parent;
-        if (parent == null)
-        {
-            position = t.localPosition;
-            rotation = t.localRotation;
-            scale = t.localScale;
-            return;
-        }
-        WorldPose(parent, out var pp, out var pq, out var ps);
-        position = pp + Vector3.Transform(t.localPosition * ps, pq);
-        rotation = Quaternion.Normalize(pq * t.localRotation);
-        scale = ps * t.localScale;
-    }
+    // The transform's world placement (kept by the transform while nothing up its chain moves).
+    private static void WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale) =>
+        t.GetWorld(out position, out rotation, out scale);
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
