@@ -34,6 +34,12 @@ internal sealed class DistanceField
     public long LastUsedStep;
     public bool InUse;
 
+    /// <summary>
+    /// Changes whenever settled cells may become unsettled (a restart, a release, a repair); between changes the
+    /// search only settles more, so a reader may remember that a cell was settled.
+    /// </summary>
+    public int Version;
+
     private uint[] _cells = Array.Empty<uint>();
 
     // The bucket queue: bucket k holds cells queued at distances congruent to k; _cur is the distance settling.
@@ -68,6 +74,7 @@ internal sealed class DistanceField
     /// <summary>Starts the search over from the goal, keeping the goal and the generation.</summary>
     public void Restart()
     {
+        Version++;
         int n = Grid.CellCount;
         if (_cells.Length < n) _cells = new uint[n];
         else Array.Clear(_cells, 0, n);
@@ -84,6 +91,7 @@ internal sealed class DistanceField
 
     public void Release()
     {
+        Version++;
         InUse = false;
         Generation++;
         Grid = null!;
@@ -202,6 +210,7 @@ internal sealed class DistanceField
     /// </summary>
     public bool Repair(int x0, int z0, int x1, int z1, byte[] mark, int[] path)
     {
+        Version++;
         var g = Grid;
         if (!g.Walkable(GoalCell)) return false;
         if (!Complete)

@@ -73,6 +73,9 @@ public sealed class NavAgent : Behaviour, IMovingBody
     internal long _queuedUntil;   // standing in a queue at its goal until this navigation step
     internal float _queueX, _queueZ;
     internal int _stuckSteps;
+    internal DistanceField? _settledField;   // the field, version and cell last seen settled (saves a look at the field)
+    internal int _settledVersion;
+    internal int _settledCell = -1;
 
     public int agentTypeID
     {

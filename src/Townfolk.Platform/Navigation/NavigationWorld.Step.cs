@@ -294,8 +294,8 @@ public sealed partial class NavigationWorld
 
         if (f != null)
         {
-            if (!f.IsClosed(a._cell)) Budget = f.Advance(a._cell, Budget);
-            if (f.IsClosed(a._cell))
+            if (!Settled(a, f)) Budget = f.Advance(a._cell, Budget);
+            if (Settled(a, f))
             {
                 bool due = !a._hasCorner || --a._refreshIn <= 0;
                 if (!due && !a._cornerFinal)
@@ -313,6 +313,18 @@ public sealed partial class NavigationWorld
             a._cornerZ = a._targetZ;
         }
         Seek(a);
+    }
+
+    /// <summary>Whether the agent's cell is settled in the field (remembered while the field only grows).</summary>
+    private static bool Settled(NavAgent a, DistanceField f)
+    {
+        int cell = a._cell;
+        if (a._settledCell == cell && a._settledField == f && a._settledVersion == f.Version) return true;
+        if (!f.IsClosed(cell)) return false;
+        a._settledField = f;
+        a._settledVersion = f.Version;
+        a._settledCell = cell;
+        return true;
     }
 
     private void ResolveDestination(NavAgent a, NavGrid g)
