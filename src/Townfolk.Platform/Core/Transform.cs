@@ -230,8 +230,21 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
-        position = worldPosition;
-        rotation = worldRotation;
+        if (_parent == null)
+        {
+            _localPosition = worldPosition;
+            _localRotation = Quaternion.Normalize(worldRotation);
+        }
+        else
+        {
+            // As the two setters one after the other, reading the parent's placement once.
+            _parent.GetWorld(out var p, out var r, out var s);
+            var inverse = Quaternion.Inverse(r);
+            var v = Vector3.Transform(worldPosition - p, inverse);
+            _localPosition = new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
+            _localRotation = Quaternion.Normalize(inverse * worldRotation);
+        }
+        Touch();
     }
 
     /// <summary>Sets the local position and rotation together (one change of the transform).</summary>

@@ -688,12 +688,8 @@ public sealed partial class NavigationWorld
         if (g == null) return;
         float x = sl.x, z = sl.z;
         var t = a.transform;
-        if (x != a._px || z != a._pz)
-        {
-            a._px = x;
-            a._pz = z;
-            t.position = new Vector3(x, g.Height, z);
-        }
+        bool moved = x != a._px || z != a._pz;
+        bool turned = false;
         if (a.updateRotation && a._vx * a._vx + a._vz * a._vz > 0.01f)
         {
             if (!a._yawKnown)
@@ -712,9 +708,18 @@ public sealed partial class NavigationWorld
                 a._yaw += Math.Clamp(delta, -turn, turn);
                 if (a._yaw > MathF.PI) a._yaw -= 2f * MathF.PI;
                 else if (a._yaw < -MathF.PI) a._yaw += 2f * MathF.PI;
-                t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a._yaw);
+                turned = true;
             }
         }
+        if (moved)
+        {
+            a._px = x;
+            a._pz = z;
+            var at = new Vector3(x, g.Height, z);
+            if (turned) t.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a._yaw));
+            else t.position = at;
+        }
+        else if (turned) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a._yaw);
         a._writtenVersion = t.Version;
     }
 }
