@@ -58,7 +58,19 @@ public sealed class Animator : Behaviour
         public readonly string Name = name;
     }
 
-    private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
+    // Every animator starts with the same parameter names and events; one copies them the first time it changes
+    // them, so a crowd of animators shares one set.
+    private static readonly string[] s_builtInNames = { IsMoving, IsGrounded, IsRunning, IsWorking, Jump, ActionTrigger, Trigger };
+    private static readonly AnimatorParameterType[] s_builtInTypes =
+    {
+        AnimatorParameterType.Bool, AnimatorParameterType.Bool, AnimatorParameterType.Bool, AnimatorParameterType.Bool,
+        AnimatorParameterType.Trigger, AnimatorParameterType.Trigger, AnimatorParameterType.Trigger,
+    };
+    private static readonly Dictionary<string, int> s_builtInIndex = BuiltInIndex();
+    private static readonly List<StateEvent>[] s_defaultEvents = DefaultEvents();
+
+    private Dictionary<string, int> _paramIndex = s_builtInIndex;
+    private bool _ownsIndex;
     // Parameter values and kinds: the first ones (the built-in ones among them) inside the object itself, so the
     // step reads one object; more spill into arrays.
     private const int InlineParameters = 8;
@@ -80,8 +92,9 @@ public sealed class Animator : Behaviour
     private int _isMoving = -1, _isRunning = -1, _isWorking = -1, _jump = -1, _action = -1, _trigger = -1;
 
     private PerState _lengths;
-    private readonly List<StateEvent>[] _events = new List<StateEvent>[StateCount];
-    private readonly Dictionary<string, Action?> _handlers = new(StringComparer.Ordinal);
+    private List<StateEvent>[] _events = s_defaultEvents;
+    private bool _ownsEvents;
+    private Dictionary<string, Action?>? _handlers;
     private bool _anyHandler;   // events only call handlers: with none ever added there is nothing to fire
 
     private AnimatorState _state = AnimatorState.Idle;
@@ -98,25 +111,50 @@ public sealed class Animator : Behaviour
 
     public Animator()
     {
-        AddParameter(IsMoving, AnimatorParameterType.Bool);
-        AddParameter(IsGrounded, AnimatorParameterType.Bool, 1f);
-        AddParameter(IsRunning, AnimatorParameterType.Bool);
-        AddParameter(IsWorking, AnimatorParameterType.Bool);
-        AddParameter(Jump, AnimatorParameterType.Trigger);
-        AddParameter(ActionTrigger, AnimatorParameterType.Trigger);
-        AddParameter(Trigger, AnimatorParameterType.Trigger);
+        // The built-in parameters, in the order of s_builtInNames; "IsGrounded" starts true.
+        for (int i = 0; i < s_builtInNames.Length; i++) _types[i] = s_builtInTypes[i];
+        _values[1] = 1f;
+        _paramCount = s_builtInNames.Length;
+        _isMoving = 0; _isRunning = 2; _isWorking = 3; _jump = 4; _action = 5; _trigger = 6;
 
-        for (int i = 0; i < StateCount; i++) _events[i] = new List<StateEvent>(2);
         SetStateLength(AnimatorState.Idle, 2f);
         SetStateLength(AnimatorState.Walk, 1f);
         SetStateLength(AnimatorState.Run, 0.6f);
         SetStateLength(AnimatorState.Work, 1f);
         SetStateLength(AnimatorState.Jump, 0.6f);
         SetStateLength(AnimatorState.Action, 0.8f);
-        AddEvent(AnimatorState.Walk, 0f, "FootL");
-        AddEvent(AnimatorState.Walk, 0.5f, "FootR");
-        AddEvent(AnimatorState.Run, 0f, "FootL");
-        AddEvent(AnimatorState.Run, 0.5f, "FootR");
+    }
+
+    private static Dictionary<string, int> BuiltInIndex()
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < s_builtInNames.Length; i++) index[s_builtInNames[i]] = i;
+        return index;
+    }
+
+    /// <summary>Footsteps: "FootL" as a stride starts and "FootR" half way, walking and running.</summary>
+    private static List<StateEvent>[] DefaultEvents()
+    {
+        var events = new List<StateEvent>[StateCount];
+        for (int i = 0; i < StateCount; i++) events[i] = new List<StateEvent>(2);
+        foreach (var state in new[] { AnimatorState.Walk, AnimatorState.Run })
+        {
+            events[(int)state].Add(new StateEvent(0f, "FootL"));
+            events[(int)state].Add(new StateEvent(0.5f, "FootR"));
+        }
+        return events;
+    }
+
+    private List<StateEvent> OwnEvents(AnimatorState state)
+    {
+        if (!_ownsEvents)
+        {
+            var own = new List<StateEvent>[StateCount];
+            for (int i = 0; i < StateCount; i++) own[i] = new List<StateEvent>(_events[i]);
+            _events = own;
+            _ownsEvents = true;
+        }
+        return _events[(int)state];
     }
 
     // ---- what the renderer reads -------------------------------------------------------------------------
@@ -147,6 +185,11 @@ public sealed class Animator : Behaviour
     public void AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
     {
         if (_paramIndex.ContainsKey(name)) return;
+        if (!_ownsIndex)
+        {
+            _paramIndex = new Dictionary<string, int>(_paramIndex, StringComparer.Ordinal);
+            _ownsIndex = true;
+        }
         int spill = _paramCount - InlineParameters;
         if (spill >= _moreValues.Length)
         {
@@ -157,16 +200,6 @@ public sealed class Animator : Behaviour
         ValueAt(_paramCount) = type == AnimatorParameterType.Int ? MathF.Round(defaultValue) : defaultValue;
         _paramIndex[name] = _paramCount;
         _paramCount++;
-        // The state machine's own parameters, declared first (with their kinds) by the constructor.
-        switch (name)
-        {
-            case IsMoving: _isMoving = _paramCount - 1; break;
-            case IsRunning: _isRunning = _paramCount - 1; break;
-            case IsWorking: _isWorking = _paramCount - 1; break;
-            case Jump: _jump = _paramCount - 1; break;
-            case ActionTrigger: _action = _paramCount - 1; break;
-            case Trigger: _trigger = _paramCount - 1; break;
-        }
     }
 
     public bool HasParameter(string name) => _paramIndex.ContainsKey(name);
@@ -185,17 +218,18 @@ public sealed class Animator : Behaviour
     public void AddEvent(AnimatorState state, float normalizedTime, string name)
     {
         float t = Math.Clamp(normalizedTime, 0f, 0.9999f);
-        var list = _events[(int)state];
+        var list = OwnEvents(state);
         int i = 0;
         while (i < list.Count && list[i].Time <= t) i++;
         list.Insert(i, new StateEvent(t, name));
     }
 
-    public void ClearEvents(AnimatorState state) => _events[(int)state].Clear();
+    public void ClearEvents(AnimatorState state) => OwnEvents(state).Clear();
 
     /// <summary>Calls <paramref name="handler"/> each time an event of that name fires.</summary>
     public void AddEventHandler(string name, Action handler)
     {
+        _handlers ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
         _handlers.TryGetValue(name, out var existing);
         _handlers[name] = existing + handler;
         _anyHandler = true;
@@ -203,7 +237,7 @@ public sealed class Animator : Behaviour
 
     public void RemoveEventHandler(string name, Action handler)
     {
-        if (_handlers.TryGetValue(name, out var existing)) _handlers[name] = existing - handler;
+        if (_handlers != null && _handlers.TryGetValue(name, out var existing)) _handlers[name] = existing - handler;
     }
 
     // ---- parameters --------------------------------------------------------------------------------------
@@ -325,7 +359,7 @@ public sealed class Animator : Behaviour
                 float at = k + list[i].Time;
                 if (at < from) continue;
                 if (at >= to) break;
-                if (_handlers.TryGetValue(list[i].Name, out var handler)) handler?.Invoke();
+                if (_handlers!.TryGetValue(list[i].Name, out var handler)) handler?.Invoke();
             }
         }
     }
