@@ -145,6 +145,40 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Parameters_and_events_added_to_one_animator_leave_the_others_as_they_were()
+    {
+        var world = new World();
+        var changed = Make(world);
+        var plain = Make(world);
+        changed.AddParameter("Speed", AnimatorParameterType.Float, 2f);
+        for (int i = 0; i < 10; i++) changed.AddParameter("Extra" + i, AnimatorParameterType.Int, i);
+        changed.ClearEvents(AnimatorState.Walk);
+        changed.AddEvent(AnimatorState.Walk, 0.25f, "Wave");
+        var later = Make(world);
+
+        Assert.Equal(2f, changed.GetFloat("Speed"));
+        Assert.Equal(9, changed.GetInteger("Extra9"));
+        Assert.True(changed.GetBool(Animator.IsGrounded));
+        foreach (var other in new[] { plain, later })
+        {
+            Assert.False(other.HasParameter("Speed"));
+            Assert.True(other.GetBool(Animator.IsGrounded));
+        }
+
+        var heard = new List<string>();
+        foreach (var (a, who) in new[] { (changed, "changed "), (plain, "plain "), (later, "later ") })
+            foreach (string e in new[] { "FootL", "FootR", "Wave" })
+            {
+                string name = who + e;
+                a.AddEventHandler(e, () => heard.Add(name));
+            }
+        foreach (var a in new[] { changed, plain, later }) a.SetBool(Animator.IsMoving, true);
+        Run(world, 0.6f);
+        Assert.Equal(new[] { "changed Wave", "later FootL", "later FootR", "plain FootL", "plain FootR" },
+            heard.Distinct().OrderBy(h => h, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Events_come_only_from_the_present_state()
     {
         var world = new World();
