@@ -29,6 +29,7 @@ public static class Figures
                 best = Math.Min(best, sw.Elapsed.TotalMilliseconds / 300);
             }
             perFrame[citizens] = best;
+            double startedPerFrame = (town.World.Navigation.FieldsStarted - started) / 1500.0;
             // Allocation over 600 frames of steady play, from frame 7200 on: by then the path cache has grown to
             // the goals in use (`figures cache N`: its last growth is near frame 5700 with 200 citizens, 3900 with
             // 1,000; after that it holds its size for as long as it was watched, 36,000 frames).
@@ -36,7 +37,7 @@ public static class Figures
             long before = GC.GetAllocatedBytesForCurrentThread();
             town.Run(600);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            output.WriteLine($"  fields started per frame {(town.World.Navigation.FieldsStarted - started) / 1500.0:0.00}, cached {town.World.Navigation.CachedFieldCount}, figures posed {PoseSystem.For(town.World).PosedLastStep}");
+            output.WriteLine($"  fields started per frame {startedPerFrame:0.00}, cached {town.World.Navigation.CachedFieldCount}, figures posed {PoseSystem.For(town.World).PosedLastStep}");
             output.WriteLine($"frame, {citizens,4} extra citizens ({town.CitizenCount} in town, {town.Crowd._gatheredNPCs.Count} following): {best:0.000} ms, {bytes / 600.0:0.#} B/frame over 600 frames");
         }
         output.WriteLine($"ratio 1000/200: {perFrame[1000] / perFrame[200]:0.00}x; 1000-citizen frame = {perFrame[1000] / (1000.0 / 60) * 100:0.0}% of 16.67 ms");
