@@ -330,6 +330,7 @@ internal sealed class PoseSystem
         // Posing may switch tools on and off, and so add or remove rigs: the count is read again each time.
         for (int i = 0; i < _count; i++)
         {
+            if (i + 6 < _count) MemoryHint.Prefetch(_entries[i + 6].Transform, 4);
             var e = _entries[i];
             if (camera != null && e.Bound && !MayBeSeen(e.Transform, view))
             {

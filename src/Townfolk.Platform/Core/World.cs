@@ -177,10 +177,14 @@ public sealed class World
         _inUpdatePass = true;
         try
         {
+            var snapshot = _snapshot;
             for (int i = 0; i < n; i++)
             {
-                var b = _snapshot[i];
-                _snapshot[i] = null!;
+                // Behaviours lie scattered over the heap: ask for them (and their transforms) a few turns ahead.
+                if (i + 8 < n) MemoryHint.Prefetch(snapshot[i + 8], 2);
+                if (i + 4 < n) MemoryHint.Prefetch(snapshot[i + 4].transform, 3);
+                var b = snapshot[i];
+                snapshot[i] = null!;
                 if (_woken.Count > 0) RunWoken(b._creationOrder);
                 _updating = b._creationOrder;
                 // Skip what was disabled, destroyed or put to sleep earlier this frame, and what has not started yet.

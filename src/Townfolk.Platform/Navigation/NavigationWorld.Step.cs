@@ -48,9 +48,13 @@ public sealed partial class NavigationWorld
         int budgetAtStart = Budget;
 
         float maxR = 0f, maxSpeed = 0f;
+        var agents = _agents;
         for (int i = 0; i < n; i++)
         {
-            var a = _agents[i];
+            // The agents and their transforms lie scattered over the heap: ask for them a few turns ahead.
+            if (i + 8 < n) MemoryHint.Prefetch(agents[i + 8], 4);
+            if (i + 4 < n) MemoryHint.Prefetch(agents[i + 4].transform, 4);
+            var a = agents[i];
             Plan(a, deltaTime);
             ref var sl = ref _slots[i];
             sl.x = sl.nx = a._px;
@@ -96,7 +100,12 @@ public sealed partial class NavigationWorld
             sl.z = sl.nz;
         }
         ResolveOverlaps(n);
-        for (int i = 0; i < n; i++) Commit(i, deltaTime);
+        for (int i = 0; i < n; i++)
+        {
+            if (i + 8 < n) MemoryHint.Prefetch(agents[i + 8], 4);
+            if (i + 4 < n) MemoryHint.Prefetch(agents[i + 4].transform, 4);
+            Commit(i, deltaTime);
+        }
     }
 
     private static float Sq(float v) => v * v;

@@ -243,7 +243,15 @@ public sealed class PhysicsWorld
         long stamp = _world._transformStamp;
         if (stamp == _freshStamp && !_shapesDirty) return;
         _shapesDirty = false;
-        for (int i = 0; i < _count; i++) _colliders[i].Sync(stamp);
+        var colliders = _colliders;
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            // Colliders and their transforms lie scattered over the heap: ask for them a few turns ahead.
+            if (i + 8 < n) MemoryHint.Prefetch(colliders[i + 8], 3);
+            if (i + 4 < n) MemoryHint.Prefetch(colliders[i + 4].transform, 4);
+            colliders[i].Sync(stamp);
+        }
         _freshStamp = stamp;
     }
 
