@@ -4,8 +4,9 @@ using Townfolk.Platform;
 namespace Townfolk.Desktop.Rendering;
 
 /// <summary>
-/// Draws the live particle effects as small turning cubes, one instanced draw per effect, blended after the
-/// scene's transparent surfaces (so fading particles need no sorting of their own).
+/// Draws the live particle effects as small turning cubes, all of them in one instanced draw (however many
+/// citizens burst at once), blended after the scene's transparent surfaces (so fading particles need no sorting
+/// of their own).
 /// </summary>
 internal sealed class ParticleDrawing
 {
@@ -22,11 +23,13 @@ internal sealed class ParticleDrawing
             _effects = world.Track<ParticleEffect>();
         }
         var effects = _effects!;
+        bool begun = false;
         for (int e = 0; e < effects.Count; e++)
         {
             var particles = effects[e].Particles;
             if (particles.Length == 0) continue;
-            renderer.BeginParticleBatch(Mesh);
+            if (!begun) renderer.BeginParticleBatch(Mesh);
+            begun = true;
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];

@@ -232,7 +232,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // Opaque, roughly nearest first so the depth test spares the pixels behind: the moving things (people,
         // vehicles) and what stands up from the ground first, the flat ground (most of the screen) last.
+        // Each flush hands what is set up so far to the rasteriser's threads, which shade it while this thread sets up the rest.
         for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
+        Gl.Flush();
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
         Gl.Flush();
@@ -295,7 +297,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var model = r.transform.localToWorldMatrix;
             var wb = gpu.Bounds.Transformed(model);
             bool inView = frustum.Intersects(wb);
-            bool casts = shadows && r.castShadows && !IsSmall(wb) && shadowFrustum.Intersects(wb);
+            // Small or flat things (flower beds, tools, eyes) cast no shadow worth its triangles, as for static ones.
+            bool casts = shadows && r.castShadows && !IsSmall(wb) && wb.size.Y > SmallCaster && shadowFrustum.Intersects(wb);
             if (!inView && !casts) continue;
             if (inView) Stats.Renderers++;
             // A character's parts are shadowed together by one rounded stand-in, and drawn from their coarse copies
