@@ -23,7 +23,7 @@ internal static class Commands
             return 0;
         }
         if (args.Length > 0 && args[0] == "window") return WindowBench.RunWindow(args.Length > 1 ? int.Parse(args[1]) : WindowBench.DefaultFrames, Console.Out);
-        if (args.Length > 0 && args[0] == "startup") return WindowBench.RunStartup(args.Length > 1 ? int.Parse(args[1]) : 7, Console.Out);
+        if (args.Length > 0 && args[0] == "startup") return WindowBench.RunStartup(args.Length > 1 ? int.Parse(args[1]) : 7, args.Length > 2 ? args[2] : null, Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -12,7 +12,7 @@ namespace Townfolk.Bench;
 /// <item><c>window [frames]</c>: frames per second and draw calls per frame at 1280 × 720 in the game's own town
 /// with 50, 200 and 1,000 extra citizens (<c>townfolk --bench N</c>, a screenshot run: fixed 1/60 s steps, no frame
 /// cap), read from the frame statistics the run prints.</item>
-/// <item><c>startup [runs]</c>: process start to the first frame on the screen, for the game and for a bare Raylib
+/// <item><c>startup [runs] [townfolk.dll]</c>: process start to the first frame on the screen, for the game and for a bare Raylib
 /// window that opens and draws one frame (<c>bare-window</c>), launched in turn the same way, and their ratio.</item>
 /// </list>
 /// </summary>
@@ -62,12 +62,13 @@ public static partial class WindowBench
         }
     }
 
-    public static int RunStartup(int runs, TextWriter output)
+    /// <summary>The start-up figures; <paramref name="gameDll"/> names another build of the game to time (e.g. a published one).</summary>
+    public static int RunStartup(int runs, string? gameDll, TextWriter output)
     {
         if (!HasDisplay(output)) return 2;
-        string game = GameExecutable();
+        string game = gameDll != null ? Path.GetFullPath(gameDll) : GameExecutable();
         string bare = typeof(WindowBench).Assembly.Location;
-        output.WriteLine($"machine: {Environment.ProcessorCount} cores, load {Figures.Load()}");
+        output.WriteLine($"machine: {Environment.ProcessorCount} cores, load {Figures.Load()}; {game}");
         string scratch = Directory.CreateTempSubdirectory("townfolk-startup-bench-").FullName;
         var gameTimes = new List<double>();
         var bareTimes = new List<double>();

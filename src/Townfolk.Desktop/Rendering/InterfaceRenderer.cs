@@ -43,7 +43,10 @@ internal sealed class InterfaceRenderer : IDisposable
             if (File.Exists(path))
             {
                 _fonts[i] = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-                Raylib.GenTextureMipmaps(ref _fonts[i].Texture);
+                // Mipmaps made on the CPU, as for the atlas's pictures (the GL's own pass starts with a long compile).
+                var plain = _fonts[i].Texture;
+                _fonts[i].Texture = SpriteAtlas.WithMipmaps(plain);
+                Raylib.UnloadTexture(plain);
                 Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Trilinear);
             }
             else
@@ -66,6 +69,8 @@ internal sealed class InterfaceRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         _frame++;
+        // The icons are rendered once the first frame is on the screen, before this frame's interface needs them.
+        if (_frame >= 2 && _atlas.HasPendingIcons) _atlas.RenderPendingIcons();
         var ui = UIEventSystem.For(world);
         var canvases = ui.Canvases;
         for (int c = 0; c < canvases.Count; c++)

@@ -6,7 +6,7 @@ using PColor = Townfolk.Platform.Color;
 namespace Townfolk.Desktop.Rendering;
 
 /// <summary>
-/// Every picture an interface image can name, made at start-up: the drawn interface pictures of
+/// Every picture an interface image can name, made at start-up (icons right after the first frame): the drawn interface pictures of
 /// <see cref="SpriteArt"/>, icons of the buildings, citizens and store items rendered from their 3D templates
 /// (each template is built once in a scratch world and drawn by the scene renderer with a small camera and light;
 /// standing figures as portraits),
@@ -24,7 +24,12 @@ internal sealed class SpriteAtlas : IDisposable
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly List<RenderTexture2D> _targets = new();
+    private readonly List<Texture2D> _textures = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<(string Icon, Prefab Template)> _pendingIcons = new();
+    private readonly HashSet<string> _pendingNames = new(StringComparer.Ordinal);
+    private SceneRenderer? _iconRenderer;
+    private World? _iconWorld;
     private readonly TextWriter _log;
 
     public SpriteAtlas(TextWriter log)
@@ -61,15 +66,28 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Renders the icon of each (icon name, template) pair: the template is built in a scratch world and seen
-    /// from the front, a little to the right and above (figures and buildings face +Z). A template that cannot be
-    /// built is reported and left out. <paramref name="current"/> is made current again afterwards.
+    /// Takes the icon of each (icon name, template) pair to render: the template is built in a scratch world and
+    /// seen from the front, a little to the right and above (figures and buildings face +Z). They are rendered by
+    /// <see cref="RenderPendingIcons"/> once the first frame is on the screen (the first screen shows none), so
+    /// start-up does not wait for them; until then a pending icon draws as the plain shape, unreported.
+    /// <paramref name="current"/> is made current again after each.
     /// </summary>
     public void AddIcons(SceneRenderer renderer, IEnumerable<(string Icon, Prefab Template)> icons, World? current)
     {
+        _iconRenderer = renderer;
+        _iconWorld = current;
         foreach (var (icon, template) in icons)
+            if (!_entries.ContainsKey(icon) && _pendingNames.Add(icon)) _pendingIcons.Add((icon, template));
+    }
+
+    public bool HasPendingIcons => _pendingIcons.Count > 0;
+
+    /// <summary>Renders the icons taken by <see cref="AddIcons"/>; a template that cannot be built is reported and left out.</summary>
+    public void RenderPendingIcons()
+    {
+        if (_pendingIcons.Count == 0 || _iconRenderer == null) return;
+        foreach (var (icon, template) in _pendingIcons)
         {
-            if (_entries.ContainsKey(icon)) continue;
             try
             {
                 var scratch = new World();
@@ -78,7 +96,7 @@ internal sealed class SpriteAtlas : IDisposable
                 var target = NewTarget();
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                renderer.Render(scratch, IconSize, IconSize);
+                _iconRenderer.Render(scratch, IconSize, IconSize);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndTextureMode();
                 Finish(icon, target);
@@ -89,9 +107,11 @@ internal sealed class SpriteAtlas : IDisposable
             }
             finally
             {
-                current?.MakeCurrent();
+                _iconWorld?.MakeCurrent();
             }
         }
+        _pendingIcons.Clear();
+        _pendingNames.Clear();
     }
 
     /// <summary>Adds an orthographic camera framing everything the scratch world draws, and a light; false when it draws nothing.</summary>
@@ -169,13 +189,30 @@ internal sealed class SpriteAtlas : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// Makes the drawn picture a texture with mipmaps: read back, its smaller levels worked out here and the whole
+    /// chain uploaded (<see cref="WithMipmaps"/>). The GL's own mipmap pass costs a software GL a compile of
+    /// about 160 ms the first time it runs; this costs a few milliseconds a picture. The texture keeps the drawn rows' order.
+    /// </summary>
     private void Finish(string name, RenderTexture2D target)
     {
-        var texture = target.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = WithMipmaps(target.Texture);
+        _targets.Remove(target);
+        Raylib.UnloadRenderTexture(target);
+        _textures.Add(texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _entries[name] = new Entry(Kind.Picture, texture, 0);
+    }
+
+    /// <summary>A copy of <paramref name="source"/> (rows in the same order) with its mipmap chain worked out on the CPU.</summary>
+    internal static Texture2D WithMipmaps(Texture2D source)
+    {
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
     }
 
     /// <summary>The picture of a sprite (recording its pixel size on it); false, reported once, for a name with none.</summary>
@@ -186,13 +223,14 @@ internal sealed class SpriteAtlas : IDisposable
             if (entry.Kind == Kind.Picture && sprite.size == Vector2.Zero) sprite.size = new Vector2(IconSize, IconSize);
             return true;
         }
-        if (_reported.Add(sprite.name)) _log.WriteLine($"townfolk: no picture named '{sprite.name}'; it draws as a plain rounded rectangle.");
+        if (!_pendingNames.Contains(sprite.name) && _reported.Add(sprite.name)) _log.WriteLine($"townfolk: no picture named '{sprite.name}'; it draws as a plain rounded rectangle.");
         return false;
     }
 
     /// <summary>Draws every texture picture in a grid, name under each, on a mid-grey ground (a contact sheet to look at).</summary>
     public void DrawSheet(int width, int height, Font font)
     {
+        RenderPendingIcons();
         Raylib.ClearBackground(new Raylib_cs.Color(128, 132, 140, 255));
         int cell = 128, cols = Math.Max(1, width / cell), i = 0;
         foreach (var (name, entry) in _entries)
@@ -212,6 +250,8 @@ internal sealed class SpriteAtlas : IDisposable
     {
         foreach (var t in _targets) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
         _entries.Clear();
     }
 }
