@@ -72,9 +72,9 @@ public partial class WindowSmokeTests
     }
 
     [Theory]
-    [InlineData(200, 150, 200, 150)]
-    [InlineData(5000, 150, 640, 360)]    // a monitor no longer there: centred on the one the window opened on
-    public void The_window_opens_where_it_was_if_that_is_on_a_monitor_and_remembers_where_it_was(int x, int y, int wantX, int wantY)
+    [InlineData(200, 150, true)]
+    [InlineData(5000, 150, false)]    // a monitor no longer there: centred on the one the window opened on
+    public void The_window_opens_where_it_was_if_that_is_on_a_monitor_and_remembers_where_it_was(int x, int y, bool kept)
     {
         if (NoDisplay()) return;
         var data = NewDataFolder();
@@ -83,7 +83,11 @@ public partial class WindowSmokeTests
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{ \"Window.X\": {x}, \"Window.Y\": {y} }}");
             var (_, report) = WindowIn(data, "640x360", 5, null);
-            Assert.Contains($"window: at ({wantX}, {wantY})", report);
+            var m = Regex.Match(report, @"window: at \((-?\d+), (-?\d+)\) on a (\d+)x(\d+) monitor");
+            Assert.True(m.Success, report);
+            int monitorWidth = int.Parse(m.Groups[3].Value), monitorHeight = int.Parse(m.Groups[4].Value);
+            var (wantX, wantY) = kept ? (x, y) : ((monitorWidth - 640) / 2, (monitorHeight - 360) / 2);
+            Assert.Equal((wantX, wantY), (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
             var prefs = new Townfolk.Platform.JsonPreferences(data);
             Assert.Equal((wantX, wantY), (prefs.GetInt("Window.X"), prefs.GetInt("Window.Y")));
         }

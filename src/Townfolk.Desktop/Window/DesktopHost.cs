@@ -126,7 +126,9 @@ internal static class DesktopHost
                     if (run.Assets != null) Console.Out.WriteLine(report.Describe(world));
                     string off = GameReport.OffScreen(world, w, h, out int drawn);
                     Console.Out.WriteLine($"interface: {drawn} elements drawn in {w}x{h}; off screen: {off}");
-                    Console.Out.WriteLine(display.WindowedPosition is { } at ? $"window: at ({at.X}, {at.Y})" : "window: fullscreen");
+                    int monitor = Raylib.GetCurrentMonitor();
+                    string screen = $"{Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)}";
+                    Console.Out.WriteLine(display.WindowedPosition is { } at ? $"window: at ({at.X}, {at.Y}) on a {screen} monitor" : $"window: fullscreen on a {screen} monitor");
                     if (!ok)
                     {
                         Console.Error.WriteLine($"townfolk: could not write the screenshot to {options.ScreenshotPath}");
