@@ -159,6 +159,8 @@ public sealed class PoseRig : Behaviour
     {
         if (!_bound) Bind();
         var parts = _parts;
+        // The parts lie apart on the heap: ask for all of them before working on the first.
+        for (int i = 0; i < parts.Length; i++) MemoryHint.Prefetch(parts[i].T, 2);
         // A destroyed object marks every component of it destroyed, its transform included.
         for (int i = 0; i < parts.Length; i++)
             if (parts[i].T is { } p && p._destroyed) parts[i].T = null;

@@ -28,6 +28,7 @@ public sealed class Transform : Component
     private long _worldStamp = -1;
 
     private readonly World _world;
+    private int _movedRound;   // the world's move-log round this transform was last logged in
 
     internal Transform(GameObject owner)
     {
@@ -345,8 +346,14 @@ public sealed class Transform : Component
 
     private void Touch()
     {
+        var w = _world;
         _version++;
-        _changeStamp = ++_world._transformStamp;
+        _changeStamp = ++w._transformStamp;
+        if (_movedRound != w._moveRound)
+        {
+            _movedRound = w._moveRound;
+            w.LogMove(this);
+        }
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -39,6 +39,29 @@ public sealed class World
     internal long _transformStamp;   // bumped by every transform change; physics compares it to skip work
     internal long _componentsStamp;  // bumped by every component added or removed anywhere (physics re-sorts colliders)
 
+    // The transforms changed since physics last brought its shapes up to date, once each: a short log, so a
+    // query after a few moves (the player's, the camera's) looks at those alone. Past its size it only says "many".
+    private Transform[] _moveLog = new Transform[64];
+    private int _moveCount;
+    internal bool _moveLogFull;
+    internal int _moveRound = 1;
+
+    internal void LogMove(Transform t)
+    {
+        if (_moveCount < _moveLog.Length) _moveLog[_moveCount++] = t;
+        else _moveLogFull = true;
+    }
+
+    internal ReadOnlySpan<Transform> MovedTransforms => new(_moveLog, 0, _moveCount);
+
+    internal void ClearMoveLog()
+    {
+        Array.Clear(_moveLog, 0, _moveCount);
+        _moveCount = 0;
+        _moveLogFull = false;
+        _moveRound++;
+    }
+
     public World(PlatformServices? services = null, int seed = 0)
     {
         Services = services ?? PlatformServices.CreateDefault();

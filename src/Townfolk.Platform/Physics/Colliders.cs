@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     // Registration: a fresh id each time the collider joins, so contacts of an earlier spell never carry over.
     internal int _regId;
     internal int _index = -1;
+    internal int _collectRound;   // the physics refresh round that last listed it
     internal int _triggerIndex = -1;
 
     // Broadphase bookkeeping (owned by SpatialGrid); _home is the grid the collider is filed in.

@@ -242,7 +242,11 @@ public sealed class PhysicsWorld
     {
         long stamp = _world._transformStamp;
         if (stamp == _freshStamp && !_shapesDirty) return;
+        bool few = !_shapesDirty && !_world._moveLogFull && _freshStamp >= 0 && RefreshMoved(stamp);
         _shapesDirty = false;
+        _freshStamp = stamp;
+        _world.ClearMoveLog();
+        if (few) return;
         var colliders = _colliders;
         int n = _count;
         for (int i = 0; i < n; i++)
@@ -252,7 +256,53 @@ public sealed class PhysicsWorld
             if (i + 4 < n) MemoryHint.Prefetch(colliders[i + 4].transform, 4);
             colliders[i].Sync(stamp);
         }
-        _freshStamp = stamp;
+    }
+
+    private readonly List<Collider> _moved = new();
+    private int _movedRound;
+
+    /// <summary>
+    /// Brings up to date only the colliders on the logged transforms and below them, in the order a full sweep
+    /// takes, so the grids change exactly as they would. False (nothing done) when that is most of the scene.
+    /// </summary>
+    private bool RefreshMoved(long stamp)
+    {
+        _moved.Clear();
+        _movedRound++;
+        int budget = _count;
+        foreach (var t in _world.MovedTransforms)
+            if (!Collect(t, ref budget)) return false;
+        // In the colliders' own order (a short list: insertion sort, which allocates nothing).
+        for (int i = 1; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            int k = i - 1;
+            while (k >= 0 && _moved[k]._index > c._index)
+            {
+                _moved[k + 1] = _moved[k];
+                k--;
+            }
+            _moved[k + 1] = c;
+        }
+        for (int i = 0; i < _moved.Count; i++) _moved[i].Sync(stamp);
+        _moved.Clear();
+        return true;
+    }
+
+    private bool Collect(Transform t, ref int budget)
+    {
+        if (--budget < 0) return false;
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c._regId != 0 && c._collectRound != _movedRound)
+            {
+                c._collectRound = _movedRound;
+                _moved.Add(c);
+            }
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!Collect(children[i], ref budget)) return false;
+        return true;
     }
 
     // ---- the fixed step ---------------------------------------------------------------------------------

@@ -14,6 +14,40 @@ public class QueryTests
         return go.AddComponent<T>();
     }
 
+    [Theory]
+    [InlineData(1)]      // a few moves between queries: only what moved is looked at again
+    [InlineData(200)]    // more moves than are listed one by one: everything is looked at again
+    public void Queries_between_moves_see_every_collider_where_it_is_now(int moved)
+    {
+        var world = new World();
+        var posts = new BoxCollider[moved];
+        var holders = new Transform[moved];
+        for (int i = 0; i < moved; i++)
+        {
+            // Each post hangs under a holder of its own; the holder is what moves.
+            holders[i] = new GameObject("holder").transform;
+            holders[i].position = new Vector3(i * 3f, 0f, 0f);
+            posts[i] = new GameObject("post", holders[i]).AddComponent<BoxCollider>();
+        }
+        for (int i = 0; i < 50; i++) Put<BoxCollider>("still", new Vector3(i * 3f, 0f, 40f));
+        Assert.True(world.Physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(posts[0], hit.collider);
+
+        for (int i = 0; i < moved; i++) holders[i].position = new Vector3(i * 3f, 0f, 20f);
+        for (int i = 0; i < moved; i++) AssertPostAt(i, 20f);
+
+        // Then the post itself, not its holder.
+        posts[0].transform.localPosition = new Vector3(0f, 0f, -2f);
+        AssertPostAt(0, 18f);
+
+        void AssertPostAt(int i, float z)
+        {
+            Assert.True(world.Physics.Raycast(new Vector3(i * 3f, 0f, -5f), Vector3.UnitZ, out hit, 60f));
+            Assert.Same(posts[i], hit.collider);
+            Assert.Equal(z - 0.5f + 5f, hit.distance, 3);   // the unit box's near face
+        }
+    }
+
     [Fact]
     public void Ray_returns_the_nearest_hit_on_the_mask_triggers_included_disabled_excluded()
     {
