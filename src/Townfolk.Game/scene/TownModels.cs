@@ -317,7 +317,7 @@ internal static class TownModels
             .AddCapsule(0.1f, 0.72f, Trousers, At(0, -0.34f, 0), 5, 1)
             .AddBox(new Vector3(0.17f, 0.09f, 0.26f), Hex("#2A2420"), At(0, -0.72f, 0.04f))
             .ToMesh("Leg"),
-        new MeshBuilder().AddCapsule(0.1f, 0.76f, Trousers, At(0, -0.38f, 0), 4, 1).ToMesh("Leg Far")));
+        new MeshBuilder().AddCapsule(0.1f, 0.76f, Trousers, At(0, -0.38f, 0), 3, 1).ToMesh("Leg Far")));
 
     /// <summary>Gives <paramref name="mesh"/> its coarse copy for when its figure is seen small (a third of the triangles or fewer).</summary>
     private static Mesh WithLowDetail(Mesh mesh, Mesh far)
@@ -333,7 +333,8 @@ internal static class TownModels
 
     private static Color Darker(Color c) => new(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a);
 
-    // Each shape comes fine (seen near) and coarse (seen far: fewer sides, no eyes, no neck); both keep the parts.
+    // Each shape comes fine (seen near) and coarse (seen farther: fewer sides, no neck, no shoes or cuffs); both
+    // keep the parts.
     private static Mesh MakeHead(int variant, bool fine)
     {
         // The eyes sit in the hair's part so the hair's colour is all that part's material changes; nearly black,
@@ -343,11 +344,9 @@ internal static class TownModels
         var b = new MeshBuilder()
             .AddSphere(0.24f, Color.white, At(0, 0.25f, 0), sides, fine ? 4 : 3)
             .NextSubMesh();
-        if (fine)
-        {
-            b.AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 3, 2)
-             .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 3, 2);
-        }
+        // The eyes stay in the coarse copy too: without them a face seen at middle distance looks blank.
+        b.AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 3, 2)
+         .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 3, 2);
         int hairRings = fine ? 3 : 2;
         string suffix = fine ? "" : " Far";
         switch (variant)
