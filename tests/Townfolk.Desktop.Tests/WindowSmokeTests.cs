@@ -23,40 +23,17 @@ public partial class WindowSmokeTests
         return true;
     }
 
+    /// <summary>A screenshot run in a fresh data folder that is removed afterwards.</summary>
     private (Png Picture, string Report) Window(string name, string size, int frames, string? holdKeys = null, params string[] extra)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"townfolk-smoke-{name}-{Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), "townfolk-smoke-data-" + Guid.NewGuid().ToString("N"));
-        var exe = Path.Combine(AppContext.BaseDirectory, "townfolk.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { exe, "--size", size, "--seed", "3", "--data-dir", data, "--screenshot", path, "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        if (holdKeys != null) psi.Environment["TOWNFOLK_HOLD_KEYS"] = holdKeys;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the window run did not finish within three minutes");
-        }
-        _out.WriteLine(stdout.Result);
-        _out.WriteLine(stderr.Result);
+        var data = NewDataFolder();
         try
         {
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
-            Assert.True(File.Exists(path), "no screenshot was written");
-            return (Png.Load(path), stdout.Result);
+            _out.WriteLine($"run: {name}");
+            return WindowIn(data, size, frames, holdKeys, extra);
         }
         finally
         {
-            File.Delete(path);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -9,6 +9,7 @@ public partial class WindowSmokeTests
     /// <summary>A screenshot run in a data folder the caller owns (and may fill beforehand and read afterwards).</summary>
     private (Png Picture, string Report) WindowIn(string data, string size, int frames, string? holdKeys, params string[] extra)
     {
+        Directory.CreateDirectory(data);
         var path = Path.Combine(data, "run.png");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -30,7 +31,9 @@ public partial class WindowSmokeTests
             Assert.Fail("the window run did not finish within three minutes");
         }
         _out.WriteLine(stdout.Result);
+        _out.WriteLine(stderr.Result);
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+        Assert.True(File.Exists(path), "no screenshot was written");
         var png = Png.Load(path);
         File.Delete(path);
         return (png, stdout.Result);
