@@ -31,7 +31,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const float SmallCaster = 0.45f;        // things no bigger than this cast no shadow (flowers, tools, eyes)
     private const float StaticCellSize = 24f;       // static geometry is merged per cell of the ground, so cells out of view are skipped
     private const float LodPixels = 30f;            // a mesh whose bounding sphere is narrower than this on screen draws its coarse copy
-    private const float FigureHeight = 1.8f, FigureLodPixels = 90f;   // a character shorter than this on screen draws its parts' coarse copies
+    private const float FigureHeight = 1.8f, FigureLodPixels = 120f;   // a character shorter than this on screen draws its parts' coarse copies
 
     private Shader _depth;
     private readonly Shader[] _litByFog = new Shader[4];          // one lit variant per fog mode (none, linear, exp, exp²)
