@@ -132,27 +132,12 @@ internal sealed class InterfaceRenderer : IDisposable
     /// <summary>The scene renderer of the frame (given to <see cref="RenderWorld"/>), which holds the cameras' pictures.</summary>
     private SceneRenderer? _scene;
 
-    private readonly struct WorldItem(float distanceSq, Canvas? canvas, Graphic? plain)
+    private readonly struct WorldItem(float distanceSq, Canvas? canvas, Graphic? plain) : IDistanced
     {
         public readonly float DistanceSq = distanceSq;
+        float IDistanced.DistanceSq => DistanceSq;
         public readonly Canvas? Canvas = canvas;
         public readonly Graphic? Plain = plain;
-    }
-
-    /// <summary>Insertion sort: few items, nearly in order from frame to frame, and List.Sort makes a delegate per call.</summary>
-    private static void SortFarthestFirst(List<WorldItem> items)
-    {
-        for (int i = 1; i < items.Count; i++)
-        {
-            var item = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].DistanceSq < item.DistanceSq)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = item;
-        }
     }
 
     /// <summary>
@@ -185,7 +170,7 @@ internal sealed class InterfaceRenderer : IDisposable
         ConsiderPlain(_labels!);
         ConsiderPlain(_images!);
         if (_worldItems.Count == 0) return;
-        SortFarthestFirst(_worldItems);
+        FarthestFirst.Sort(_worldItems);
 
         void Consider(Vector3 at, Canvas? canvas, Graphic? plain)
         {

@@ -252,7 +252,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Transparent, farthest first; then the particles.
         if (_transparent.Count > 0 || _particleBatchesUsed > 0)
         {
-            SortFarthestFirst(_transparent);
+            FarthestFirst.Sort(_transparent);
             Rlgl.DisableDepthMask();
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -422,22 +422,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Too small for its shadow to be worth a draw: no side longer than <see cref="SmallCaster"/>.</summary>
     private static bool IsSmall(in Bounds b) => b.size.X <= SmallCaster && b.size.Y <= SmallCaster && b.size.Z <= SmallCaster;
-
-    /// <summary>Insertion sort, farthest first: the order barely changes between frames, and List.Sort makes a delegate per call.</summary>
-    private static void SortFarthestFirst(List<TransparentItem> items)
-    {
-        for (int i = 1; i < items.Count; i++)
-        {
-            var item = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].DistanceSq < item.DistanceSq)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = item;
-        }
-    }
 
     /// <summary>Starts the instanced draw of one particle effect.</summary>
     internal void BeginParticleBatch(Mesh mesh)
@@ -947,7 +931,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private struct TransparentItem
+    private struct TransparentItem : IDistanced
     {
         public readonly GpuMesh Mesh;
         public readonly int SubMesh;
@@ -955,6 +939,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly PColor Color;
         public readonly Vector4 Extra;
         public readonly float DistanceSq;
+        float IDistanced.DistanceSq => DistanceSq;
         public readonly byte Passes;
         public int First;
 
