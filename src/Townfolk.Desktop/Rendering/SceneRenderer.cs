@@ -38,17 +38,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitLocations[] _litLocByFog = new LitLocations[4];
     private int _depthLightVp;
 
-    // Two shadow maps taken in turn: a frame draws its view with the map the frame before made, so the view never
-    // waits for the rasteriser to finish this frame's map (a software GL shades that map while the view is set up).
-    // What moves casts its shadow one frame late; what stands still casts exactly, as each map keeps its own matrix.
-    private readonly uint[] _shadowFbo = new uint[2], _shadowTex = new uint[2];
+    // Shadow maps taken in turn: a frame draws its view with the map the frame before made, so the view never waits
+    // for the rasteriser to finish this frame's map (a software GL shades that map while the view is set up). What
+    // moves casts its shadow one frame late; what stands still casts exactly, as each map keeps its own matrix. There
+    // are three because the host draws the next frame's map while the GL may still be shading the view that reads
+    // the one before.
+    private const int ShadowMaps = 3;
+    private readonly uint[] _shadowFbo = new uint[ShadowMaps], _shadowTex = new uint[ShadowMaps];
     private int _lastMap = -1;
     private long _lastMapFrame;
     private Camera? _lastMapCamera;
     private Matrix4x4 _lastMapMatrix;
     private float _lastMapHalf;
+    // Two instance buffers taken in turn: the next frame's records go in while the GL may still read this frame's.
+    private readonly uint[] _instanceVbos = new uint[2];
+    private readonly int[] _instanceCapacities = new int[2];
+    private int _instanceBuffer;
     private uint _instanceVbo;
-    private int _instanceCapacity;
     private float[] _instances = new float[FloatsPerInstance * 1024];
     private int _instanceCount;
 
@@ -88,7 +94,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < ShadowMaps; i++)
         {
             _shadowFbo[i] = Rlgl.LoadFramebuffer();
             _shadowTex[i] = NewShadowTexture();
@@ -121,34 +127,73 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return id;
     }
 
-    /// <summary>Draws the scene as one camera sees it into the current target, filling it.</summary>
-    private void RenderView(World world, Camera? cam, int width, int height)
+    /// <summary>What a view was gathered for and what the gathering worked out, kept for drawing it.</summary>
+    private struct ViewSetup
+    {
+        public World World;
+        public Camera Camera;
+        public int Width, Height;
+        public float Aspect;
+        public Vector3 CamPos;
+        public Quaternion CamRot;
+        public Matrix4x4 ViewProj;
+        public Frustum Frustum;
+        public Vector3 SunDir, SunColor;
+        public Light? Sun;
+        public bool Shadows;
+        public float ShadowHalf;
+        public Matrix4x4 LightViewProj;
+        public long CollectTicks, ShadowTicks;
+        public int Renderers;
+        // The shadow map the view reads, with the matrix and size it was made with.
+        public int Sampled;
+        public Matrix4x4 SampledMatrix;
+        public float SampledHalf;
+    }
+
+    private ViewSetup _setup;
+    private bool _prepared;   // _setup holds the view camera's gathering, not yet drawn
+
+    /// <summary>
+    /// Gathers what the view camera draws next (culling, batches, instance records) and draws its shadow map, which
+    /// goes to no screen, so the host can do it while a software GL still shades the frame before; the next
+    /// <see cref="Render"/> draws the view. Nothing may change the scene in between (the host ticks the world before
+    /// this, not after).
+    /// </summary>
+    public void Prepare(World world, int width, int height)
+    {
+        var cam = RenderRegistry.Of(world).ViewCamera;
+        _prepared = false;
+        if (cam == null) return;
+        Gather(world, cam, width, height);
+        DrawShadows();
+        _prepared = true;
+    }
+
+    /// <summary>Works out the view of one camera and sorts what it and the sun's shadow see into this frame's batches.</summary>
+    private void Gather(World world, Camera cam, int width, int height)
     {
         _frame++;
-        Stats = default;
         var reg = RenderRegistry.Of(world);
-        var env = world.GetSystem<RenderSettingsState>();
-        HasView = cam != null;
-        if (cam == null)
-        {
-            Raylib.ClearBackground(new RColor(20, 24, 30, 255));
-            return;
-        }
-
-        float aspect = height > 0 ? width / (float)height : 1f;
-        var camPos = cam.transform.position;
-        var camRot = cam.transform.rotation;
-        var view = GlView(camPos, camRot);
+        ref var v = ref _setup;
+        v.World = world;
+        v.Camera = cam;
+        v.Width = width;
+        v.Height = height;
+        v.Aspect = height > 0 ? width / (float)height : 1f;
+        v.CamPos = cam.transform.position;
+        v.CamRot = cam.transform.rotation;
+        var view = GlView(v.CamPos, v.CamRot);
         var proj = cam.orthographic
-            ? Ortho(cam.orthographicSize * aspect, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
-            : Perspective(cam.VerticalFieldOfView(aspect), aspect, cam.nearClipPlane, cam.farClipPlane);
-        var viewProj = view * proj;
-        var frustum = new Frustum(viewProj, 0f);
-        _lodPixelsPerUnit = cam.orthographic ? float.PositiveInfinity : height * 0.5f / MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
+            ? Ortho(cam.orthographicSize * v.Aspect, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
+            : Perspective(cam.VerticalFieldOfView(v.Aspect), v.Aspect, cam.nearClipPlane, cam.farClipPlane);
+        v.ViewProj = view * proj;
+        v.Frustum = new Frustum(v.ViewProj, 0f);
+        _lodPixelsPerUnit = cam.orthographic ? float.PositiveInfinity : height * 0.5f / MathF.Tan(cam.VerticalFieldOfView(v.Aspect) * 0.5f * MathX.Deg2Rad);
         View = view;
         Projection = proj;
-        CameraPosition = camPos;
-        CameraRotation = camRot;
+        CameraPosition = v.CamPos;
+        CameraRotation = v.CamRot;
         FarClip = cam.farClipPlane;
 
         // The renderer also draws scratch worlds (icons), so the merged static meshes remember their world.
@@ -156,46 +201,100 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // Sun and shadow volume.
         var sun = reg.Sun;
-        var sunDir = sun != null ? Vec.Normalized(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
-        bool shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
-        float shadowHalf = MaxShadowHalfSize;
-        var lightViewProj = shadows ? ShadowMatrix(cam, aspect, sunDir, out shadowHalf) : Matrix4x4.Identity;
-        var shadowFrustum = new Frustum(lightViewProj, 0f);
+        v.Sun = sun;
+        v.SunDir = sun != null ? Vec.Normalized(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        v.SunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        v.Shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
+        v.ShadowHalf = MaxShadowHalfSize;
+        v.LightViewProj = v.Shadows ? ShadowMatrix(cam, v.Aspect, v.SunDir, out v.ShadowHalf) : Matrix4x4.Identity;
+        var shadowFrustum = new Frustum(v.LightViewProj, 0f);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectDynamic(world, reg, frustum, shadows, shadowFrustum, camPos);
-        PackInstances(frustum, shadows, shadowFrustum);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.CollectTicks = t1 - t0;
+        Stats = default;
+        CollectDynamic(world, reg, v.Frustum, v.Shadows, shadowFrustum, v.CamPos);
+        PackInstances(v.Frustum, v.Shadows, shadowFrustum);
+        v.CollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        v.Renderers = Stats.Renderers;
+    }
 
-        // This frame's map goes into the one not read last; the view reads last frame's map when the same camera made
-        // it in the render just before (a first frame, an icon, or a view after a camera drawn into a picture reads
-        // its own).
-        int sampled = 0;
-        var sampledMatrix = lightViewProj;
-        float sampledHalf = shadowHalf;
-        if (shadows)
+    private int _shadowDraws;
+
+    /// <summary>
+    /// Uploads the gathered instance records and draws the sun's shadow map, handing it to the rasteriser at once.
+    /// This frame's map goes into the one read longest ago; the view reads last frame's map when the same camera made
+    /// it in the render just before (a first frame, an icon, or a view after a camera drawn into a picture reads its
+    /// own).
+    /// </summary>
+    private void DrawShadows()
+    {
+        ref var v = ref _setup;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UploadInstances();
+        int before = Stats.ShadowDrawCalls;
+        v.Sampled = 0;
+        v.SampledMatrix = v.LightViewProj;
+        v.SampledHalf = v.ShadowHalf;
+        if (v.Shadows)
         {
-            int written = _lastMap < 0 ? 0 : 1 - _lastMap;
-            RenderShadowMap(written, lightViewProj);
-            sampled = written;
-            if (_lastMap >= 0 && _lastMapFrame == _frame - 1 && ReferenceEquals(_lastMapCamera, cam))
+            int written = _lastMap < 0 ? 0 : (_lastMap + 1) % ShadowMaps;
+            RenderShadowMap(written, v.LightViewProj);
+            v.Sampled = written;
+            if (_lastMap >= 0 && _lastMapFrame == _frame - 1 && ReferenceEquals(_lastMapCamera, v.Camera))
             {
-                sampled = _lastMap;
-                sampledMatrix = _lastMapMatrix;
-                sampledHalf = _lastMapHalf;
+                v.Sampled = _lastMap;
+                v.SampledMatrix = _lastMapMatrix;
+                v.SampledHalf = _lastMapHalf;
             }
             _lastMap = written;
             _lastMapFrame = _frame;
-            _lastMapCamera = cam;
-            _lastMapMatrix = lightViewProj;
-            _lastMapHalf = shadowHalf;
+            _lastMapCamera = v.Camera;
+            _lastMapMatrix = v.LightViewProj;
+            _lastMapHalf = v.ShadowHalf;
         }
+        _shadowDraws = Stats.ShadowDrawCalls - before;
         // Flushing hands what is set up so far to the rasteriser's threads, so a software GL shades it while this
-        // thread sets up the rest of the frame instead of doing both one after the other.
+        // thread goes on instead of doing both one after the other.
         Gl.Flush();
-        Stats.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        v.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+    }
+
+    /// <summary>Draws the scene as one camera sees it into the current target, filling it.</summary>
+    private void RenderView(World world, Camera? cam, int width, int height)
+    {
+        HasView = cam != null;
+        if (cam == null)
+        {
+            _frame++;
+            Stats = default;
+            _prepared = false;
+            Raylib.ClearBackground(new RColor(20, 24, 30, 255));
+            return;
+        }
+        if (!_prepared || !ReferenceEquals(_setup.World, world) || !ReferenceEquals(_setup.Camera, cam) || _setup.Width != width || _setup.Height != height)
+        {
+            Gather(world, cam, width, height);
+            DrawShadows();
+        }
+        _prepared = false;
+        ref readonly var v = ref _setup;
+        Stats = default;
+        Stats.CollectTicks = v.CollectTicks;
+        Stats.ShadowTicks = v.ShadowTicks;
+        Stats.Renderers = v.Renderers;
+        Stats.Instances = _instanceCount;
+        Stats.ShadowDrawCalls = _shadowDraws;
+        var env = world.GetSystem<RenderSettingsState>();
+        float aspect = v.Aspect;
+        var camPos = v.CamPos;
+        var camRot = v.CamRot;
+        var viewProj = v.ViewProj;
+        var sunDir = v.SunDir;
+        var sunColor = v.SunColor;
+        bool shadows = v.Shadows;
+        int sampled = v.Sampled;
+        var sampledMatrix = v.SampledMatrix;
+        float sampledHalf = v.SampledHalf;
+        var sun = v.Sun;
 
         Rlgl.Viewport(0, 0, width, height);
         bool sky = ClearView(cam, env, out var skyTop, out var skyHorizon, out var skyBottom);
@@ -477,10 +576,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Write(_instanceCount++, t.Model, t.Color, t.Extra);
         }
         for (int i = 0; i < _particleBatchesUsed; i++) Pack(_particleBatches[i]);
+    }
+
+    /// <summary>
+    /// Hands the frame's instance records to the GL. Done when drawing starts, not when gathering: a software GL
+    /// would wait for the frame it is still shading, which reads the same buffer, before letting it change.
+    /// </summary>
+    private void UploadInstances()
+    {
+        _instanceBuffer = 1 - _instanceBuffer;
         EnsureInstanceBuffer(_instanceCount);
         if (_instanceCount > 0)
             fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * FloatsPerInstance * 4, 0);
-        Stats.Instances = _instanceCount;
     }
 
     private void Pack(Batch b)
@@ -530,10 +637,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void EnsureInstanceBuffer(int instances)
     {
-        if (_instanceVbo != 0 && instances <= _instanceCapacity) return;
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        _instanceCapacity = Math.Max(instances, Math.Max(4096, _instanceCapacity * 2));
-        _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * FloatsPerInstance * 4, true);
+        int b = _instanceBuffer;
+        if (_instanceVbos[b] == 0 || instances > _instanceCapacities[b])
+        {
+            if (_instanceVbos[b] != 0) Rlgl.UnloadVertexBuffer(_instanceVbos[b]);
+            _instanceCapacities[b] = Math.Max(instances, Math.Max(4096, _instanceCapacities[b] * 2));
+            _instanceVbos[b] = Rlgl.LoadVertexBuffer(null, _instanceCapacities[b] * FloatsPerInstance * 4, true);
+        }
+        _instanceVbo = _instanceVbos[b];
     }
 
     // ---------------------------------------------------------------- drawing
@@ -862,8 +973,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var g in _static)
             foreach (var c in g.Chunks) c.Dispose();
         _static.Clear();
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        for (int i = 0; i < 2; i++)
+        foreach (var vbo in _instanceVbos)
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        for (int i = 0; i < ShadowMaps; i++)
         {
             Rlgl.UnloadFramebuffer(_shadowFbo[i]);
             Rlgl.UnloadTexture(_shadowTex[i]);

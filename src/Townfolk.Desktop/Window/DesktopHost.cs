@@ -6,10 +6,12 @@ using Townfolk.Platform;
 namespace Townfolk.Desktop.Window;
 
 /// <summary>
-/// The window and its frame loop. Each frame, in this fixed order: the window keys (fullscreen, pause), the
-/// devices into the world's input, the bot's input, <see cref="World.Tick"/> with the frame time, then drawing:
-/// the scene, the interface placed in the world, the screen interface, the pause overlay, the frame figures (F3),
-/// then a screenshot if F12 was pressed, then the notice saying so.
+/// The window and its frame loop. Each frame, in this fixed order: the devices read, the window keys (fullscreen,
+/// pause), the devices into the world's input, the bot's input, <see cref="World.Tick"/> with the frame time, the
+/// scene's gathering for the view, the frame before shown, then drawing: the scene, the interface placed in the
+/// world, the screen interface, the pause overlay, the frame figures (F3), then a screenshot if F12 was pressed,
+/// then the notice saying so; the drawing is handed to the GL, which shows it at the next frame's turn.
+/// Showing a frame only after the next tick lets a software GL shade it while this thread ticks and gathers.
 /// With a screenshot asked for, frames are a fixed 1/60 s (so the picture does not depend on machine speed),
 /// and after the given number of frames the window's picture is written as a PNG and the run ends.
 /// </summary>
@@ -46,7 +48,6 @@ internal static class DesktopHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc belongs to the game (pause)
         Raylib.SetWindowMinSize(320, 240);
-        if (options.ScreenshotPath == null) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (options.Fullscreen) ToggleFullscreen();
 
         var world = run.World;
@@ -80,11 +81,18 @@ internal static class DesktopHost
         var citizens = world.Track<Townfolk.Game.NPCController>();
 
         bool fixedStep = options.ScreenshotPath != null;
-        long frame = 0;
+        // Screenshot runs draw as fast as the machine can; otherwise at the monitor's rate, and never under 60.
+        var pacer = new FramePacer(fixedStep ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        long frame = 0, shown = 0;
+        bool drawnNotShown = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !display.QuitRequested)
+            while (true)
             {
+                float frameSeconds = pacer.NextFrame();
+                // The devices are read once a frame, here (raylib's end of frame, which also reads them, is not used).
+                if (frame > 0) Raylib.PollInputEvents();
+                if (Raylib.WindowShouldClose() || display.QuitRequested) break;
                 if (FullscreenKeyPressed()) ToggleFullscreen();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
@@ -94,7 +102,7 @@ internal static class DesktopHost
                 input.Feed(world);
                 autoplay?.Feed(world, frame);
                 if (autoplay?.Finished == true) return AutoplayEnded(autoplay);
-                float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+                float dt = fixedStep ? 1f / 60f : frameSeconds;
                 stats.Begin();
                 world.Tick(dt);
                 stats.Ticked();
@@ -106,22 +114,33 @@ internal static class DesktopHost
                 var keys = world.Input;
                 if (keys.GetKeyDown(StatsOverlay.ToggleKey)) figures.Toggle();
                 float interfaceScale = InterfaceScale(world);
+                renderer.Prepare(world, w, h);
+                stats.Prepared();
+
+                if (drawnNotShown)
+                {
+                    Raylib.SwapScreenBuffer();
+                    drawnNotShown = false;
+                    shown++;
+                    stats.Presented();
+                    if (Demo.StartupMark.FirstFramePresented(shown)) return 0;
+                }
 
                 Raylib.BeginDrawing();
                 renderer.Render(world, w, h);
                 ui.RenderWorld(world, renderer);
                 ui.Render(world, w, h);
                 if (pause.Paused) ui.DrawPauseOverlay(w, h);
-                stats.Frame(renderer.Stats);
-                figures.Sample(Raylib.GetFrameTime(), citizens.Count, renderer.Stats);
+                figures.Sample(fixedStep ? dt : frameSeconds, citizens.Count, renderer.Stats);
                 figures.Draw(overlayText, w, h, interfaceScale);
                 if (keys.GetKeyDown(ScreenshotKey)) TakeScreenshot(shots, services, notice);
                 frame++;
                 if (options.ScreenshotPath != null && frame >= options.Frames)
                 {
                     Rlgl.DrawRenderBatchActive();
+                    stats.Frame(renderer.Stats);
                     bool ok = Screenshot.Save(options.ScreenshotPath);
-                    Raylib.EndDrawing();
+                    Raylib.SwapScreenBuffer();
                     stats.Print(Console.Out);
                     if (run.Assets != null) Console.Out.WriteLine(report.Describe(world));
                     string off = GameReport.OffScreen(world, w, h, out int drawn);
@@ -138,9 +157,19 @@ internal static class DesktopHost
                     return 0;
                 }
                 notice.Draw(overlayText, w, h, interfaceScale, Raylib.GetTime());
-                Raylib.EndDrawing();
-                stats.Presented();
-                if (Demo.StartupMark.FirstFramePresented(frame)) return 0;
+                // Handed to the rasteriser now; shown once the next frame has ticked and gathered.
+                Rlgl.DrawRenderBatchActive();
+                Gl.Flush();
+                stats.Frame(renderer.Stats);
+                drawnNotShown = true;
+                // The very first picture is shown at once, so the window is never blank longer than it must be.
+                if (frame == 1)
+                {
+                    Raylib.SwapScreenBuffer();
+                    drawnNotShown = false;
+                    shown++;
+                    if (Demo.StartupMark.FirstFramePresented(shown)) return 0;
+                }
             }
             return 0;
         }

@@ -20,9 +20,9 @@ internal sealed class FrameStats
     private int _maxDraws;
     private long _allocAtWarm = -1;
     private long _framesAtWarm;
-    private long _start, _ticked, _drawn;
+    private long _start, _ticked, _prepared, _drawStart;
     private long _collectTicks, _shadowTicks;
-    private long _tickTicks, _drawTicks, _presentTicks, _timedFrames;
+    private long _tickTicks, _drawTicks, _presentTicks, _timedFrames, _presentedFrames;
     private TimeSpan _cpuAtWarm;
     private double _threadCpuAtWarm;
     private long _wallAtWarm;
@@ -41,10 +41,25 @@ internal sealed class FrameStats
         _allocTicked = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>The scene's gathering for the view is done (counted as drawing).</summary>
+    public void Prepared()
+    {
+        _prepared = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawStart = _prepared;
+    }
+
+    /// <summary>The frame is drawn and handed to the GL.</summary>
     public void Frame(RenderStats s)
     {
-        _drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         _frames++;
+        if (_frames > WarmFrames)
+        {
+            _tickTicks += _ticked - _start;
+            _tickAlloc += _allocTicked - _allocStart;
+            _drawTicks += (_prepared - _ticked) + (drawn - _drawStart);
+            _timedFrames++;
+        }
         // Allocation and costs are counted once start-up and the first frames' one-time work are behind.
         if (_frames == WarmFrames)
         {
@@ -60,14 +75,13 @@ internal sealed class FrameStats
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
     }
 
+    /// <summary>The frame before has been shown: the wait for the GL to finish it and put it on the screen.</summary>
     public void Presented()
     {
+        _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_frames <= WarmFrames) return;
-        _tickTicks += _ticked - _start;
-        _tickAlloc += _allocTicked - _allocStart;
-        _drawTicks += _drawn - _ticked;
-        _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _drawn;
-        _timedFrames++;
+        _presentTicks += _drawStart - _prepared;
+        _presentedFrames++;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
@@ -96,8 +110,9 @@ internal sealed class FrameStats
         double wall = (System.Diagnostics.Stopwatch.GetTimestamp() - _wallAtWarm) / (double)System.Diagnostics.Stopwatch.Frequency;
         double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarm).TotalMilliseconds;
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _timedFrames);
+        double presentMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _presentedFrames);
         double main = (ThreadCpuMilliseconds() - _threadCpuAtWarm) / n;
-        o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * ms:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
+        o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * presentMs:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
 }
