@@ -30,6 +30,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const float ShadowReach = 70f;          // no shadows are worked out farther along the view than this
     private const float SmallCaster = 0.45f;        // things no bigger than this cast no shadow (flowers, tools, eyes)
     private const float StaticCellSize = 24f;       // static geometry is merged per cell of the ground, so cells out of view are skipped
+    private const float SplitCellSize = 36f;        // the least cell a very large static mesh is cut into
     private const float LodPixels = 30f;            // a mesh whose bounding sphere is narrower than this on screen draws its coarse copy
     private const float FigureHeight = 1.8f, FigureLodPixels = 120f;   // a character shorter than this on screen draws its parts' coarse copies
 
@@ -369,6 +370,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
 
+        DrawProf.Frame();
         if (_frame % 300 == 0) PruneMeshes();
     }
 
@@ -489,7 +491,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>How much of its box the shadow stand-in fills: a little over it, as a capsule fills more of its box than a ball.</summary>
     private const float ProxyFill = 1.08f;
 
-    private static readonly Lazy<Mesh> s_proxy = new(() => new MeshBuilder().AddSphere(0.5f, PColor.white, null, 6, 3).ToMesh("Shadow Stand-in"));
+    private static readonly Lazy<Mesh> s_proxy = new(() => new MeshBuilder().AddSphere(0.5f, PColor.white, null, 6, 2).ToMesh("Shadow Stand-in"));
 
     private readonly Dictionary<Transform, Bounds> _figureShadows = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, Transform?> _figureOf = new(ReferenceEqualityComparer.Instance);
@@ -675,8 +677,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (count <= 0) return;
         var sub = mesh.SubMeshes[subMesh];
         if (sub.indexCount <= 0) return;
+        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BindInstances(mesh, first);
         Rlgl.DrawVertexArrayElementsInstanced(sub.indexStart, sub.indexCount, null, count);
+        DrawProf.Add(shadowPass ? 0 : count == 1 && mesh.VertexCount > 2000 ? 1 : 2, System.Diagnostics.Stopwatch.GetTimestamp() - q0, sub.indexCount / 3 * count);
         if (shadowPass) Stats.ShadowDrawCalls++;
         else
         {
@@ -774,8 +778,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _static.Clear();
 
         // Merged per material, shadow switches and ground cell; small things (flower beds, pebbles) cast no shadow.
-        var groups = new Dictionary<(Material, bool, bool, int, int), StaticBuilder>();
-        var order = new List<(Material, bool, bool, int, int)>();
+        // A mesh much larger than a cell (the town's ground, the land round it) is cut by triangle into cells of its
+        // own (a quarter of its size, or more), so the parts out of view are not sent to the GL at all.
+        var groups = new Dictionary<(Material, bool, bool, int, int, int), StaticBuilder>();
+        var order = new List<(Material, bool, bool, int, int, int)>();
+        var cells = new Dictionary<(int, int), List<int>>();
         var list = reg.StaticRenderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -787,20 +794,35 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var wb = mesh.bounds.Transformed(model);
             bool casts = r.castShadows && !IsSmall(wb) && wb.size.Y > SmallCaster;
             int cx = (int)MathF.Floor(wb.center.X / StaticCellSize), cz = (int)MathF.Floor(wb.center.Z / StaticCellSize);
+            float span = MathF.Max(wb.size.X, wb.size.Z);
+            int splitCell = span > 2f * StaticCellSize ? (int)MathF.Ceiling(MathF.Max(SplitCellSize, span / 4f)) : 0;
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 var m = mats[Math.Min(s, mats.Length - 1)];
                 if (m == null) continue;
-                var key = (m, casts, r.receiveShadows, cx, cz);
-                if (!groups.TryGetValue(key, out var b))
+                var sub = mesh.GetSubMesh(s);
+                if (splitCell == 0)
                 {
-                    b = new StaticBuilder();
-                    groups[key] = b;
-                    order.Add(key);
+                    BuilderFor((m, casts, r.receiveShadows, cx, cz, 0)).Add(mesh, sub, model);
+                    continue;
                 }
-                b.Add(mesh, mesh.GetSubMesh(s), model);
+                cells.Clear();
+                StaticBuilder.SortTrianglesByCell(mesh, sub, model, splitCell, cells);
+                foreach (var (cell, triangles) in cells)
+                    BuilderFor((m, casts, r.receiveShadows, cell.Item1, cell.Item2, splitCell)).Add(mesh, triangles, model);
             }
         }
+        StaticBuilder BuilderFor((Material, bool, bool, int, int, int) key)
+        {
+            if (!groups.TryGetValue(key, out var b))
+            {
+                b = new StaticBuilder();
+                groups[key] = b;
+                order.Add(key);
+            }
+            return b;
+        }
+
         foreach (var key in order)
         {
             var g = new StaticGroup(key.Item1, key.Item2, key.Item3);
@@ -1124,4 +1146,12 @@ internal struct RenderStats
 {
     public int DrawCalls, ShadowDrawCalls, Instances, Triangles, Renderers;
     public long CollectTicks, ShadowTicks;
+}
+
+internal static class DrawProf
+{
+    static readonly long[] s_t = new long[3], s_n = new long[3], s_tri = new long[3]; static long s_frames;
+    public static void Add(int k, long t, int tris) { s_t[k] += t; s_n[k]++; s_tri[k] += tris; }
+    public static void Frame() => s_frames++;
+    static DrawProf() { AppDomain.CurrentDomain.ProcessExit += (_, _) => { string[] names = { "shadow", "big-static", "other-view" }; for (int k = 0; k < 3; k++) Console.Error.WriteLine($"drawprof {names[k]}: {s_t[k] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / s_frames:0.00} ms, {s_n[k] / (double)s_frames:0.0} draws, {s_tri[k] / (double)s_frames:0} tris per frame"); }; }
 }

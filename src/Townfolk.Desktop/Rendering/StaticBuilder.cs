@@ -24,9 +24,37 @@ internal sealed class StaticBuilder
     private readonly List<Chunk> _chunks = new();
     private readonly Dictionary<int, int> _remap = new();
 
+    private readonly List<int> _all = new();
+
     public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model)
     {
         if (sub.indexCount <= 0) return;
+        _all.Clear();
+        for (int i = sub.indexStart; i + 2 < sub.indexStart + sub.indexCount; i += 3) _all.Add(i);
+        Add(mesh, _all, model);
+    }
+
+    /// <summary>
+    /// Sorts a sub-mesh's triangles by the ground cell (<paramref name="cellSize"/> units square) their middle lies in
+    /// once placed; each list holds the index of each triangle's first corner.
+    /// </summary>
+    public static void SortTrianglesByCell(Mesh mesh, SubMesh sub, Matrix4x4 model, int cellSize, Dictionary<(int, int), List<int>> cells)
+    {
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        for (int i = sub.indexStart; i + 2 < sub.indexStart + sub.indexCount; i += 3)
+        {
+            var middle = Vector3.Transform((v[tris[i]] + v[tris[i + 1]] + v[tris[i + 2]]) / 3f, model);
+            var cell = ((int)MathF.Floor(middle.X / cellSize), (int)MathF.Floor(middle.Z / cellSize));
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(i);
+        }
+    }
+
+    /// <summary>Adds the triangles starting at the given indices of the mesh's index list, placed by <paramref name="model"/>.</summary>
+    public void Add(Mesh mesh, List<int> triangles, Matrix4x4 model)
+    {
+        if (triangles.Count == 0) return;
         var v = mesh.vertices;
         var n = mesh.normals;
         var c = mesh.colors;
@@ -34,9 +62,14 @@ internal sealed class StaticBuilder
         Matrix4x4 normalM = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
         bool flip = model.GetDeterminant() < 0f;
 
-        // Only the vertices this sub-mesh uses are copied.
+        // Only the vertices these triangles use are copied.
         _remap.Clear();
-        for (int i = sub.indexStart; i < sub.indexStart + sub.indexCount; i++) _remap.TryAdd(tris[i], 0);
+        foreach (int t in triangles)
+        {
+            _remap.TryAdd(tris[t], 0);
+            _remap.TryAdd(tris[t + 1], 0);
+            _remap.TryAdd(tris[t + 2], 0);
+        }
         var chunk = _chunks.Count > 0 ? _chunks[^1] : null;
         if (chunk == null || chunk.P.Count + _remap.Count > GpuMesh.MaxVertices)
         {
@@ -51,7 +84,7 @@ internal sealed class StaticBuilder
             chunk.N.Add(key < n.Length ? Vec.Normalized(Vector3.TransformNormal(n[key], normalM)) : Vector3.UnitY);
             chunk.C.Add(key < c.Length ? c[key] : PColor.white);
         }
-        for (int i = sub.indexStart; i + 2 < sub.indexStart + sub.indexCount; i += 3)
+        foreach (int i in triangles)
         {
             chunk.I.Add(_remap[tris[i]]);
             chunk.I.Add(_remap[tris[flip ? i + 2 : i + 1]]);
