@@ -8,6 +8,7 @@ public static class Program
 
     private static int Play(HostOptions options)
     {
+        StartupProfile.Start();
         string dataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
         Diagnostics.DesktopLog.Start(dataDirectory);
         return options.Headless

@@ -21,14 +21,15 @@ internal static class DesktopHost
 
     public static int Run(HostOptions options)
     {
-        // The content is checked before a window opens: a run that cannot start says why and leaves at once.
+        // The content is read and the scene built on a worker while this thread opens the window (neither needs the
+        // other, and each takes a good part of the start). A run that cannot start says why and leaves at once.
         using var logs = SceneSetup.CreateLoggerFactory();
-        var run = SceneSetup.Create(options, logs, Console.Out, Console.Error);
-        if (run == null) return 1;
+        var setup = Task.Run(() => SceneSetup.Create(options, logs, Console.Out, Console.Error));
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        var run = setup.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("townfolk: could not open a window (is a display available? try --headless).");
@@ -36,6 +37,9 @@ internal static class DesktopHost
         }
         try
         {
+            if (run == null) return 1;
+            // The world was built on the worker; from here on it is this thread's.
+            run.World.MakeCurrent();
             return Loop(options, run);
         }
         finally
