@@ -370,7 +370,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
 
-        DrawProf.Frame();
         if (_frame % 300 == 0) PruneMeshes();
     }
 
@@ -677,10 +676,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (count <= 0) return;
         var sub = mesh.SubMeshes[subMesh];
         if (sub.indexCount <= 0) return;
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BindInstances(mesh, first);
         Rlgl.DrawVertexArrayElementsInstanced(sub.indexStart, sub.indexCount, null, count);
-        DrawProf.Add(shadowPass ? 0 : count == 1 && mesh.VertexCount > 2000 ? 1 : 2, System.Diagnostics.Stopwatch.GetTimestamp() - q0, sub.indexCount / 3 * count);
         if (shadowPass) Stats.ShadowDrawCalls++;
         else
         {
@@ -1146,12 +1143,4 @@ internal struct RenderStats
 {
     public int DrawCalls, ShadowDrawCalls, Instances, Triangles, Renderers;
     public long CollectTicks, ShadowTicks;
-}
-
-internal static class DrawProf
-{
-    static readonly long[] s_t = new long[3], s_n = new long[3], s_tri = new long[3]; static long s_frames;
-    public static void Add(int k, long t, int tris) { s_t[k] += t; s_n[k]++; s_tri[k] += tris; }
-    public static void Frame() => s_frames++;
-    static DrawProf() { AppDomain.CurrentDomain.ProcessExit += (_, _) => { string[] names = { "shadow", "big-static", "other-view" }; for (int k = 0; k < 3; k++) Console.Error.WriteLine($"drawprof {names[k]}: {s_t[k] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / s_frames:0.00} ms, {s_n[k] / (double)s_frames:0.0} draws, {s_tri[k] / (double)s_frames:0} tris per frame"); }; }
 }
