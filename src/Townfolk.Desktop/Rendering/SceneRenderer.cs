@@ -285,17 +285,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Stats.Instances = _instanceCount;
         Stats.ShadowDrawCalls = _shadowDraws;
         var env = world.GetSystem<RenderSettingsState>();
-        float aspect = v.Aspect;
-        var camPos = v.CamPos;
-        var camRot = v.CamRot;
-        var viewProj = v.ViewProj;
-        var sunDir = v.SunDir;
-        var sunColor = v.SunColor;
-        bool shadows = v.Shadows;
-        int sampled = v.Sampled;
-        var sampledMatrix = v.SampledMatrix;
-        float sampledHalf = v.SampledHalf;
-        var sun = v.Sun;
 
         Rlgl.Viewport(0, 0, width, height);
         bool sky = ClearView(cam, env, out var skyTop, out var skyHorizon, out var skyBottom);
@@ -310,15 +299,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var lit = _litByFog[fog];
         ref readonly var _litLoc = ref _litLocByFog[fog];
         Rlgl.EnableShader(lit.Id);
-        SetMatrix(_litLoc.ViewProj, viewProj);
-        SetMatrix(_litLoc.LightViewProj, sampledMatrix);
-        SetVec3(_litLoc.CameraPos, camPos);
-        SetVec3(_litLoc.CameraForward, Vector3.Transform(Vector3.UnitZ, camRot));
+        SetMatrix(_litLoc.ViewProj, v.ViewProj);
+        SetMatrix(_litLoc.LightViewProj, v.SampledMatrix);
+        SetVec3(_litLoc.CameraPos, v.CamPos);
+        SetVec3(_litLoc.CameraForward, Vector3.Transform(Vector3.UnitZ, v.CamRot));
         SetInt(_litLoc.FogMode, fog);
-        SetVec3(_litLoc.SunDir, sunDir);
-        SetVec3(_litLoc.SunColor, sunColor);
-        SetFloat(_litLoc.ShadowStrength, shadows ? Mathf.Clamp01(sun!.shadowStrength) : 0f);
-        SetFloat(_litLoc.ShadowNormalOffset, sampledHalf * 2f / ShadowMapSize * 1.5f);
+        SetVec3(_litLoc.SunDir, v.SunDir);
+        SetVec3(_litLoc.SunColor, v.SunColor);
+        SetFloat(_litLoc.ShadowStrength, v.Shadows ? Mathf.Clamp01(v.Sun!.shadowStrength) : 0f);
+        SetFloat(_litLoc.ShadowNormalOffset, v.SampledHalf * 2f / ShadowMapSize * 1.5f);
         float ai = env.ambientIntensity;
         SetColor(_litLoc.AmbientSky, env.ambientSkyColor, ai);
         SetColor(_litLoc.AmbientEquator, env.ambientEquatorColor, ai);
@@ -326,7 +315,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetColor(_litLoc.FogColor, env.fogColor, 1f);
         SetVec3(_litLoc.FogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity));
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowTex[sampled]);
+        Rlgl.EnableTexture(_shadowTex[v.Sampled]);
         int slot = 1;
         Rlgl.SetUniform(_litLoc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
 
@@ -343,7 +332,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (sky)
         {
             var rot = cam.transform.rotation;
-            float tanY = cam.orthographic ? 0f : MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
+            float tanY = cam.orthographic ? 0f : MathF.Tan(cam.VerticalFieldOfView(v.Aspect) * 0.5f * MathX.Deg2Rad);
             _sky.Draw(Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot), tanY, skyTop, skyHorizon, skyBottom);
             Rlgl.SetCullFace(0);
             Rlgl.EnableShader(lit.Id);

@@ -121,14 +121,7 @@ internal static class DesktopHost
                 renderer.Prepare(world, w, h);
                 stats.Prepared();
 
-                if (drawnNotShown)
-                {
-                    Raylib.SwapScreenBuffer();
-                    drawnNotShown = false;
-                    shown++;
-                    stats.Presented();
-                    if (Demo.StartupMark.FirstFramePresented(shown)) return 0;
-                }
+                if (drawnNotShown && ShowDrawn()) return 0;
 
                 Raylib.BeginDrawing();
                 renderer.Render(world, w, h);
@@ -167,15 +160,19 @@ internal static class DesktopHost
                 stats.Frame(renderer.Stats);
                 drawnNotShown = true;
                 // The very first picture is shown at once, so the window is never blank longer than it must be.
-                if (frame == 1)
-                {
-                    Raylib.SwapScreenBuffer();
-                    drawnNotShown = false;
-                    shown++;
-                    if (Demo.StartupMark.FirstFramePresented(shown)) return 0;
-                }
+                if (frame == 1 && ShowDrawn()) return 0;
             }
             return 0;
+
+            // Puts the frame drawn last on the screen; true when the start-up mark asks the run to end there.
+            bool ShowDrawn()
+            {
+                Raylib.SwapScreenBuffer();
+                drawnNotShown = false;
+                shown++;
+                stats.Presented();
+                return Demo.StartupMark.FirstFramePresented(shown);
+            }
         }
         finally
         {
