@@ -43,7 +43,8 @@ public static class PlayerModel
         {
             float degrees = i * 360f / pieces, a = degrees * MathF.PI / 180f;
             var at = new Vector3(MathF.Sin(a) * radius, MarkerHeight, MathF.Cos(a) * radius);
-            b.AddBox(new Vector3(length, 0.03f, width), color, MeshBuilder.At(at, new Vector3(0f, degrees, 0f)));
+            // Flat pieces: the ring is unlit and always seen from above, where a box's sides would add nothing.
+            b.AddPlane(length, width, color, MeshBuilder.At(at, new Vector3(0f, degrees, 0f)));
         }
         return b;
     }

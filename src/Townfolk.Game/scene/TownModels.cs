@@ -307,7 +307,7 @@ internal static class TownModels
             .AddCapsule(0.08f, 0.56f, Color.white, At(0, -0.26f, 0), 5, 1)
             .AddSphere(0.085f, Darker(Color.white), At(0, -0.54f, 0), 4, 2)
             .ToMesh("Arm"),
-        new MeshBuilder().AddCapsule(0.08f, 0.62f, Color.white, At(0, -0.29f, 0), 3, 1).ToMesh("Arm Far")));
+        new MeshBuilder().AddCylinder(0.08f, 0.62f, Color.white, At(0, -0.29f, 0), 3, top: false).ToMesh("Arm Far")));
 
     private static readonly Color Trousers = Hex("#3A3F4A");
 
@@ -317,7 +317,7 @@ internal static class TownModels
             .AddCapsule(0.1f, 0.72f, Trousers, At(0, -0.34f, 0), 5, 1)
             .AddBox(new Vector3(0.17f, 0.09f, 0.26f), Hex("#2A2420"), At(0, -0.72f, 0.04f))
             .ToMesh("Leg"),
-        new MeshBuilder().AddCapsule(0.1f, 0.76f, Trousers, At(0, -0.38f, 0), 3, 1).ToMesh("Leg Far")));
+        new MeshBuilder().AddCylinder(0.1f, 0.76f, Trousers, At(0, -0.38f, 0), 3, top: false).ToMesh("Leg Far")));
 
     /// <summary>Gives <paramref name="mesh"/> its coarse copy for when its figure is seen small (a third of the triangles or fewer).</summary>
     private static Mesh WithLowDetail(Mesh mesh, Mesh far)
@@ -344,9 +344,14 @@ internal static class TownModels
         var b = new MeshBuilder()
             .AddSphere(0.24f, Color.white, At(0, 0.25f, 0), sides, fine ? 4 : 3)
             .NextSubMesh();
-        // The eyes stay in the coarse copy too: without them a face seen at middle distance looks blank.
-        b.AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 3, 2)
-         .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 3, 2);
+        // The eyes stay in the coarse copy too, without them a face seen at middle distance looks blank; there
+        // they are flat dots turned up toward the town's camera.
+        if (fine)
+            b.AddSphere(0.04f, eyes, At(-0.09f, 0.28f, 0.21f), 3, 2)
+             .AddSphere(0.04f, eyes, At(0.09f, 0.28f, 0.21f), 3, 2);
+        else
+            b.AddPlane(0.075f, 0.075f, eyes, MeshBuilder.At(new Vector3(-0.09f, 0.28f, 0.225f), new Vector3(60f, 0f, 0f)))
+             .AddPlane(0.075f, 0.075f, eyes, MeshBuilder.At(new Vector3(0.09f, 0.28f, 0.225f), new Vector3(60f, 0f, 0f)));
         int hairRings = fine ? 3 : 2;
         string suffix = fine ? "" : " Far";
         switch (variant)
@@ -355,8 +360,9 @@ internal static class TownModels
                 b.AddSphere(0.255f, Color.white, MeshBuilder.At(new Vector3(0, 0.33f, -0.04f), (Quaternion?)null, new Vector3(1, 0.62f, 1)), sides, hairRings);
                 return b.ToMesh("Head Short Hair" + suffix);
             case 1:
-                b.AddCylinder(0.3f, 0.06f, Color.white, At(0, 0.42f, 0.02f), fine ? 7 : 4)
-                 .AddCylinder(0.2f, 0.2f, Color.white, At(0, 0.53f, 0), fine ? 5 : 4);
+                // The brim's underside and the crown's floor hide in the head and on the brim.
+                b.AddCylinder(0.3f, 0.06f, Color.white, At(0, 0.42f, 0.02f), fine ? 7 : 4, bottom: fine)
+                 .AddCylinder(0.2f, 0.2f, Color.white, At(0, 0.53f, 0), fine ? 5 : 4, bottom: fine);
                 return b.ToMesh("Head Hat" + suffix);
             default:
                 b.AddSphere(0.255f, Color.white, MeshBuilder.At(new Vector3(0, 0.31f, -0.06f), (Quaternion?)null, new Vector3(1, 0.72f, 1)), sides, hairRings)

@@ -138,8 +138,11 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>An upright cylinder (axis y) centred on its placement, with caps.</summary>
-    public MeshBuilder AddCylinder(float radius, float height, Color color, Matrix4x4? placement = null, int segments = 16)
+    /// <summary>
+    /// An upright cylinder (axis y) centred on its placement, with caps; a cap that is always hidden (inside what it
+    /// joins) can be left out with <paramref name="top"/> or <paramref name="bottom"/>.
+    /// </summary>
+    public MeshBuilder AddCylinder(float radius, float height, Color color, Matrix4x4? placement = null, int segments = 16, bool top = true, bool bottom = true)
     {
         Begin(color, placement);
         segments = Math.Max(3, segments);
@@ -158,8 +161,8 @@ public sealed class MeshBuilder
             Triangle(a, a + 2, a + 3);
             Triangle(a, a + 3, a + 1);
         }
-        Disc(radius, hy, 1, segments);
-        Disc(radius, -hy, -1, segments);
+        if (top) Disc(radius, hy, 1, segments);
+        if (bottom) Disc(radius, -hy, -1, segments);
         return this;
     }
 
