@@ -148,7 +148,7 @@ internal static class SceneryMeshes
 
     // ---- Ground patches: small scatters that break up the ground ----
 
-    /// <summary>Flowers on short stems among grass tufts, within a radius of about 1.6.</summary>
+    /// <summary>Flowers on short stems among grass tufts, within a radius of about 1.6 (stems and tufts open underneath, on the ground).</summary>
     public static SceneryLook FlowerPatch(string key, Color[] heads, int variant) => new(LowPoly.Cached($"{key}/{variant}", () =>
     {
         var b = new MeshBuilder();
@@ -157,14 +157,14 @@ internal static class SceneryMeshes
         {
             var at = Scatter(rng, 1.6f);
             float h = rng.Range(0.18f, 0.36f);
-            b.AddCone(0.04f, h, GrassTuft, MeshBuilder.At(at + new Vector3(0, h * 0.5f, 0)), 3);
+            b.AddCone(0.04f, h, GrassTuft, MeshBuilder.At(at + new Vector3(0, h * 0.5f, 0)), 3, bottom: false);
             var head = heads[(i + variant * 2) % heads.Length];
             b.AddSphere(0.13f, head, MeshBuilder.At(at + new Vector3(0, h, 0), Quaternion.Identity, new(1f, 0.6f, 1f)), 4, 2);
         }
         for (int i = 0; i < 7; i++)
         {
             var at = Scatter(rng, 1.8f);
-            b.AddCone(0.09f, rng.Range(0.25f, 0.45f), LowPoly.Shade(GrassTuft, rng.Range(0.9f, 1.15f)), MeshBuilder.At(at + new Vector3(0, 0.15f, 0)), 3);
+            b.AddCone(0.09f, rng.Range(0.25f, 0.45f), LowPoly.Shade(GrassTuft, rng.Range(0.9f, 1.15f)), MeshBuilder.At(at + new Vector3(0, 0.15f, 0)), 3, bottom: false);
         }
         return LowPoly.Facet(b, key, 72 + variant, 0.05f);
     }));
@@ -218,7 +218,7 @@ internal static class SceneryMeshes
             b.AddSphere(r, orange, MeshBuilder.At(at + new Vector3(0, r * 0.7f, 0), Quaternion.Identity, new(1.15f, 0.8f, 1.15f)), 8, 5);
             b.AddCylinder(0.04f, 0.14f, H("#5E6B2F"), MeshBuilder.At(at + new Vector3(0, r * 1.4f + 0.05f, 0)), 4);
         }
-        b.AddCone(0.1f, 0.3f, GrassTuft, MeshBuilder.At(new(0.6f, 0.15f, -0.5f)), 3);
+        b.AddCone(0.1f, 0.3f, GrassTuft, MeshBuilder.At(new(0.6f, 0.15f, -0.5f)), 3, bottom: false);
         return LowPoly.Facet(b, key, 102 + variant, 0.06f);
     }));
 

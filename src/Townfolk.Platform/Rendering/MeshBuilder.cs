@@ -166,8 +166,8 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>An upright cone: base disc at the bottom, apex at the top.</summary>
-    public MeshBuilder AddCone(float radius, float height, Color color, Matrix4x4? placement = null, int segments = 16)
+    /// <summary>An upright cone: base disc at the bottom (left out with <paramref name="bottom"/> false, for one standing on the ground), apex at the top.</summary>
+    public MeshBuilder AddCone(float radius, float height, Color color, Matrix4x4? placement = null, int segments = 16, bool bottom = true)
     {
         Begin(color, placement);
         segments = Math.Max(3, segments);
@@ -180,7 +180,7 @@ public sealed class MeshBuilder
             int apex = Vertex(new Vector3(0, hy, 0), SlopeNormal(am), new Vector2((i + 0.5f) / segments, 1));
             Triangle(b0, b1, apex);
         }
-        Disc(radius, -hy, -1, segments);
+        if (bottom) Disc(radius, -hy, -1, segments);
         return this;
 
         Vector3 SlopeNormal(float a) => Vector3.Normalize(new Vector3(MathF.Cos(a) * height, radius, MathF.Sin(a) * height));
