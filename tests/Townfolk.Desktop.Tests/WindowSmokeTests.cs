@@ -93,10 +93,6 @@ public partial class WindowSmokeTests
         var m = Constructions().Match(report);
         Assert.True(m.Success, "no game report");
         Assert.True(int.Parse(m.Groups[1].Value) >= 1, report);
-        // The shadows of what stands still are kept while the bot walks about and builds: most frames copy them.
-        var kept = KeptShadows().Match(report);
-        Assert.True(kept.Success, report);
-        Assert.True(int.Parse(kept.Groups[1].Value) * 2 > int.Parse(kept.Groups[2].Value), kept.Value);
     }
 
     [Fact]
@@ -112,9 +108,6 @@ public partial class WindowSmokeTests
 
     [GeneratedRegex(@"constructions started: (\d+)")]
     private static partial Regex Constructions();
-
-    [GeneratedRegex(@"started from the kept map of what stands still in (\d+) of (\d+) frames")]
-    private static partial Regex KeptShadows();
 
     [GeneratedRegex(@"moved \((-?[0-9.]+), (-?[0-9.]+)\)")]
     private static partial Regex PlayerMoved();

@@ -19,8 +19,6 @@ internal static unsafe partial class Gl
     public const int DepthComponent = 0x1902;
     public const int DepthComponent16 = 0x81A5;
     public const int UnsignedShort = 0x1403;
-    public const int Nearest = 0x2600;
-    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
 
     public const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
 
@@ -47,37 +45,6 @@ internal static unsafe partial class Gl
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
     public static partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
-
-    public const int Extensions = 0x1F03, NumExtensions = 0x821D;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glCopyImageSubData")]
-    public static partial void CopyImageSubData(uint source, int sourceTarget, int sourceLevel, int sourceX, int sourceY, int sourceZ,
-        uint destination, int destinationTarget, int destinationLevel, int destinationX, int destinationY, int destinationZ, int width, int height, int depth);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
-    public static partial void GetIntegerv(int name, int* value);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetStringi")]
-    public static partial byte* GetStringi(int name, uint index);
-
-    /// <summary>Whether the current context offers a GL extension (by its full name).</summary>
-    public static bool HasExtension(string name)
-    {
-        int count = 0;
-        GetIntegerv(NumExtensions, &count);
-        for (uint i = 0; i < (uint)count; i++)
-        {
-            var text = GetStringi(Extensions, i);
-            if (text != null && Marshal.PtrToStringUTF8((nint)text) == name) return true;
-        }
-        return false;
-    }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
-    public static partial void BindFramebuffer(int target, uint framebuffer);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
 
     /// <summary>
     /// Clears depth and stencil together even where only depth is wanted: with both, a software GL fills the

@@ -24,6 +24,10 @@ namespace Townfolk.Desktop.Rendering;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int FloatsPerInstance = 24;
+    private const int ShadowMapSize = 1024;
+    private const float ShadowDepth = 120f;
+    private const float MinShadowHalfSize = 12f, MaxShadowHalfSize = 45f;
+    private const float ShadowReach = 70f;          // no shadows are worked out farther along the view than this
     private const float SmallCaster = 0.45f;        // things no bigger than this cast no shadow (flowers, tools, eyes)
     private const float StaticCellSize = 24f;       // static geometry is merged per cell of the ground, so cells out of view are skipped
     private const float SplitCellSize = 36f;        // the least cell a very large static mesh is cut into
@@ -35,6 +39,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitLocations[] _litLocByFog = new LitLocations[4];
     private int _depthLightVp;
 
+    // Shadow maps taken in turn: a frame draws its view with the map the frame before made, so the view never waits
+    // for the rasteriser to finish this frame's map (a software GL shades that map while the view is set up). What
+    // moves casts its shadow one frame late; what stands still casts exactly, as each map keeps its own matrix. There
+    // are three because the host draws the next frame's map while the GL may still be shading the view that reads
+    // the one before.
+    private const int ShadowMaps = 3;
+    private readonly uint[] _shadowFbo = new uint[ShadowMaps], _shadowTex = new uint[ShadowMaps];
+    private int _lastMap = -1;
+    private long _lastMapFrame;
+    private Camera? _lastMapCamera;
+    private Matrix4x4 _lastMapMatrix;
+    private float _lastMapHalf;
     // Two instance buffers taken in turn: the next frame's records go in while the GL may still read this frame's.
     private readonly uint[] _instanceVbos = new uint[2];
     private readonly int[] _instanceCapacities = new int[2];
@@ -79,8 +95,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
-        CreateShadowMaps();
+        for (int i = 0; i < ShadowMaps; i++)
+        {
+            _shadowFbo[i] = Rlgl.LoadFramebuffer();
+            _shadowTex[i] = NewShadowTexture();
+            Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTex[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo[i])) Console.Error.WriteLine("townfolk: the shadow map could not be set up; drawing without shadows.");
+            // A comparison sampler with linear filtering: each lookup is a smooth 2 × 2 shadow test.
+            Rlgl.EnableTexture(_shadowTex[i]);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.LessOrEqual);
+            Rlgl.DisableTexture();
+        }
         EnsureInstanceBuffer(4096);
+    }
+
+    /// <summary>
+    /// A 16-bit depth texture: half the memory to clear, write and read of the usual 24 bits in 32, and over the
+    /// sun's 240-unit depth range still steps of 4 mm, far finer than the shadow offset.
+    /// </summary>
+    private static uint NewShadowTexture()
+    {
+        uint id;
+        Gl.GenTextures(1, &id);
+        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.TexImage2D(Gl.Texture2D, 0, Gl.DepthComponent16, ShadowMapSize, ShadowMapSize, 0, Gl.DepthComponent, Gl.UnsignedShort, null);
+        Gl.BindTexture(Gl.Texture2D, 0);
+        return id;
     }
 
     /// <summary>What a view was gathered for and what the gathering worked out, kept for drawing it.</summary>
@@ -97,9 +142,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 SunDir, SunColor;
         public Light? Sun;
         public bool Shadows;
-        public bool KeepsShadow;     // the view camera's: its map starts from the kept map of what stands still
-        public ulong StillKey;
-        public bool ShadowFromKept, KeptShadowDrawn;
         public float ShadowHalf;
         public Matrix4x4 LightViewProj;
         public long CollectTicks, ShadowTicks;
@@ -165,17 +207,56 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         v.SunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         v.Shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
         v.ShadowHalf = MaxShadowHalfSize;
-        v.KeepsShadow = v.Shadows && ReferenceEquals(cam, reg.ViewCamera);
-        v.LightViewProj = v.Shadows ? ShadowMatrix(cam, v.Aspect, v.SunDir, v.KeepsShadow, out v.ShadowHalf) : Matrix4x4.Identity;
+        v.LightViewProj = v.Shadows ? ShadowMatrix(cam, v.Aspect, v.SunDir, out v.ShadowHalf) : Matrix4x4.Identity;
         var shadowFrustum = new Frustum(v.LightViewProj, 0f);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
         CollectDynamic(world, reg, v.Frustum, v.Shadows, shadowFrustum, v.CamPos);
         PackInstances(v.Frustum, v.Shadows, shadowFrustum);
-        v.StillKey = StillCastersKey(world, v.LightViewProj);
         v.CollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         v.Renderers = Stats.Renderers;
+    }
+
+    private int _shadowDraws;
+
+    /// <summary>
+    /// Uploads the gathered instance records and draws the sun's shadow map, handing it to the rasteriser at once.
+    /// This frame's map goes into the one read longest ago; the view reads last frame's map when the same camera made
+    /// it in the render just before (a first frame, an icon, or a view after a camera drawn into a picture reads its
+    /// own).
+    /// </summary>
+    private void DrawShadows()
+    {
+        ref var v = ref _setup;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UploadInstances();
+        int before = Stats.ShadowDrawCalls;
+        v.Sampled = 0;
+        v.SampledMatrix = v.LightViewProj;
+        v.SampledHalf = v.ShadowHalf;
+        if (v.Shadows)
+        {
+            int written = _lastMap < 0 ? 0 : (_lastMap + 1) % ShadowMaps;
+            RenderShadowMap(written, v.LightViewProj);
+            v.Sampled = written;
+            if (_lastMap >= 0 && _lastMapFrame == _frame - 1 && ReferenceEquals(_lastMapCamera, v.Camera))
+            {
+                v.Sampled = _lastMap;
+                v.SampledMatrix = _lastMapMatrix;
+                v.SampledHalf = _lastMapHalf;
+            }
+            _lastMap = written;
+            _lastMapFrame = _frame;
+            _lastMapCamera = v.Camera;
+            _lastMapMatrix = v.LightViewProj;
+            _lastMapHalf = v.ShadowHalf;
+        }
+        _shadowDraws = Stats.ShadowDrawCalls - before;
+        // Flushing hands what is set up so far to the rasteriser's threads, so a software GL shades it while this
+        // thread goes on instead of doing both one after the other.
+        Gl.Flush();
+        v.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 
     /// <summary>Draws the scene as one camera sees it into the current target, filling it.</summary>
@@ -200,8 +281,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Stats = default;
         Stats.CollectTicks = v.CollectTicks;
         Stats.ShadowTicks = v.ShadowTicks;
-        Stats.ShadowFromKept = v.ShadowFromKept;
-        Stats.KeptShadowDrawn = v.KeptShadowDrawn;
         Stats.Renderers = v.Renderers;
         Stats.Instances = _instanceCount;
         Stats.ShadowDrawCalls = _shadowDraws;
@@ -294,7 +373,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
         _batches.Clear();
         _transparent.Clear();
-        _stillCasters = CasterKey.Start();
 
         var list = reg.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -305,10 +383,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (mesh == null || mats.Length == 0 || mesh.vertexCount == 0) continue;
             var gpu = GetGpu(mesh);
             if (gpu == null) continue;
-            // A character out of view is dealt with whole, once: no part of it is placed or tested, and its shadow
-            // comes from a stand-in round where it stands.
-            var figure = gpu.SmallPart ? FigureOf(r) : null;
-            if (figure != null && !figure.InView(_frame, frustum, shadows, shadowFrustum, _shadowedFigures)) continue;
             var model = r.transform.localToWorldMatrix;
             var wb = gpu.Bounds.Transformed(model);
             bool inView = frustum.Intersects(wb);
@@ -318,11 +392,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (inView) Stats.Renderers++;
             // A character's parts are shadowed together by one rounded stand-in, and drawn from their coarse copies
             // together once the character is seen small, so it never shows a mix of fine and coarse parts.
+            var figure = gpu.SmallPart ? FigureOf(r) : null;
             var drawn = gpu;
             if (inView && gpu.Lod != null)
             {
                 bool coarse = figure != null
-                    ? FigureHeight * _lodPixelsPerUnit < FigureLodPixels * Vector3.Distance(figure.Position, camPos)
+                    ? FigureHeight * _lodPixelsPerUnit < FigureLodPixels * Vector3.Distance(figure.position, camPos)
                     : wb.extents.Length() * _lodPixelsPerUnit < LodPixels * Vector3.Distance(wb.center, camPos);
                 if (coarse) drawn = gpu.Lod;
             }
@@ -330,13 +405,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 // The shadow comes from a rounded stand-in: one for a whole character (its parts' boxes together),
                 // else one filling the mesh's own box. The mesh itself is only seen.
-                if (figure != null) figure.AddToShadow(wb, _shadowedFigures);
+                if (figure != null)
+                {
+                    if (_figureShadows.TryGetValue(figure, out var union)) { union.Encapsulate(wb); _figureShadows[figure] = union; }
+                    else _figureShadows[figure] = wb;
+                }
                 else
                 {
                     var box = gpu.Bounds;
-                    var proxy = Matrix4x4.CreateScale(box.size * ProxyFill) * Matrix4x4.CreateTranslation(box.center) * model;
-                    ProxyBatch().Add(proxy, PColor.white, default, Batch.ShadowPass);
-                    _stillCasters.Add(s_proxy, 0, proxy);
+                    ProxyBatch().Add(Matrix4x4.CreateScale(box.size * ProxyFill) * Matrix4x4.CreateTranslation(box.center) * model, PColor.white, default, Batch.ShadowPass);
                 }
                 casts = false;
                 if (!inView) continue;
@@ -350,12 +427,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             AddToBatches(drawn, mats, model, r.receiveShadows, passes, wb, camPos);
         }
-        for (int i = 0; i < _shadowedFigures.Count; i++)
-        {
-            var union = _shadowedFigures[i].Shadow;
-            FigureShadowBatch().Add(Matrix4x4.CreateScale(union.size * ProxyFill) * Matrix4x4.CreateTranslation(union.center), PColor.white, default, Batch.ShadowPass);
-        }
-        _shadowedFigures.Clear();
+        foreach (var (_, union) in _figureShadows)
+            ProxyBatch().Add(Matrix4x4.CreateScale(union.size * ProxyFill) * Matrix4x4.CreateTranslation(union.center), PColor.white, default, Batch.ShadowPass);
+        _figureShadows.Clear();
 
         for (int i = 0; i < _static.Count; i++)
         {
@@ -399,11 +473,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             if (batch.Count == 0) _batches.Add(batch);
             batch.Add(model, m.color, extra, passes);
-            if ((passes & Batch.ShadowPass) != 0)
-            {
-                _stillCasters.Add(gpu, s, model);
-                _stillCasters.Add(gpu.UploadedVersion);
-            }
         }
     }
 
@@ -412,23 +481,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static readonly Lazy<Mesh> s_proxy = new(() => new MeshBuilder().AddSphere(0.5f, PColor.white, null, 6, 2).ToMesh("Shadow Stand-in"));
 
-    private readonly List<Figure> _shadowedFigures = new();
-    private readonly Dictionary<MeshRenderer, Figure?> _figureOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Transform, Figure> _figures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Bounds> _figureShadows = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, Transform?> _figureOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _staleRenderers = new();
-    private readonly List<Transform> _staleFigures = new();
 
     /// <summary>The character a part belongs to: its nearest object (itself included) with an animator; none for other things.</summary>
-    private Figure? FigureOf(MeshRenderer r)
+    private Transform? FigureOf(MeshRenderer r)
     {
-        if (_figureOf.TryGetValue(r, out var figure) && (figure == null || !figure.Root.IsDestroyed)) return figure;
+        if (_figureOf.TryGetValue(r, out var figure) && (figure == null || !figure.IsDestroyed)) return figure;
         figure = null;
         for (var t = r.transform; t != null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<Animator>() == null) continue;
-            if (!_figures.TryGetValue(t, out figure)) _figures[t] = figure = new Figure(t);
-            break;
-        }
+            if (t.gameObject.GetComponent<Animator>() != null) { figure = t; break; }
         _figureOf[r] = figure;
         return figure;
     }
@@ -632,6 +695,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Draw(t.Mesh, t.SubMesh, t.First, 1, shadowPass);
     }
 
+    private void RenderShadowMap(int map, in Matrix4x4 lightViewProj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo[map]);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Gl.Clear(Gl.DepthBufferBit);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
+        // the lit faces. (Our meshes wind clockwise from the front, so GL's "front" faces are their back faces.)
+        // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
+        // the lit faces. (Our meshes wind clockwise from the front, so GL's "back" faces are their fronts.)
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_depth.Id);
+        SetMatrix(_depthLightVp, lightViewProj);
+        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: true);
+        for (int i = 0; i < _static.Count; i++) DrawStatic(_static[i], shadowPass: true);
+        for (int i = 0; i < _transparent.Count; i++) DrawTransparent(_transparent[i], shadowPass: true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        BindViewTarget();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>
     /// Clears the view: to the camera's colour, or for a sky only the depth (the sky is drawn after the opaque
     /// scene into whatever is left); true with the sky's colours when there is one.
@@ -785,10 +874,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var (r, _) in _figureOf)
             if (r.IsDestroyed) _staleRenderers.Add(r);
         foreach (var r in _staleRenderers) _figureOf.Remove(r);
-        _staleFigures.Clear();
-        foreach (var (t, _) in _figures)
-            if (t.IsDestroyed) _staleFigures.Add(t);
-        foreach (var t in _staleFigures) _figures.Remove(t);
         _pruneList.Clear();
         foreach (var kv in _meshes)
             if (_frame - kv.Value.LastUsedFrame > 300) _pruneList.Add(kv.Key);
@@ -833,6 +918,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             0, 0, -(far + near) / (far - near), 1);
     }
 
+    /// <summary>
+    /// The sun's view: a square, in the sun's own axes, around the ground the camera sees (as far as
+    /// <see cref="ShadowReach"/> along the view), so the shadow map's texels go where they are seen. Its size moves in
+    /// steps of 2 units and its centre by whole texels, so shadow edges stay still while the camera glides.
+    /// </summary>
+    private static Matrix4x4 ShadowMatrix(Camera cam, float aspect, Vector3 sunDir, out float halfSize)
+    {
+        var rot = MathX.LookRotation(sunDir, MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Inverse(rot);
+        var camPos = cam.transform.position;
+        var camRot = cam.transform.rotation;
+        float tanY = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad), tanX = tanY * aspect;
+        float reach = MathF.Min(ShadowReach, cam.farClipPlane);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 5; i++)
+        {
+            // The four corners of the view and its middle, each met with the ground or cut off at the reach.
+            var local = i == 4 ? Vector3.UnitZ : new Vector3((i & 1) == 0 ? -tanX : tanX, (i & 2) == 0 ? -tanY : tanY, 1f);
+            var dir = Vector3.Normalize(Vector3.Transform(local, camRot));
+            float t = dir.Y < -1e-3f ? MathF.Min(-camPos.Y / dir.Y, reach) : reach;
+            var hit = camPos + dir * MathF.Max(t, 0f);
+            hit.Y = MathF.Min(hit.Y, 0f);
+            var l = Vector3.Transform(hit, inv);
+            minX = MathF.Min(minX, l.X); maxX = MathF.Max(maxX, l.X);
+            minY = MathF.Min(minY, l.Y); maxY = MathF.Max(maxY, l.Y);
+        }
+        // A margin for what stands up from the ground near the edges.
+        halfSize = MathF.Max(maxX - minX, maxY - minY) * 0.5f + 3f;
+        halfSize = Math.Clamp(MathF.Ceiling(halfSize / 2f) * 2f, MinShadowHalfSize, MaxShadowHalfSize);
+        var centreLocal = new Vector3((minX + maxX) * 0.5f, (minY + maxY) * 0.5f, Vector3.Transform(camPos, inv).Z);
+        float texel = halfSize * 2f / ShadowMapSize;
+        centreLocal.X = MathF.Floor(centreLocal.X / texel) * texel;
+        centreLocal.Y = MathF.Floor(centreLocal.Y / texel) * texel;
+        var centre = Vector3.Transform(centreLocal, rot);
+        return GlView(centre, rot) * Ortho(halfSize, halfSize, -ShadowDepth, ShadowDepth);
+    }
+
     // ---------------------------------------------------------------- uniforms
 
     private static void SetMatrix(int loc, Matrix4x4 m) => Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
@@ -861,7 +983,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _static.Clear();
         foreach (var vbo in _instanceVbos)
             if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-        DisposeShadowMaps();
+        for (int i = 0; i < ShadowMaps; i++)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+            Rlgl.UnloadTexture(_shadowTex[i]);
+        }
         foreach (var shader in _litByFog) Raylib.UnloadShader(shader);
         _sky.Dispose();
         Raylib.UnloadShader(_depth);
@@ -1006,5 +1132,4 @@ internal struct RenderStats
 {
     public int DrawCalls, ShadowDrawCalls, Instances, Triangles, Renderers;
     public long CollectTicks, ShadowTicks;
-    public bool ShadowFromKept, KeptShadowDrawn;   // the shadow map started from the kept map of what stands still; that map was drawn anew
 }

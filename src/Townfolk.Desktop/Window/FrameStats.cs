@@ -22,7 +22,6 @@ internal sealed class FrameStats
     private long _framesAtWarm;
     private long _start, _ticked, _prepared, _drawStart;
     private long _collectTicks, _shadowTicks;
-    private long _keptShadowFrames, _keptShadowDraws;
     private long _tickTicks, _drawTicks, _presentTicks, _timedFrames, _presentedFrames;
     private TimeSpan _cpuAtWarm;
     private double _threadCpuAtWarm;
@@ -72,13 +71,7 @@ internal sealed class FrameStats
             _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
         }
         _last = s;
-        if (_frames > WarmFrames)
-        {
-            _collectTicks += s.CollectTicks;
-            _shadowTicks += s.ShadowTicks;
-            if (s.ShadowFromKept) _keptShadowFrames++;
-            if (s.KeptShadowDrawn) _keptShadowDraws++;
-        }
+        if (_frames > WarmFrames) { _collectTicks += s.CollectTicks; _shadowTicks += s.ShadowTicks; }
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
     }
 
@@ -120,7 +113,6 @@ internal sealed class FrameStats
         double presentMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _presentedFrames);
         double main = (ThreadCpuMilliseconds() - _threadCpuAtWarm) / n;
         o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * presentMs:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
-        o.WriteLine($"shadow map: started from the kept map of what stands still in {_keptShadowFrames} of {n} frames; the kept map drawn {_keptShadowDraws} times");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
 }
