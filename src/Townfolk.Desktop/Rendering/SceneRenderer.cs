@@ -383,6 +383,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (mesh == null || mats.Length == 0 || mesh.vertexCount == 0) continue;
             var gpu = GetGpu(mesh);
             if (gpu == null) continue;
+            // A character out of view is dealt with whole, once: no part of it is placed or tested, and its shadow
+            // comes from a stand-in round where it stands.
+            var figure = gpu.SmallPart ? FigureOf(r) : null;
+            if (figure != null && !figure.InView(_frame, frustum, shadows, shadowFrustum, _shadowedFigures)) continue;
             var model = r.transform.localToWorldMatrix;
             var wb = gpu.Bounds.Transformed(model);
             bool inView = frustum.Intersects(wb);
@@ -392,12 +396,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (inView) Stats.Renderers++;
             // A character's parts are shadowed together by one rounded stand-in, and drawn from their coarse copies
             // together once the character is seen small, so it never shows a mix of fine and coarse parts.
-            var figure = gpu.SmallPart ? FigureOf(r) : null;
             var drawn = gpu;
             if (inView && gpu.Lod != null)
             {
                 bool coarse = figure != null
-                    ? FigureHeight * _lodPixelsPerUnit < FigureLodPixels * Vector3.Distance(figure.position, camPos)
+                    ? FigureHeight * _lodPixelsPerUnit < FigureLodPixels * Vector3.Distance(figure.Position, camPos)
                     : wb.extents.Length() * _lodPixelsPerUnit < LodPixels * Vector3.Distance(wb.center, camPos);
                 if (coarse) drawn = gpu.Lod;
             }
@@ -405,11 +408,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 // The shadow comes from a rounded stand-in: one for a whole character (its parts' boxes together),
                 // else one filling the mesh's own box. The mesh itself is only seen.
-                if (figure != null)
-                {
-                    if (_figureShadows.TryGetValue(figure, out var union)) { union.Encapsulate(wb); _figureShadows[figure] = union; }
-                    else _figureShadows[figure] = wb;
-                }
+                if (figure != null) figure.AddToShadow(wb, _shadowedFigures);
                 else
                 {
                     var box = gpu.Bounds;
@@ -427,9 +426,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             AddToBatches(drawn, mats, model, r.receiveShadows, passes, wb, camPos);
         }
-        foreach (var (_, union) in _figureShadows)
+        for (int i = 0; i < _shadowedFigures.Count; i++)
+        {
+            var union = _shadowedFigures[i].Shadow;
             ProxyBatch().Add(Matrix4x4.CreateScale(union.size * ProxyFill) * Matrix4x4.CreateTranslation(union.center), PColor.white, default, Batch.ShadowPass);
-        _figureShadows.Clear();
+        }
+        _shadowedFigures.Clear();
 
         for (int i = 0; i < _static.Count; i++)
         {
@@ -481,17 +483,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static readonly Lazy<Mesh> s_proxy = new(() => new MeshBuilder().AddSphere(0.5f, PColor.white, null, 6, 2).ToMesh("Shadow Stand-in"));
 
-    private readonly Dictionary<Transform, Bounds> _figureShadows = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<MeshRenderer, Transform?> _figureOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Figure> _shadowedFigures = new();
+    private readonly Dictionary<MeshRenderer, Figure?> _figureOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Figure> _figures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _staleRenderers = new();
+    private readonly List<Transform> _staleFigures = new();
 
     /// <summary>The character a part belongs to: its nearest object (itself included) with an animator; none for other things.</summary>
-    private Transform? FigureOf(MeshRenderer r)
+    private Figure? FigureOf(MeshRenderer r)
     {
-        if (_figureOf.TryGetValue(r, out var figure) && (figure == null || !figure.IsDestroyed)) return figure;
+        if (_figureOf.TryGetValue(r, out var figure) && (figure == null || !figure.Root.IsDestroyed)) return figure;
         figure = null;
         for (var t = r.transform; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<Animator>() != null) { figure = t; break; }
+        {
+            if (t.gameObject.GetComponent<Animator>() == null) continue;
+            if (!_figures.TryGetValue(t, out figure)) _figures[t] = figure = new Figure(t);
+            break;
+        }
         _figureOf[r] = figure;
         return figure;
     }
@@ -700,9 +708,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo[map]);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Gl.Clear(Gl.DepthBufferBit);
+        // Depth writes on before the clear, which they govern.
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        Gl.Clear(Gl.DepthBufferBit);
         // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
         // the lit faces. (Our meshes wind clockwise from the front, so GL's "front" faces are their back faces.)
         // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
@@ -874,6 +883,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var (r, _) in _figureOf)
             if (r.IsDestroyed) _staleRenderers.Add(r);
         foreach (var r in _staleRenderers) _figureOf.Remove(r);
+        _staleFigures.Clear();
+        foreach (var (t, _) in _figures)
+            if (t.IsDestroyed) _staleFigures.Add(t);
+        foreach (var t in _staleFigures) _figures.Remove(t);
         _pruneList.Clear();
         foreach (var kv in _meshes)
             if (_frame - kv.Value.LastUsedFrame > 300) _pruneList.Add(kv.Key);
