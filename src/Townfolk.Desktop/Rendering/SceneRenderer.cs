@@ -713,8 +713,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Gl.Clear(Gl.DepthBufferBit);
         // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
-        // the lit faces. (Our meshes wind clockwise from the front, so GL's "front" faces are their back faces.)
-        // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
         // the lit faces. (Our meshes wind clockwise from the front, so GL's "back" faces are their fronts.)
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
