@@ -93,6 +93,10 @@ public partial class WindowSmokeTests
         var m = Constructions().Match(report);
         Assert.True(m.Success, "no game report");
         Assert.True(int.Parse(m.Groups[1].Value) >= 1, report);
+        // The town stands still while the bot walks its crowd about and builds, so the kept shadow map serves most frames.
+        var shadows = ShadowMapsDrawn().Match(report);
+        Assert.True(shadows.Success, report);
+        Assert.True(int.Parse(shadows.Groups[1].Value) * 4 < int.Parse(shadows.Groups[2].Value), shadows.Value);
     }
 
     [Fact]
@@ -108,6 +112,9 @@ public partial class WindowSmokeTests
 
     [GeneratedRegex(@"constructions started: (\d+)")]
     private static partial Regex Constructions();
+
+    [GeneratedRegex(@"shadow map: drawn anew in (\d+) of (\d+) frames")]
+    private static partial Regex ShadowMapsDrawn();
 
     [GeneratedRegex(@"moved \((-?[0-9.]+), (-?[0-9.]+)\)")]
     private static partial Regex PlayerMoved();

@@ -20,10 +20,25 @@ internal static unsafe partial class Gl
     public const int DepthComponent16 = 0x81A5;
     public const int UnsignedShort = 0x1403;
 
+    public const int StencilTest = 0x0B90, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02;
+    public const int DstColor = 0x0306, Zero = 0, FuncAdd = 0x8006;
+
     public const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     public static partial void Flush();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    public static partial void Enable(int capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    public static partial void Disable(int capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilFunc")]
+    public static partial void StencilFunc(int func, int reference, uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilOp")]
+    public static partial void StencilOp(int stencilFail, int depthFail, int depthPass);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);

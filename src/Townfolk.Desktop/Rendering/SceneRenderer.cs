@@ -24,10 +24,6 @@ namespace Townfolk.Desktop.Rendering;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int FloatsPerInstance = 24;
-    private const int ShadowMapSize = 1024;
-    private const float ShadowDepth = 120f;
-    private const float MinShadowHalfSize = 12f, MaxShadowHalfSize = 45f;
-    private const float ShadowReach = 70f;          // no shadows are worked out farther along the view than this
     private const float SmallCaster = 0.45f;        // things no bigger than this cast no shadow (flowers, tools, eyes)
     private const float StaticCellSize = 24f;       // static geometry is merged per cell of the ground, so cells out of view are skipped
     private const float SplitCellSize = 36f;        // the least cell a very large static mesh is cut into
@@ -39,18 +35,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitLocations[] _litLocByFog = new LitLocations[4];
     private int _depthLightVp;
 
-    // Shadow maps taken in turn: a frame draws its view with the map the frame before made, so the view never waits
-    // for the rasteriser to finish this frame's map (a software GL shades that map while the view is set up). What
-    // moves casts its shadow one frame late; what stands still casts exactly, as each map keeps its own matrix. There
-    // are three because the host draws the next frame's map while the GL may still be shading the view that reads
-    // the one before.
-    private const int ShadowMaps = 3;
-    private readonly uint[] _shadowFbo = new uint[ShadowMaps], _shadowTex = new uint[ShadowMaps];
-    private int _lastMap = -1;
-    private long _lastMapFrame;
-    private Camera? _lastMapCamera;
-    private Matrix4x4 _lastMapMatrix;
-    private float _lastMapHalf;
     // Two instance buffers taken in turn: the next frame's records go in while the GL may still read this frame's.
     private readonly uint[] _instanceVbos = new uint[2];
     private readonly int[] _instanceCapacities = new int[2];
@@ -95,37 +79,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
-        for (int i = 0; i < ShadowMaps; i++)
-        {
-            _shadowFbo[i] = Rlgl.LoadFramebuffer();
-            _shadowTex[i] = NewShadowTexture();
-            Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTex[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(_shadowFbo[i])) Console.Error.WriteLine("townfolk: the shadow map could not be set up; drawing without shadows.");
-            // A comparison sampler with linear filtering: each lookup is a smooth 2 × 2 shadow test.
-            Rlgl.EnableTexture(_shadowTex[i]);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.LessOrEqual);
-            Rlgl.DisableTexture();
-        }
+        CreateShadowMaps();
+        _groundShadow = Raylib.LoadShaderFromMemory(Shaders.GroundShadowVertex, Shaders.GroundShadowFragment);
+        _groundShadowLoc = new GroundShadowLocations(_groundShadow);
         EnsureInstanceBuffer(4096);
-    }
-
-    /// <summary>
-    /// A 16-bit depth texture: half the memory to clear, write and read of the usual 24 bits in 32, and over the
-    /// sun's 240-unit depth range still steps of 4 mm, far finer than the shadow offset.
-    /// </summary>
-    private static uint NewShadowTexture()
-    {
-        uint id;
-        Gl.GenTextures(1, &id);
-        Gl.BindTexture(Gl.Texture2D, id);
-        Gl.TexImage2D(Gl.Texture2D, 0, Gl.DepthComponent16, ShadowMapSize, ShadowMapSize, 0, Gl.DepthComponent, Gl.UnsignedShort, null);
-        Gl.BindTexture(Gl.Texture2D, 0);
-        return id;
     }
 
     /// <summary>What a view was gathered for and what the gathering worked out, kept for drawing it.</summary>
@@ -144,6 +101,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public bool Shadows;
         public float ShadowHalf;
         public Matrix4x4 LightViewProj;
+        public bool KeepsShadow;      // the view camera's, whose shadow map is kept while its casters stand still
+        public ulong CastersKey;
+        public bool ShadowMapDrawn;
         public long CollectTicks, ShadowTicks;
         public int Renderers;
         // The shadow map the view reads, with the matrix and size it was made with.
@@ -207,56 +167,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         v.SunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         v.Shadows = sun != null && sun.shadows != LightShadows.None && sun.intensity > 0f;
         v.ShadowHalf = MaxShadowHalfSize;
-        v.LightViewProj = v.Shadows ? ShadowMatrix(cam, v.Aspect, v.SunDir, out v.ShadowHalf) : Matrix4x4.Identity;
+        v.KeepsShadow = v.Shadows && ReferenceEquals(cam, reg.ViewCamera) && _viewTarget == 0;
+        v.LightViewProj = v.Shadows ? ShadowMatrix(cam, v.Aspect, v.SunDir, v.KeepsShadow, out v.ShadowHalf) : Matrix4x4.Identity;
         var shadowFrustum = new Frustum(v.LightViewProj, 0f);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
-        CollectDynamic(world, reg, v.Frustum, v.Shadows, shadowFrustum, v.CamPos);
+        _casters = CasterKey.Start();
+        CollectDynamic(world, reg, v.Frustum, v.Shadows, shadowFrustum, v.CamPos, v.SunDir);
         PackInstances(v.Frustum, v.Shadows, shadowFrustum);
+        v.CastersKey = CastersKey(world, v.LightViewProj);
         v.CollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         v.Renderers = Stats.Renderers;
-    }
-
-    private int _shadowDraws;
-
-    /// <summary>
-    /// Uploads the gathered instance records and draws the sun's shadow map, handing it to the rasteriser at once.
-    /// This frame's map goes into the one read longest ago; the view reads last frame's map when the same camera made
-    /// it in the render just before (a first frame, an icon, or a view after a camera drawn into a picture reads its
-    /// own).
-    /// </summary>
-    private void DrawShadows()
-    {
-        ref var v = ref _setup;
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        UploadInstances();
-        int before = Stats.ShadowDrawCalls;
-        v.Sampled = 0;
-        v.SampledMatrix = v.LightViewProj;
-        v.SampledHalf = v.ShadowHalf;
-        if (v.Shadows)
-        {
-            int written = _lastMap < 0 ? 0 : (_lastMap + 1) % ShadowMaps;
-            RenderShadowMap(written, v.LightViewProj);
-            v.Sampled = written;
-            if (_lastMap >= 0 && _lastMapFrame == _frame - 1 && ReferenceEquals(_lastMapCamera, v.Camera))
-            {
-                v.Sampled = _lastMap;
-                v.SampledMatrix = _lastMapMatrix;
-                v.SampledHalf = _lastMapHalf;
-            }
-            _lastMap = written;
-            _lastMapFrame = _frame;
-            _lastMapCamera = v.Camera;
-            _lastMapMatrix = v.LightViewProj;
-            _lastMapHalf = v.ShadowHalf;
-        }
-        _shadowDraws = Stats.ShadowDrawCalls - before;
-        // Flushing hands what is set up so far to the rasteriser's threads, so a software GL shades it while this
-        // thread goes on instead of doing both one after the other.
-        Gl.Flush();
-        v.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 
     /// <summary>Draws the scene as one camera sees it into the current target, filling it.</summary>
@@ -284,6 +206,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Stats.Renderers = v.Renderers;
         Stats.Instances = _instanceCount;
         Stats.ShadowDrawCalls = _shadowDraws;
+        Stats.ShadowMapDrawn = v.ShadowMapDrawn;
         var env = world.GetSystem<RenderSettingsState>();
 
         Rlgl.Viewport(0, 0, width, height);
@@ -329,6 +252,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Gl.Flush();
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && !_static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
+        if (v.Shadows)
+        {
+            DrawGroundShadows(in v, env, fog);
+            Rlgl.EnableShader(lit.Id);
+        }
         if (sky)
         {
             var rot = cam.transform.rotation;
@@ -368,11 +296,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Sorts the moving renderers of the frame into instanced batches: each copy goes to the view pass when it is in
     /// the view, and to the shadow pass when it casts, is not small, and lies in the sun's shadow volume.
     /// </summary>
-    private void CollectDynamic(World world, RenderRegistry reg, in Frustum frustum, bool shadows, in Frustum shadowFrustum, Vector3 camPos)
+    private void CollectDynamic(World world, RenderRegistry reg, in Frustum frustum, bool shadows, in Frustum shadowFrustum, Vector3 camPos, Vector3 sunDir)
     {
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
         _batches.Clear();
         _transparent.Clear();
+        var groundShadows = GroundShadowBatch();
 
         var list = reg.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -412,7 +341,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 else
                 {
                     var box = gpu.Bounds;
-                    ProxyBatch().Add(Matrix4x4.CreateScale(box.size * ProxyFill) * Matrix4x4.CreateTranslation(box.center) * model, PColor.white, default, Batch.ShadowPass);
+                    var proxy = Matrix4x4.CreateScale(box.size * ProxyFill) * Matrix4x4.CreateTranslation(box.center) * model;
+                    ProxyBatch().Add(proxy, PColor.white, default, Batch.ShadowPass);
+                    _casters.Add(s_proxy, 0, proxy);
                 }
                 casts = false;
                 if (!inView) continue;
@@ -426,11 +357,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             AddToBatches(drawn, mats, model, r.receiveShadows, passes, wb, camPos);
         }
-        for (int i = 0; i < _shadowedFigures.Count; i++)
-        {
-            var union = _shadowedFigures[i].Shadow;
-            ProxyBatch().Add(Matrix4x4.CreateScale(union.size * ProxyFill) * Matrix4x4.CreateTranslation(union.center), PColor.white, default, Batch.ShadowPass);
-        }
+        for (int i = 0; i < _shadowedFigures.Count; i++) AddGroundShadow(groundShadows, _shadowedFigures[i], frustum, sunDir);
         _shadowedFigures.Clear();
 
         for (int i = 0; i < _static.Count; i++)
@@ -475,6 +402,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             if (batch.Count == 0) _batches.Add(batch);
             batch.Add(model, m.color, extra, passes);
+        }
+        if ((passes & Batch.ShadowPass) != 0)
+        {
+            _casters.Add(gpu, subs, model);
+            _casters.Add(gpu.UploadedVersion);
         }
     }
 
@@ -552,6 +484,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _instanceCount = 0;
         for (int i = 0; i < _batches.Count; i++) Pack(_batches[i]);
+        if (_groundShadows != null) Pack(_groundShadows);
         for (int i = 0; i < _static.Count; i++)
         {
             var g = _static[i];
@@ -701,31 +634,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if ((t.Passes & (shadowPass ? Batch.ShadowPass : Batch.ViewPass)) == 0) return;
         Draw(t.Mesh, t.SubMesh, t.First, 1, shadowPass);
-    }
-
-    private void RenderShadowMap(int map, in Matrix4x4 lightViewProj)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo[map]);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        // Depth writes on before the clear, which they govern.
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Gl.Clear(Gl.DepthBufferBit);
-        // Only the faces turned away from the sun are drawn: half the triangles to set up, and no self-shadow acne on
-        // the lit faces. (Our meshes wind clockwise from the front, so GL's "back" faces are their fronts.)
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(_depth.Id);
-        SetMatrix(_depthLightVp, lightViewProj);
-        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: true);
-        for (int i = 0; i < _static.Count; i++) DrawStatic(_static[i], shadowPass: true);
-        for (int i = 0; i < _transparent.Count; i++) DrawTransparent(_transparent[i], shadowPass: true);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        BindViewTarget();
-        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -929,43 +837,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             0, 0, -(far + near) / (far - near), 1);
     }
 
-    /// <summary>
-    /// The sun's view: a square, in the sun's own axes, around the ground the camera sees (as far as
-    /// <see cref="ShadowReach"/> along the view), so the shadow map's texels go where they are seen. Its size moves in
-    /// steps of 2 units and its centre by whole texels, so shadow edges stay still while the camera glides.
-    /// </summary>
-    private static Matrix4x4 ShadowMatrix(Camera cam, float aspect, Vector3 sunDir, out float halfSize)
-    {
-        var rot = MathX.LookRotation(sunDir, MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var inv = Quaternion.Inverse(rot);
-        var camPos = cam.transform.position;
-        var camRot = cam.transform.rotation;
-        float tanY = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad), tanX = tanY * aspect;
-        float reach = MathF.Min(ShadowReach, cam.farClipPlane);
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 0; i < 5; i++)
-        {
-            // The four corners of the view and its middle, each met with the ground or cut off at the reach.
-            var local = i == 4 ? Vector3.UnitZ : new Vector3((i & 1) == 0 ? -tanX : tanX, (i & 2) == 0 ? -tanY : tanY, 1f);
-            var dir = Vector3.Normalize(Vector3.Transform(local, camRot));
-            float t = dir.Y < -1e-3f ? MathF.Min(-camPos.Y / dir.Y, reach) : reach;
-            var hit = camPos + dir * MathF.Max(t, 0f);
-            hit.Y = MathF.Min(hit.Y, 0f);
-            var l = Vector3.Transform(hit, inv);
-            minX = MathF.Min(minX, l.X); maxX = MathF.Max(maxX, l.X);
-            minY = MathF.Min(minY, l.Y); maxY = MathF.Max(maxY, l.Y);
-        }
-        // A margin for what stands up from the ground near the edges.
-        halfSize = MathF.Max(maxX - minX, maxY - minY) * 0.5f + 3f;
-        halfSize = Math.Clamp(MathF.Ceiling(halfSize / 2f) * 2f, MinShadowHalfSize, MaxShadowHalfSize);
-        var centreLocal = new Vector3((minX + maxX) * 0.5f, (minY + maxY) * 0.5f, Vector3.Transform(camPos, inv).Z);
-        float texel = halfSize * 2f / ShadowMapSize;
-        centreLocal.X = MathF.Floor(centreLocal.X / texel) * texel;
-        centreLocal.Y = MathF.Floor(centreLocal.Y / texel) * texel;
-        var centre = Vector3.Transform(centreLocal, rot);
-        return GlView(centre, rot) * Ortho(halfSize, halfSize, -ShadowDepth, ShadowDepth);
-    }
-
     // ---------------------------------------------------------------- uniforms
 
     private static void SetMatrix(int loc, Matrix4x4 m) => Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
@@ -994,11 +865,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _static.Clear();
         foreach (var vbo in _instanceVbos)
             if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-        for (int i = 0; i < ShadowMaps; i++)
-        {
-            Rlgl.UnloadFramebuffer(_shadowFbo[i]);
-            Rlgl.UnloadTexture(_shadowTex[i]);
-        }
+        DisposeShadowMaps();
+        Raylib.UnloadShader(_groundShadow);
         foreach (var shader in _litByFog) Raylib.UnloadShader(shader);
         _sky.Dispose();
         Raylib.UnloadShader(_depth);
@@ -1143,4 +1011,5 @@ internal struct RenderStats
 {
     public int DrawCalls, ShadowDrawCalls, Instances, Triangles, Renderers;
     public long CollectTicks, ShadowTicks;
+    public bool ShadowMapDrawn;   // the sun's shadow map was drawn anew for this frame (else a kept one served)
 }

@@ -122,6 +122,71 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// A character's shadow laid on the ground, in the view: each corner of its piece is a point of the character's box
+    /// (x how far up, −1 to 1; z which side, across the sun's rays), carried along the rays down to the ground it
+    /// stands on. Multiplied into what the scene drew there, it takes off the share of the ground's
+    /// colour the sun gives, as the shadow map does for everything else, and nothing where the ground is in a building's
+    /// or a tree's shadow already. The fog, worked out per vertex, fades it with distance.
+    /// </summary>
+    public const string GroundShadowVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;   // the box: scale by its size, then move to its centre
+        layout(location = 15) in vec4 instanceExtra;   // x: the height the shadow lies at
+
+        uniform mat4 viewProj;
+        uniform mat4 lightViewProj;
+        uniform vec3 sunDir;
+        uniform vec3 cameraPos;
+        uniform vec3 cameraForward;
+        uniform vec3 fogParams;       // start, end, density
+        uniform int fogMode;          // 0 none, 1 linear, 2 exponential, 3 exponential squared
+
+        out vec3 fragShadowPos;
+        out float fragClear;          // how much of the shadow the fog leaves
+
+        void main()
+        {
+            float along = vertexPosition.x;
+            float side = vertexPosition.z;
+            float height = length(instanceModel[1].xyz);
+            float width = max(length(instanceModel[0].xyz), length(instanceModel[2].xyz));
+            vec2 ray = length(sunDir.xz) > 1e-4 ? normalize(sunDir.xz) : vec2(0.0, 1.0);
+            vec4 world = vec4(instanceModel[3].xyz + vec3(0.0, along * height * 0.5, 0.0) + vec3(-ray.y, 0.0, ray.x) * (side * width * 0.5), 1.0);
+            world.xyz += sunDir * ((instanceExtra.x - world.y) / min(sunDir.y, -0.05));
+            fragShadowPos = (lightViewProj * world).xyz * 0.5 + 0.5;
+            fragShadowPos.z -= 0.0006;
+            float depth = dot(world.xyz - cameraPos, cameraForward);
+            float density = fogParams.z * depth;
+            fragClear = fogMode == 0 ? 1.0
+                : fogMode == 1 ? clamp((fogParams.y - depth) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0)
+                : fogMode == 2 ? exp(-density) : exp(-density * density);
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    public const string GroundShadowFragment = """
+        #version 330
+        in vec3 fragShadowPos;
+        in float fragClear;
+
+        uniform sampler2DShadow shadowMap;
+        uniform vec3 shade;           // the share of sunlit ground's colour a full shadow takes off
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 p = fragShadowPos;
+            float lit = texture(shadowMap, p);
+            // As the scene's shadows, these fade out toward the shadow map's edges.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float inside = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
+            finalColor = vec4(1.0 - shade * (inside * lit * fragClear), 1.0);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;

@@ -21,7 +21,7 @@ internal sealed class FrameStats
     private long _allocAtWarm = -1;
     private long _framesAtWarm;
     private long _start, _ticked, _prepared, _drawStart;
-    private long _collectTicks, _shadowTicks;
+    private long _collectTicks, _shadowTicks, _shadowMapsDrawn;
     private long _tickTicks, _drawTicks, _presentTicks, _timedFrames, _presentedFrames;
     private TimeSpan _cpuAtWarm;
     private double _threadCpuAtWarm;
@@ -71,7 +71,12 @@ internal sealed class FrameStats
             _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
         }
         _last = s;
-        if (_frames > WarmFrames) { _collectTicks += s.CollectTicks; _shadowTicks += s.ShadowTicks; }
+        if (_frames > WarmFrames)
+        {
+            _collectTicks += s.CollectTicks;
+            _shadowTicks += s.ShadowTicks;
+            if (s.ShadowMapDrawn) _shadowMapsDrawn++;
+        }
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
     }
 
@@ -113,6 +118,7 @@ internal sealed class FrameStats
         double presentMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _presentedFrames);
         double main = (ThreadCpuMilliseconds() - _threadCpuAtWarm) / n;
         o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * presentMs:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
+        o.WriteLine($"shadow map: drawn anew in {_shadowMapsDrawn} of {n} frames (a kept one served the rest)");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
 }
