@@ -242,14 +242,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int slot = 1;
         Rlgl.SetUniform(_litLoc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
 
-        // Opaque, roughly nearest first so the depth test spares the pixels behind: the moving things (people,
-        // vehicles) and what stands up from the ground first, the flat ground (most of the screen) last.
-        // Each flush hands what is set up so far to the rasteriser's threads, which shade it while this thread sets up the rest.
-        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
-        Gl.Flush();
-        for (int i = 0; i < _static.Count; i++)
-            if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
-        Gl.Flush();
+        // Opaque: the flat ground first, with the characters' shadows laid on it, then the characters, then what
+        // stands up from the ground. The ground is most of the screen's shading and little to set up, the
+        // characters the reverse, so handing the ground to the rasteriser's threads first lets them shade it while
+        // this thread sets up the crowd; that beats sparing the ground's pixels behind the crowd by drawing it last.
+        // Each flush hands what is set up so far to the rasteriser's threads.
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && !_static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
         if (v.Shadows)
@@ -257,6 +254,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawGroundShadows(in v, env, fog);
             Rlgl.EnableShader(lit.Id);
         }
+        Gl.Flush();
+        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
+        Gl.Flush();
+        for (int i = 0; i < _static.Count; i++)
+            if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
         if (sky)
         {
             var rot = cam.transform.rotation;
