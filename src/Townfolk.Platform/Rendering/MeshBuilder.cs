@@ -305,17 +305,17 @@ public sealed class MeshBuilder
         return mesh;
     }
 
+    /// <summary>A flat cap: a fan from one rim corner, so an n-sided cap is n − 2 triangles (a centre would add two).</summary>
     private void Disc(float radius, float y, int sign, int segments)
     {
         var n = new Vector3(0, sign, 0);
-        int centre = Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
         int first = _positions.Count;
-        for (int i = 0; i <= segments; i++)
+        for (int i = 0; i < segments; i++)
         {
             float a = i / (float)segments * MathF.Tau;
             Vertex(Ring(a, radius, y), n, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
         }
-        for (int i = 0; i < segments; i++) Triangle(centre, first + i, first + i + 1);
+        for (int i = 1; i < segments - 1; i++) Triangle(first, first + i, first + i + 1);
     }
 
     /// <summary>Triangles of a (rows + 1) × (columns + 1) vertex grid laid out row by row.</summary>
