@@ -22,8 +22,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Bounds Bounds { get; private set; }
 
     /// <summary>
-    /// A small, detailed mesh (a character's part, a prop) whose shadow is cast by a rounded stand-in of its box
-    /// instead: far fewer triangles for the shadow pass, and at the size such things are seen, the same shadow.
+    /// A small, detailed mesh (a prop, or a character's part) whose shadow is cast by a rounded stand-in of its box
+    /// instead: far fewer triangles for the shadow pass, and at the size such things are seen, the same shadow. A
+    /// character's parts share one, laid on the ground with the character (see SceneRenderer.GroundShadows.cs).
     /// </summary>
     public bool ShadowByProxy { get; private set; }
 

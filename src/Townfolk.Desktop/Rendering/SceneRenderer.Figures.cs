@@ -8,7 +8,7 @@ internal sealed partial class SceneRenderer
 {
     /// <summary>
     /// A character as the gathering sees it, shared by its parts and worked out once a frame: whether any of it can
-    /// be in view, and the box its shadow stand-in fills.
+    /// be in view, and the box its shadow on the ground is cast from.
     /// </summary>
     private sealed class Figure
     {
@@ -27,7 +27,7 @@ internal sealed partial class SceneRenderer
 
         /// <summary>
         /// Whether any of it can be in view this frame. One out of view but in the sun's shadow volume gets its
-        /// stand-in from the box of a standing character where it stands, so none of its parts need placing.
+        /// shadow from the box of a standing character where it stands, so none of its parts need placing.
         /// </summary>
         public bool InView(long frame, in Frustum view, bool shadows, in Frustum shadow, List<Figure> shadowed)
         {
@@ -44,7 +44,7 @@ internal sealed partial class SceneRenderer
             return _inView;
         }
 
-        /// <summary>Adds a part's box to the stand-in's, listing the figure among this frame's shadowed ones the first time.</summary>
+        /// <summary>Adds a part's box to the shadow's, listing the figure among this frame's shadowed ones the first time.</summary>
         public void AddToShadow(in Bounds part, List<Figure> shadowed)
         {
             if (_hasShadow)

@@ -9,10 +9,10 @@ namespace Townfolk.Desktop.Rendering;
 /// <summary>
 /// Characters' shadows, laid on the ground in the view rather than drawn into the sun's shadow map: the crowd moves
 /// every frame, and keeping it out of the map lets the map be kept while the town stands still (see
-/// <c>SceneRenderer.Shadows.cs</c>). Each character's shadow is the outline its box (its parts' boxes together) would
-/// cast as a rounded stand-in, drawn as one six-cornered piece: from its feet, as wide as the box across the
-/// sun's rays along its middle, to where its top falls along the rays. A stencil test darkens each pixel once, however many
-/// shadows of a crowd overlap there, as one shadow map would.
+/// <c>SceneRenderer.Shadows.cs</c>). Each character's shadow is the outline its box (its parts' boxes together)
+/// would cast as a rounded stand-in, drawn as one six-cornered piece: from its feet, as wide as the box across the
+/// sun's rays along its middle, to where its top falls along the rays. A stencil test darkens each pixel once,
+/// however many shadows of a crowd overlap there, as one shadow map would.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {

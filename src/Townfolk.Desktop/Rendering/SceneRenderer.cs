@@ -315,7 +315,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var gpu = GetGpu(mesh);
             if (gpu == null) continue;
             // A character out of view is dealt with whole, once: no part of it is placed or tested, and its shadow
-            // comes from a stand-in round where it stands.
+            // comes from the box of a standing character where it stands.
             var figure = gpu.SmallPart ? FigureOf(r) : null;
             if (figure != null && !figure.InView(_frame, frustum, shadows, shadowFrustum, _shadowedFigures)) continue;
             var model = r.transform.localToWorldMatrix;
@@ -325,8 +325,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bool casts = shadows && r.castShadows && !IsSmall(wb) && wb.size.Y > SmallCaster && shadowFrustum.Intersects(wb);
             if (!inView && !casts) continue;
             if (inView) Stats.Renderers++;
-            // A character's parts are shadowed together by one rounded stand-in, and drawn from their coarse copies
-            // together once the character is seen small, so it never shows a mix of fine and coarse parts.
+            // A character's parts are shadowed together (one shadow on the ground from their boxes together), and
+            // drawn from their coarse copies together once the character is seen small, so it never shows a mix of
+            // fine and coarse parts.
             var drawn = gpu;
             if (inView && gpu.Lod != null)
             {
@@ -337,8 +338,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             if (casts && (figure != null || gpu.ShadowByProxy))
             {
-                // The shadow comes from a rounded stand-in: one for a whole character (its parts' boxes together),
-                // else one filling the mesh's own box. The mesh itself is only seen.
+                // A character's shadow is laid on the ground from its parts' boxes together (GroundShadows); any
+                // other such mesh's is cast into the shadow map by a rounded stand-in filling its box. The mesh
+                // itself is only seen.
                 if (figure != null) figure.AddToShadow(wb, _shadowedFigures);
                 else
                 {
@@ -683,10 +685,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Merged per material, shadow switches and ground cell; small things (flower beds, pebbles) cast no shadow.
         // A mesh much larger than a cell (the town's ground, the land round it) is cut by triangle into cells of its
         // own (a quarter of its size, or more), so the parts out of view are not sent to the GL at all.
+        // A material with only a few triangles in all (patches of lawn) is merged whole instead: a draw costs a
+        // software GL as much as ~130 triangles, so cutting it into cells would only add draws.
         var groups = new Dictionary<(Material, bool, bool, int, int, int), StaticBuilder>();
         var order = new List<(Material, bool, bool, int, int, int)>();
         var cells = new Dictionary<(int, int), List<int>>();
         var list = reg.StaticRenderers;
+        var sparse = SparseMaterials(list);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -706,7 +711,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var sub = mesh.GetSubMesh(s);
                 if (splitCell == 0)
                 {
-                    BuilderFor((m, casts, r.receiveShadows, cx, cz, 0)).Add(mesh, sub, model);
+                    bool whole = sparse.Contains(m);
+                    BuilderFor((m, casts, r.receiveShadows, whole ? 0 : cx, whole ? 0 : cz, whole ? -1 : 0)).Add(mesh, sub, model);
                     continue;
                 }
                 cells.Clear();
@@ -738,6 +744,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             g.InShadow = new bool[g.Chunks.Count];
             if (g.Chunks.Count > 0) _static.Add(g);
         }
+    }
+
+    /// <summary>Below this many triangles in all, a material's static meshes are merged whole, not by cell.</summary>
+    private const int SparseStaticTriangles = 400;
+
+    /// <summary>The materials of static meshes with fewer than <see cref="SparseStaticTriangles"/> triangles in all.</summary>
+    private static HashSet<Material> SparseMaterials(IReadOnlyList<MeshRenderer> list)
+    {
+        var triangles = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var mesh = list[i].mesh;
+            var mats = list[i].sharedMaterials;
+            if (mesh == null || mats.Length == 0) continue;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var m = mats[Math.Min(s, mats.Length - 1)];
+                if (m != null) triangles[m] = triangles.GetValueOrDefault(m) + mesh.GetSubMesh(s).indexCount / 3;
+            }
+        }
+        var sparse = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        foreach (var (m, n) in triangles)
+            if (n < SparseStaticTriangles) sparse.Add(m);
+        return sparse;
     }
 
     // ---------------------------------------------------------------- meshes
