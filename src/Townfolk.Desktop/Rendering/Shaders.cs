@@ -92,6 +92,18 @@ internal static class Shaders
     /// </summary>
     public static string LitFragmentFor(int fogMode) => LitFragment.Replace("#version 330", "#version 330\n#define FOG_MODE " + fogMode);
 
+    /// <summary>
+    /// How much a lookup in the shadow map counts where it is made: outside the map (and beyond its far side) not at
+    /// all, so it counts as lit, and shadows fade out toward the map's edges.
+    /// </summary>
+    private const string ShadowInside = """
+        float shadowInside(vec3 p)
+        {
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            return clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
+        }
+        """;
+
     private const string LitFragment = """
         #version 330
         in vec4 fragLit;
@@ -103,13 +115,14 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowInside + """
+
+
         void main()
         {
             vec3 p = fragShadowPos;
             float lit = texture(shadowMap, p);
-            // Outside the shadow map (and beyond its far side) counts as lit; shadows fade out toward its edges.
-            vec2 e = min(p.xy, 1.0 - p.xy);
-            float inside = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
+            float inside = shadowInside(p);
             vec3 color = fragLit.rgb - fragShade.rgb * (inside * (1.0 - lit));
         #if FOG_MODE == 1
             color = mix(fogColor, color, clamp(fragShade.w, 0.0, 1.0));
@@ -176,14 +189,14 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowInside + """
+
+
         void main()
         {
             vec3 p = fragShadowPos;
             float lit = texture(shadowMap, p);
-            // As the scene's shadows, these fade out toward the shadow map's edges.
-            vec2 e = min(p.xy, 1.0 - p.xy);
-            float inside = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
-            finalColor = vec4(1.0 - shade * (inside * lit * fragClear), 1.0);
+            finalColor = vec4(1.0 - shade * (shadowInside(p) * lit * fragClear), 1.0);
         }
         """;
 
