@@ -117,9 +117,9 @@ internal sealed unsafe partial class SceneRenderer
             v.SampledHalf = choice.ReadHalf;
         }
         _shadowDraws = Stats.ShadowDrawCalls - before;
-        // Flushing hands what is set up so far to the rasteriser's threads, so a software GL shades it while this
-        // thread goes on instead of doing both one after the other.
-        Gl.Flush();
+        // Flushing hands a new map to the rasteriser's threads, so a software GL shades it while this thread goes on
+        // instead of doing both one after the other.
+        if (v.ShadowMapDrawn) Gl.Flush();
         v.ShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 

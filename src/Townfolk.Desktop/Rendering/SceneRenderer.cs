@@ -246,7 +246,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // stands up from the ground. The ground is most of the screen's shading and little to set up, the
         // characters the reverse, so handing the ground to the rasteriser's threads first lets them shade it while
         // this thread sets up the crowd; that beats sparing the ground's pixels behind the crowd by drawing it last.
-        // Each flush hands what is set up so far to the rasteriser's threads.
+        // The flush hands the ground to the rasteriser's threads; more flushes (after the crowd, or every few
+        // thousand triangles of it) cost this thread more than the earlier start gains.
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && !_static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
         if (v.Shadows)
@@ -256,7 +257,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Gl.Flush();
         for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
-        Gl.Flush();
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
         if (sky)
