@@ -4,9 +4,9 @@ using System.Runtime.CompilerServices;
 namespace Townfolk.Desktop.Rendering;
 
 /// <summary>
-/// A running fingerprint (64-bit FNV-1a over 32-bit words) of a frame's still shadow casters: which mesh and part
+/// A running fingerprint (64-bit FNV-1a over 32-bit words) of a frame's shadow-map casters: which mesh and part
 /// each is and where it stands. The same casters in the same places, in the same order, give the same key, so a
-/// kept shadow is known to still hold; any caster that moves, changes mesh, comes or goes changes it.
+/// kept shadow map is known to still hold; any caster that moves, changes mesh, comes or goes changes it.
 /// </summary>
 internal struct CasterKey
 {
