@@ -33,6 +33,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Shader _depth;
     private readonly Shader[] _litByFog = new Shader[4];          // one lit variant per fog mode (none, linear, exp, exp²)
     private readonly LitLocations[] _litLocByFog = new LitLocations[4];
+    private readonly Shader _shadedPerVertex;                    // the characters': small faces, shaded whole at their corners
+    private readonly LitLocations _shadedPerVertexLoc;
     private int _depthLightVp;
 
     // Two instance buffers taken in turn: the next frame's records go in while the GL may still read this frame's.
@@ -77,6 +79,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _litByFog[f] = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(f));
             _litLocByFog[f] = new LitLocations(_litByFog[f]);
         }
+        _shadedPerVertex = Raylib.LoadShaderFromMemory(Shaders.LitVertexShadedPerVertex, Shaders.VertexShadedFragment);
+        _shadedPerVertexLoc = new LitLocations(_shadedPerVertex);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
         CreateShadowMaps();
@@ -221,26 +225,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int fog = env.fog ? Math.Clamp((int)env.fogMode, 1, 3) : 0;
         var lit = _litByFog[fog];
         ref readonly var _litLoc = ref _litLocByFog[fog];
-        Rlgl.EnableShader(lit.Id);
-        SetMatrix(_litLoc.ViewProj, v.ViewProj);
-        SetMatrix(_litLoc.LightViewProj, v.SampledMatrix);
-        SetVec3(_litLoc.CameraPos, v.CamPos);
-        SetVec3(_litLoc.CameraForward, Vector3.Transform(Vector3.UnitZ, v.CamRot));
-        SetInt(_litLoc.FogMode, fog);
-        SetVec3(_litLoc.SunDir, v.SunDir);
-        SetVec3(_litLoc.SunColor, v.SunColor);
-        SetFloat(_litLoc.ShadowStrength, v.Shadows ? Mathf.Clamp01(v.Sun!.shadowStrength) : 0f);
-        SetFloat(_litLoc.ShadowNormalOffset, v.SampledHalf * 2f / ShadowMapSize * 1.5f);
-        float ai = env.ambientIntensity;
-        SetColor(_litLoc.AmbientSky, env.ambientSkyColor, ai);
-        SetColor(_litLoc.AmbientEquator, env.ambientEquatorColor, ai);
-        SetColor(_litLoc.AmbientGround, env.ambientGroundColor, ai);
-        SetColor(_litLoc.FogColor, env.fogColor, 1f);
-        SetVec3(_litLoc.FogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity));
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_shadowTex[v.Sampled]);
-        int slot = 1;
-        Rlgl.SetUniform(_litLoc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableShader(_shadedPerVertex.Id);
+        SetLitUniforms(in _shadedPerVertexLoc, in v, env, fog);
+        Rlgl.EnableShader(lit.Id);
+        SetLitUniforms(in _litLoc, in v, env, fog);
 
         // Opaque: the flat ground first, with the characters' shadows laid on it, then the characters, then what
         // stands up from the ground. The ground is most of the screen's shading and little to set up, the
@@ -256,7 +246,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableShader(lit.Id);
         }
         Gl.Flush();
-        for (int i = 0; i < _batches.Count; i++) DrawBatch(_batches[i], shadowPass: false);
+        // The characters' parts (and other small things) are shaded at their corners, with a program of their own.
+        for (int i = 0; i < _batches.Count; i++)
+            if (!_batches[i].Mesh.SmallPart) DrawBatch(_batches[i], shadowPass: false);
+        Rlgl.EnableShader(_shadedPerVertex.Id);
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i].Mesh.SmallPart) DrawBatch(_batches[i], shadowPass: false);
+        Rlgl.EnableShader(lit.Id);
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
         if (sky)
@@ -877,6 +873,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static void SetColor(int loc, PColor c, float k) => SetVec3(loc, new Vector3(c.r, c.g, c.b) * k);
 
+    private void SetLitUniforms(in LitLocations loc, in ViewSetup v, RenderSettingsState env, int fog)
+    {
+        SetMatrix(loc.ViewProj, v.ViewProj);
+        SetMatrix(loc.LightViewProj, v.SampledMatrix);
+        SetVec3(loc.CameraPos, v.CamPos);
+        SetVec3(loc.CameraForward, Vector3.Transform(Vector3.UnitZ, v.CamRot));
+        SetInt(loc.FogMode, fog);
+        SetVec3(loc.SunDir, v.SunDir);
+        SetVec3(loc.SunColor, v.SunColor);
+        SetFloat(loc.ShadowStrength, v.Shadows ? Mathf.Clamp01(v.Sun!.shadowStrength) : 0f);
+        SetFloat(loc.ShadowNormalOffset, v.SampledHalf * 2f / ShadowMapSize * 1.5f);
+        float ai = env.ambientIntensity;
+        SetColor(loc.AmbientSky, env.ambientSkyColor, ai);
+        SetColor(loc.AmbientEquator, env.ambientEquatorColor, ai);
+        SetColor(loc.AmbientGround, env.ambientGroundColor, ai);
+        SetColor(loc.FogColor, env.fogColor, 1f);
+        SetVec3(loc.FogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity));
+        int slot = 1;
+        Rlgl.SetUniform(loc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
     private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
 
     private static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
@@ -900,6 +917,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeShadowMaps();
         Raylib.UnloadShader(_groundShadow);
         foreach (var shader in _litByFog) Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(_shadedPerVertex);
         _sky.Dispose();
         Raylib.UnloadShader(_depth);
     }

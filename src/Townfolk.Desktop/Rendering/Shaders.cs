@@ -50,9 +50,18 @@ internal static class Shaders
         uniform vec3 ambientGround;
 
         // As few values as will do: a software rasteriser sets up every one of them for every triangle.
+        #ifdef SHADE_PER_VERTEX
+        uniform sampler2DShadow shadowMap;
+        uniform vec3 fogColor;
+        out vec4 fragColor;           // the finished colour, and alpha
+        #else
         out vec4 fragLit;             // the colour in full sun (or the flat colour when unlit), and alpha
         out vec4 fragShade;           // what a full shadow takes off it, and the fog's argument
         out vec3 fragShadowPos;       // in the shadow map: x, y and depth, 0..1
+        #endif
+
+        """ + ShadowInside + """
+
 
         void main()
         {
@@ -70,18 +79,43 @@ internal static class Shaders
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 sun = color.rgb * sunColor * ndl * (1.0 - unlit);
-            fragLit = vec4(mix(color.rgb * ambient + instanceExtra.rgb, color.rgb, unlit) + sun, color.a);
+            vec4 litColor = vec4(mix(color.rgb * ambient + instanceExtra.rgb, color.rgb, unlit) + sun, color.a);
             float depth = dot(world.xyz - cameraPos, cameraForward);
             float fog = fogMode == 1 ? (fogParams.y - depth) / max(fogParams.y - fogParams.x, 0.0001) : fogParams.z * depth;
-            fragShade = vec4(sun * shadowStrength * receives, fog);
+            vec3 shade = sun * shadowStrength * receives;
 
             // Push the shadow lookup off the surface along the normal, more where the sun grazes it: no acne.
             float grazing = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             // The sun's projection is orthographic, so there is no division to do per pixel.
-            fragShadowPos = (lightViewProj * vec4(world.xyz + n * shadowNormalOffset * (0.5 + grazing), 1.0)).xyz * 0.5 + 0.5;
-            fragShadowPos.z -= 0.0006;
+            vec3 shadowPos = (lightViewProj * vec4(world.xyz + n * shadowNormalOffset * (0.5 + grazing), 1.0)).xyz * 0.5 + 0.5;
+            shadowPos.z -= 0.0006;
+        #ifdef SHADE_PER_VERTEX
+            float lit = texture(shadowMap, shadowPos);
+            vec3 c = litColor.rgb - shade * (shadowInside(shadowPos) * (1.0 - lit));
+            float clear = fogMode == 0 ? 1.0 : fogMode == 1 ? clamp(fog, 0.0, 1.0) : fogMode == 2 ? exp(-fog) : exp(-fog * fog);
+            fragColor = vec4(mix(fogColor, c, clear), litColor.a);
+        #else
+            fragLit = litColor;
+            fragShade = vec4(shade, fog);
+            fragShadowPos = shadowPos;
+        #endif
             gl_Position = viewProj * world;
         }
+        """;
+
+    /// <summary>
+    /// The characters' variant: their faces are a few pixels across, so the shadow and the fog are worked out at the
+    /// corners as well and the pixel stage only writes the colour. A software rasteriser shades each 4 × 4 block a
+    /// small triangle touches whole, so for a crowd this spares many times its pixels' worth of shadow lookups, and it
+    /// sets up one value per triangle instead of three.
+    /// </summary>
+    public static string LitVertexShadedPerVertex => LitVertex.Replace("#version 330", "#version 330\n#define SHADE_PER_VERTEX");
+
+    public const string VertexShadedFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>
