@@ -43,4 +43,37 @@ public class StaticBuilderTests
         }
         Assert.Equal(ground.triangles.Length, indices);
     }
+
+    [Fact]
+    public void A_base_wider_than_a_cell_is_kept_apart_so_the_cells_round_it_keep_their_own_bounds()
+    {
+        // A 100 × 100 base of two triangles under four small 4 × 4 tiles, one near each corner.
+        var b = new MeshBuilder().AddPlane(100f, 100f, Color.white);
+        foreach (var (x, z) in new[] { (-40f, -40f), (40f, -40f), (-40f, 40f), (40f, 40f) })
+            b.AddPlane(4f, 4f, Color.white, Matrix4x4.CreateTranslation(x, 0.1f, z));
+        var ground = b.ToMesh("Ground");
+        var cells = new Dictionary<(int, int), List<int>>();
+        StaticBuilder.SortTrianglesByCell(ground, ground.GetSubMesh(0), Matrix4x4.Identity, 36, cells);
+
+        Assert.Equal(2, cells[StaticBuilder.WideCell].Count);
+        Assert.Equal(5, cells.Count);
+        foreach (var (cell, list) in cells)
+        {
+            if (cell == StaticBuilder.WideCell) continue;
+            var builder = new StaticBuilder();
+            builder.Add(ground, list, Matrix4x4.Identity);
+            var bounds = Assert.Single(builder.Finish()).Bounds;
+            Assert.True(bounds.size.X <= 4.01f && bounds.size.Z <= 4.01f, $"cell {cell}: {bounds.size}");
+        }
+    }
+
+    [Fact]
+    public void A_tint_is_multiplied_into_the_merged_vertex_colours()
+    {
+        var mesh = new MeshBuilder().AddPlane(1f, 1f, new Color(0.5f, 1f, 1f)).ToMesh("Tile");
+        var builder = new StaticBuilder();
+        builder.Add(mesh, mesh.GetSubMesh(0), Matrix4x4.Identity, new Color(1f, 0.5f, 0.2f));
+        var colours = Assert.Single(builder.Finish()).Colors;
+        Assert.All(colours, c => Assert.Equal(new Color(0.5f, 0.5f, 0.2f), c));
+    }
 }

@@ -88,8 +88,9 @@ public partial class WindowSmokeTests
     public void The_bot_playing_in_the_window_starts_a_construction_within_a_game_minute()
     {
         if (NoDisplay()) return;
-        // 25 seconds of game time: the first construction comes well within it.
-        var (_, report) = Window("bot", "480x270", 1500, null, "--autoplay");
+        // 40 seconds of game time. Each run draws its own start, and the first construction has come anywhere from
+        // 5 to 26 s in (so 25 s, as this once allowed, was not always enough).
+        var (_, report) = Window("bot", "480x270", 2400, null, "--autoplay");
         var m = Constructions().Match(report);
         Assert.True(m.Success, "no game report");
         Assert.True(int.Parse(m.Groups[1].Value) >= 1, report);

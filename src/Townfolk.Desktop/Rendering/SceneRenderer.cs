@@ -51,6 +51,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Batch> _batches = new();
     private readonly List<TransparentItem> _transparent = new();
     private readonly List<StaticGroup> _static = new();
+    private readonly StaticLooks _looks = new();
     private readonly List<Batch> _particleBatches = new();
     private int _particleBatchesUsed;
     private Batch? _particleTarget;
@@ -162,7 +163,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         FarClip = cam.farClipPlane;
 
         // The renderer also draws scratch worlds (icons), so the merged static meshes remember their world.
-        if (reg.StaticVersion != _staticVersion || !ReferenceEquals(world, _staticWorld)) RebuildStatic(reg, world);
+        if (reg.StaticVersion != _staticVersion || !ReferenceEquals(world, _staticWorld) || _looks.Changed()) RebuildStatic(reg, world);
 
         // Sun and shadow volume.
         var sun = reg.Sun;
@@ -371,7 +372,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 bool casts = shadows && g.CastShadows && shadowFrustum.Intersects(chunk.Bounds);
                 if (!inView && !casts) continue;
                 byte passes = (byte)((inView ? Batch.ViewPass : 0) | (casts ? Batch.ShadowPass : 0));
-                _transparent.Add(new TransparentItem(chunk, 0, Matrix4x4.Identity, g.Material.color, Extra(g.Material, g.ReceiveShadows),
+                _transparent.Add(new TransparentItem(chunk, 0, Matrix4x4.Identity, g.Tint, Extra(g.Material, g.ReceiveShadows),
                     Vector3.DistanceSquared(chunk.Bounds.center, camPos), passes));
             }
         }
@@ -490,7 +491,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var g = _static[i];
             g.First = _instanceCount;
             EnsureCpu(_instanceCount + 1);
-            Write(_instanceCount++, Matrix4x4.Identity, g.Material.color, Extra(g.Material, g.ReceiveShadows));
+            Write(_instanceCount++, Matrix4x4.Identity, g.Tint, Extra(g.Material, g.ReceiveShadows));
             for (int c = 0; c < g.Chunks.Count; c++)
             {
                 var b = g.Chunks[c].Bounds;
@@ -673,18 +674,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void RebuildStatic(RenderRegistry reg, World world)
     {
         _staticVersion = reg.StaticVersion;
+        if (!ReferenceEquals(world, _staticWorld)) _looks.Forget();
         _staticWorld = world;
         foreach (var g in _static)
             foreach (var c in g.Chunks) c.Dispose();
         _static.Clear();
+        _looks.Rebuilding();
 
         // Merged per material, shadow switches and ground cell; small things (flower beds, pebbles) cast no shadow.
         // A mesh much larger than a cell (the town's ground, the land round it) is cut by triangle into cells of its
         // own (a quarter of its size, or more), so the parts out of view are not sent to the GL at all.
-        // A material with only a few triangles in all (patches of lawn) is merged whole instead: a draw costs a
-        // software GL as much as ~130 triangles, so cutting it into cells would only add draws.
-        var groups = new Dictionary<(Material, bool, bool, int, int, int), StaticBuilder>();
-        var order = new List<(Material, bool, bool, int, int, int)>();
+        // A material with only a few triangles in all (patches of lawn) is merged whole instead, however far it
+        // spreads: a draw costs a software GL as much as ~130 triangles, so cutting it into cells would only add draws.
+        // Opaque materials that differ only in colour share their merged meshes, the colour baked into the vertices
+        // (the lawn's patches in their several greens are then one draw); a material whose look changes after that is
+        // kept apart from then on, drawn with its colour as it is each frame.
+        var groups = new Dictionary<(StaticLooks.Look, bool, bool, int, int, int), StaticBuilder>();
+        var order = new List<(StaticLooks.Look, bool, bool, int, int, int)>();
+        var firstOfLook = new Dictionary<StaticLooks.Look, Material>();
         var cells = new Dictionary<(int, int), List<int>>();
         var list = reg.StaticRenderers;
         var sparse = SparseMaterials(list);
@@ -705,19 +712,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var m = mats[Math.Min(s, mats.Length - 1)];
                 if (m == null) continue;
                 var sub = mesh.GetSubMesh(s);
-                if (splitCell == 0)
+                var look = _looks.Of(m);
+                var tint = look.IsBaked ? m.color : PColor.white;
+                if (look.IsBaked)
                 {
-                    bool whole = sparse.Contains(m);
-                    BuilderFor((m, casts, r.receiveShadows, whole ? 0 : cx, whole ? 0 : cz, whole ? -1 : 0)).Add(mesh, sub, model);
+                    firstOfLook.TryAdd(look, m);
+                    _looks.Baked(m);
+                }
+                bool whole = sparse.Contains(m);
+                if (splitCell == 0 || whole)
+                {
+                    BuilderFor((look, casts, r.receiveShadows, whole ? 0 : cx, whole ? 0 : cz, whole ? -1 : 0)).Add(mesh, sub, model, tint);
                     continue;
                 }
                 cells.Clear();
                 StaticBuilder.SortTrianglesByCell(mesh, sub, model, splitCell, cells);
                 foreach (var (cell, triangles) in cells)
-                    BuilderFor((m, casts, r.receiveShadows, cell.Item1, cell.Item2, splitCell)).Add(mesh, triangles, model);
+                    BuilderFor((look, casts, r.receiveShadows, cell.Item1, cell.Item2, splitCell)).Add(mesh, triangles, model, tint);
             }
         }
-        StaticBuilder BuilderFor((Material, bool, bool, int, int, int) key)
+        StaticBuilder BuilderFor((StaticLooks.Look, bool, bool, int, int, int) key)
         {
             if (!groups.TryGetValue(key, out var b))
             {
@@ -730,7 +744,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         foreach (var key in order)
         {
-            var g = new StaticGroup(key.Item1, key.Item2, key.Item3);
+            var look = key.Item1;
+            var g = new StaticGroup(look.Material ?? firstOfLook[look], key.Item2, key.Item3, baked: look.IsBaked);
             foreach (var chunk in groups[key].Finish())
             {
                 var gpu = new GpuMesh();
@@ -1007,18 +1022,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private sealed class StaticGroup
     {
-        public readonly Material Material;
-        public readonly bool CastShadows, ReceiveShadows;
+        public readonly Material Material;   // of a baked group, the first of its materials: they share all but colour
+        public readonly bool CastShadows, ReceiveShadows, Baked;
         public readonly List<GpuMesh> Chunks = new();
         public bool[] InView = Array.Empty<bool>(), InShadow = Array.Empty<bool>();
         public int First;
 
-        public StaticGroup(Material material, bool castShadows, bool receiveShadows)
+        public StaticGroup(Material material, bool castShadows, bool receiveShadows, bool baked)
         {
             Material = material;
             CastShadows = castShadows;
             ReceiveShadows = receiveShadows;
+            Baked = baked;
         }
+
+        /// <summary>The colour each copy is drawn with: white over baked colours, else the material's as it is now.</summary>
+        public PColor Tint => Baked ? PColor.white : Material.color;
     }
 
     /// <summary>Frustum planes (x·n + d ≥ 0 inside) from a row-vector view-projection matrix.</summary>

@@ -26,17 +26,25 @@ internal sealed class StaticBuilder
 
     private readonly List<int> _all = new();
 
-    public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model)
+    public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model) => Add(mesh, sub, model, PColor.white);
+
+    /// <summary>Adds a placed sub-mesh with its vertex colours multiplied by <paramref name="tint"/>.</summary>
+    public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model, PColor tint)
     {
         if (sub.indexCount <= 0) return;
         _all.Clear();
         for (int i = sub.indexStart; i + 2 < sub.indexStart + sub.indexCount; i += 3) _all.Add(i);
-        Add(mesh, _all, model);
+        Add(mesh, _all, model, tint);
     }
+
+    /// <summary>The cell of the triangles wider than a cell: kept together, so the cells round them keep their own bounds.</summary>
+    public static readonly (int, int) WideCell = (int.MinValue, int.MinValue);
 
     /// <summary>
     /// Sorts a sub-mesh's triangles by the ground cell (<paramref name="cellSize"/> units square) their middle lies in
-    /// once placed; each list holds the index of each triangle's first corner.
+    /// once placed; each list holds the index of each triangle's first corner. A triangle wider than a cell (a base
+    /// under the whole ground) goes to <see cref="WideCell"/>: in any cell it would stretch that cell's bounds over
+    /// everything, and the cell would never be left out.
     /// </summary>
     public static void SortTrianglesByCell(Mesh mesh, SubMesh sub, Matrix4x4 model, int cellSize, Dictionary<(int, int), List<int>> cells)
     {
@@ -44,15 +52,22 @@ internal sealed class StaticBuilder
         var tris = mesh.triangles;
         for (int i = sub.indexStart; i + 2 < sub.indexStart + sub.indexCount; i += 3)
         {
-            var middle = Vector3.Transform((v[tris[i]] + v[tris[i + 1]] + v[tris[i + 2]]) / 3f, model);
-            var cell = ((int)MathF.Floor(middle.X / cellSize), (int)MathF.Floor(middle.Z / cellSize));
+            var a = Vector3.Transform(v[tris[i]], model);
+            var b = Vector3.Transform(v[tris[i + 1]], model);
+            var c = Vector3.Transform(v[tris[i + 2]], model);
+            var size = Vector3.Max(a, Vector3.Max(b, c)) - Vector3.Min(a, Vector3.Min(b, c));
+            var middle = (a + b + c) / 3f;
+            var cell = MathF.Max(size.X, size.Z) > cellSize ? WideCell : ((int)MathF.Floor(middle.X / cellSize), (int)MathF.Floor(middle.Z / cellSize));
             if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
             list.Add(i);
         }
     }
 
     /// <summary>Adds the triangles starting at the given indices of the mesh's index list, placed by <paramref name="model"/>.</summary>
-    public void Add(Mesh mesh, List<int> triangles, Matrix4x4 model)
+    public void Add(Mesh mesh, List<int> triangles, Matrix4x4 model) => Add(mesh, triangles, model, PColor.white);
+
+    /// <summary>As <see cref="Add(Mesh, List{int}, Matrix4x4)"/>, with the vertex colours multiplied by <paramref name="tint"/>.</summary>
+    public void Add(Mesh mesh, List<int> triangles, Matrix4x4 model, PColor tint)
     {
         if (triangles.Count == 0) return;
         var v = mesh.vertices;
@@ -82,7 +97,7 @@ internal sealed class StaticBuilder
             _remap[key] = chunk.P.Count;
             chunk.P.Add(Vector3.Transform(v[key], model));
             chunk.N.Add(key < n.Length ? Vec.Normalized(Vector3.TransformNormal(n[key], normalM)) : Vector3.UnitY);
-            chunk.C.Add(key < c.Length ? c[key] : PColor.white);
+            chunk.C.Add((key < c.Length ? c[key] : PColor.white) * tint);
         }
         foreach (int i in triangles)
         {
