@@ -638,8 +638,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Clears the view: to the camera's colour, or for a sky only the depth (the sky is drawn after the opaque
-    /// scene into whatever is left); true with the sky's colours when there is one.
+    /// Clears the view: to the camera's colour, or for a sky to its horizon's colour (the sky is drawn above the
+    /// horizon after the opaque scene, into whatever is left); true with the sky's colours when there is one.
     /// </summary>
     private static bool ClearView(Camera cam, RenderSettingsState env, out PColor top, out PColor horizon, out PColor bottom)
     {
@@ -661,7 +661,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bottom = sky.HasProperty(SkyMaterial.BottomColor) ? sky.GetColor(SkyMaterial.BottomColor) : horizon;
         }
         else top = horizon = bottom = sky.color;
-        Gl.ClearDepth(color: false);
+        // The sky is drawn only above the horizon; a gap below it shows the horizon's colour.
+        Gl.ClearColor(horizon.r, horizon.g, horizon.b, 1f);
+        Gl.ClearDepth(color: true);
         return true;
     }
 

@@ -5,10 +5,13 @@ using PColor = Townfolk.Platform.Color;
 namespace Townfolk.Desktop.Rendering;
 
 /// <summary>
-/// The sky: horizontal bands over the whole view at the far plane, drawn after the opaque scene with the depth
-/// test, so only the pixels nothing covers are shaded (from the town's camera, a strip along the top or none).
-/// Each band edge's colour is worked out in its vertex from how high the view looks there (the camera does not
-/// roll), as a gradient from the horizon up to the top colour and down to the bottom one.
+/// The sky: horizontal bands over the view at the far plane, drawn after the opaque scene with the depth test, so
+/// only the pixels nothing covers are shaded. Each band edge's colour is worked out in its vertex from how high the
+/// view looks there (the camera does not roll), as a gradient from the horizon up to the top colour and down to the
+/// bottom one. Only the bands that reach above the horizon are drawn (from the town's camera, a strip along the top
+/// or none): below it the ground covers the view, and the view is cleared to the horizon's colour for any gap.
+/// Testing the depth of a whole screen of pixels nothing shows through costs a software rasteriser more than the
+/// clear.
 /// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
@@ -80,9 +83,11 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Draws the sky behind what the depth buffer already holds (depth test on, faces either way round).</summary>
+    /// <summary>Draws the sky above the horizon behind what the depth buffer already holds (depth test on, faces either way round).</summary>
     public void Draw(Vector3 forward, Vector3 up, float tanY, PColor top, PColor horizon, PColor bottom)
     {
+        int bands = SkyBands.AboveHorizon(forward, up, tanY, Bands);
+        if (bands == 0) return;
         Rlgl.EnableShader(_shader.Id);
         SetVec3(_forward, forward);
         SetVec3(_up, up);
@@ -94,7 +99,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.DisableDepthMask();
         Gl.DepthFunc(Gl.LessOrEqual);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElements(0, Bands * 6, null);
+        Rlgl.DrawVertexArrayElements(0, bands * 6, null);
         Rlgl.DisableVertexArray();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -108,5 +113,23 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadVertexArray(_vao);
         Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>Which of the sky's bands (counted from the top of the view) reach above the horizon.</summary>
+internal static class SkyBands
+{
+    /// <summary>
+    /// How many of <paramref name="bands"/> equal bands from the top of the view have their top edge at or above the
+    /// horizon; every band after them lies wholly below it (the camera does not roll).
+    /// </summary>
+    public static int AboveHorizon(Vector3 forward, Vector3 up, float tanY, int bands)
+    {
+        for (int b = 0; b < bands; b++)
+        {
+            float y = 1f - 2f * b / bands;
+            if (Vector3.Normalize(forward + up * (y * tanY)).Y < 0f) return b;
+        }
+        return bands;
     }
 }
