@@ -12,7 +12,7 @@ internal static unsafe partial class Gl
     public const int LessOrEqual = 0x0203;
     public const int TextureMinFilter = 0x2801;
     public const int TextureMagFilter = 0x2800;
-    public const int Linear = 0x2601;
+    public const int Linear = 0x2601, Nearest = 0x2600;
     public const int TextureWrapS = 0x2802;
     public const int TextureWrapT = 0x2803;
     public const int ClampToEdge = 0x812F;
@@ -42,6 +42,18 @@ internal static unsafe partial class Gl
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenSamplers")]
+    public static partial void GenSamplers(int n, uint* samplers);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDeleteSamplers")]
+    public static partial void DeleteSamplers(int n, uint* samplers);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glSamplerParameteri")]
+    public static partial void SamplerParameteri(uint sampler, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindSampler")]
+    public static partial void BindSampler(uint unit, uint sampler);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     public static partial void Clear(uint mask);

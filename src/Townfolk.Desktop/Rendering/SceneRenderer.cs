@@ -35,6 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitLocations[] _litLocByFog = new LitLocations[4];
     private readonly Shader _shadedPerVertex;                    // the characters': small faces, shaded whole at their corners
     private readonly LitLocations _shadedPerVertexLoc;
+    private readonly uint _cornerShadowSampler;   // the shadow map read at the corners: one tap, unfiltered
     private int _depthLightVp;
 
     // Two instance buffers taken in turn: the next frame's records go in while the GL may still read this frame's.
@@ -82,6 +83,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _shadedPerVertex = Raylib.LoadShaderFromMemory(Shaders.LitVertexShadedPerVertex, Shaders.VertexShadedFragment);
         _shadedPerVertexLoc = new LitLocations(_shadedPerVertex);
+        _cornerShadowSampler = CornerShadowSampler();
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
         CreateShadowMaps();
@@ -251,8 +253,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _batches.Count; i++)
             if (!_batches[i].Mesh.SmallPart) DrawBatch(_batches[i], shadowPass: false);
         Rlgl.EnableShader(_shadedPerVertex.Id);
+        Gl.BindSampler(1, _cornerShadowSampler);
         for (int i = 0; i < _batches.Count; i++)
             if (_batches[i].Mesh.SmallPart) DrawBatch(_batches[i], shadowPass: false);
+        Gl.BindSampler(1, 0);
         Rlgl.EnableShader(lit.Id);
         for (int i = 0; i < _static.Count; i++)
             if (!_static[i].Material.isTransparent && _static[i].CastShadows) DrawStatic(_static[i], shadowPass: false);
@@ -890,6 +894,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static void SetColor(int loc, PColor c, float k) => SetVec3(loc, new Vector3(c.r, c.g, c.b) * k);
 
+    /// <summary>
+    /// How the characters' corners read the shadow map: a single comparison, not the 2 × 2 filtered one the pixels
+    /// take. The corners are the vertex stage's, which a software GL runs on the drawing thread itself, and between
+    /// corners a few pixels apart a filtered edge would not show.
+    /// </summary>
+    private static uint CornerShadowSampler()
+    {
+        uint sampler;
+        Gl.GenSamplers(1, &sampler);
+        Gl.SamplerParameteri(sampler, Gl.TextureMinFilter, Gl.Nearest);
+        Gl.SamplerParameteri(sampler, Gl.TextureMagFilter, Gl.Nearest);
+        Gl.SamplerParameteri(sampler, Gl.TextureWrapS, Gl.ClampToEdge);
+        Gl.SamplerParameteri(sampler, Gl.TextureWrapT, Gl.ClampToEdge);
+        Gl.SamplerParameteri(sampler, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.SamplerParameteri(sampler, Gl.TextureCompareFunc, Gl.LessOrEqual);
+        return sampler;
+    }
+
     private void SetLitUniforms(in LitLocations loc, in ViewSetup v, RenderSettingsState env, int fog)
     {
         SetMatrix(loc.ViewProj, v.ViewProj);
@@ -935,6 +957,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_groundShadow);
         foreach (var shader in _litByFog) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(_shadedPerVertex);
+        uint sampler = _cornerShadowSampler;
+        Gl.DeleteSamplers(1, &sampler);
         _sky.Dispose();
         Raylib.UnloadShader(_depth);
     }
