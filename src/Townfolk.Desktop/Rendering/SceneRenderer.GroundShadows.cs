@@ -78,6 +78,7 @@ internal sealed unsafe partial class SceneRenderer
         // The blend mode first: changing it flushes the drawing layer's own batch, which lets go of the shader.
         Rlgl.SetBlendFactors(Gl.DstColor, Gl.Zero, Gl.FuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
+        Rlgl.EnableColorBlend();
         Rlgl.EnableShader(_groundShadow.Id);
         SetMatrix(loc.ViewProj, v.ViewProj);
         SetMatrix(loc.LightViewProj, v.SampledMatrix);
@@ -98,6 +99,7 @@ internal sealed unsafe partial class SceneRenderer
         Draw(b.Mesh, 0, b.ViewFirst, b.ViewCount, shadowPass: false);
         Gl.Disable(Gl.StencilTest);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

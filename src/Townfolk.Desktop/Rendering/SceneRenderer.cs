@@ -45,6 +45,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private uint _instanceVbo;
     private float[] _instances = new float[FloatsPerInstance * 1024];
     private int _instanceCount;
+    // The records start one record into the buffer: Mesa's GL thread copies an upload that does not start at the
+    // buffer's first byte aside and queues it, where one at offset 0 makes the game wait for the drawing thread.
+    private const int LeadingRecords = 1;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _pruneList = new();
@@ -224,6 +227,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);   // our triangles wind clockwise seen from the front: drop GL's "front" (CCW) faces
+        // Opaque surfaces replace what is behind them: with blending on, a software rasteriser would read back and
+        // mix every pixel it writes.
+        Rlgl.DisableColorBlend();
 
         int fog = env.fog ? Math.Clamp((int)env.fogMode, 1, 3) : 0;
         var lit = _litByFog[fog];
@@ -523,7 +529,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _instanceBuffer = 1 - _instanceBuffer;
         EnsureInstanceBuffer(_instanceCount);
         if (_instanceCount > 0)
-            fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * FloatsPerInstance * 4, 0);
+            fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * FloatsPerInstance * 4, LeadingRecords * FloatsPerInstance * 4);
     }
 
     private void Pack(Batch b)
@@ -574,6 +580,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void EnsureInstanceBuffer(int instances)
     {
         int b = _instanceBuffer;
+        instances += LeadingRecords;
         if (_instanceVbos[b] == 0 || instances > _instanceCapacities[b])
         {
             if (_instanceVbos[b] != 0) Rlgl.UnloadVertexBuffer(_instanceVbos[b]);
@@ -590,7 +597,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(mesh.Vao);
         Rlgl.EnableVertexBuffer(_instanceVbo);
         int stride = FloatsPerInstance * 4;
-        int baseOffset = first * stride;
+        int baseOffset = (first + LeadingRecords) * stride;
         for (int c = 0; c < 4; c++)
         {
             uint loc = (uint)(Shaders.AttrModel + c);

@@ -28,6 +28,7 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        MesaGlThread.Request();
         Raylib.InitWindow(options.Width, options.Height, Title);
         var run = setup.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
@@ -58,6 +59,7 @@ internal static class DesktopHost
         var autoplay = run.Autoplay;
         using var audio = Audio.DesktopAudio.Start(world);   // silent, saying so once, without a device
         var display = Settings.DesktopDisplay.Install(world, options);   // the player's display settings and quit request
+        using var drawingBatch = SmallDrawingBatch.Install();
         using var renderer = new SceneRenderer();
         using var atlas = new SpriteAtlas(Console.Error);
         atlas.AddPictures();
