@@ -245,6 +245,12 @@ internal static class TownModels
         .AddCone(0.55f, 0.6f, Hex("#FFD23F"), Tilted(0, 0.3f, 0, 180f, 0f, 0f), 12)
         .ToMesh("Tutorial Marker"));
 
+    /// <summary>
+    /// The markers' look: lit, with a warm glow of their own, so they stand out in shade and sun alike while the
+    /// sun still shapes the arrow (seen from above, a flat colour made the shaft and head one blob).
+    /// </summary>
+    public static Material MarkerMaterial(string name) => new(name) { emissionColor = Hex("#FFB000") * 0.12f };
+
     // ---- streets and scenery ------------------------------------------------------------------------------
 
     public static readonly Color Road = Hex("#5F6670");

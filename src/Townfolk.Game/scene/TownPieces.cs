@@ -11,7 +11,7 @@ public static class TownPieces
 
     // Shared looks of static scenery; nothing changes these materials (fading works on a renderer's own copies).
     private static readonly Material s_plain = new("Town Plain");
-    private static readonly Material s_marker = new("Tutorial Marker") { unlit = true };
+    private static readonly Material s_marker = TownModels.MarkerMaterial("Tutorial Marker");
 
     /// <summary>
     /// A building lot at a spot on the ground facing <paramref name="facing"/> degrees (its front, +z, toward its

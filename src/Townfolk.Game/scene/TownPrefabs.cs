@@ -70,7 +70,7 @@ public static class TownPrefabs
     private static readonly Material s_plain = new("Citizen Plain");
     private static readonly Material[] s_clothes = MakeClothes();
     private static readonly Material[] s_hair = MakeHair();
-    private static readonly Material s_marker = new("Citizen Marker") { unlit = true };
+    private static readonly Material s_marker = TownModels.MarkerMaterial("Citizen Marker");
 
     // The kinds' clothes colours and the hair colours are materials, so the figures' white meshes are shared by all.
     private static Material[] MakeClothes()
