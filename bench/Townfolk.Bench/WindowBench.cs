@@ -51,6 +51,7 @@ public static partial class WindowBench
                 output.WriteLine($"{crowd,5} extra citizens: {run.Fps,5:0.0} fps ({run.FramesPerSecondOverall:0.0} over the whole run), " +
                     $"last frame {run.SceneDraws} + {run.ShadowDraws} draws ({run.Triangles} triangles), most draws in a frame {run.MostDraws}; " +
                     $"per frame {run.MainThreadMs:0.0} ms on the main thread, {run.CpuMs:0} ms of CPU in all");
+                output.WriteLine($"                     frame times: {run.FrameTimes}");
             }
             output.WriteLine($"load after: {Figures.Load()}");
             return 0;
@@ -163,8 +164,11 @@ public static partial class WindowBench
     }
 
     /// <summary>The figures a screenshot run of the window prints at its end.</summary>
-    internal sealed partial record FrameRun(double FramesPerSecondOverall, int SceneDraws, int ShadowDraws, int Triangles, int MostDraws, double Fps, double CpuMs, double MainThreadMs)
+    internal sealed partial record FrameRun(double FramesPerSecondOverall, int SceneDraws, int ShadowDraws, int Triangles, int MostDraws, double Fps, double CpuMs, double MainThreadMs, string FrameTimes)
     {
+        [GeneratedRegex(@"frame times after warm-up: ([^\r\n]*)")]
+        private static partial Regex Spread();
+
         [GeneratedRegex(@"frames: \d+ in [\d.]+ s \(([\d.]+) fps\); last frame: (\d+) scene draws \+ (\d+) shadow draws, \d+ instances, (\d+) triangles.*most draws in a frame: (\d+)")]
         private static partial Regex Totals();
 
@@ -178,7 +182,9 @@ public static partial class WindowBench
             if (!t.Success || !w.Success) return null;
             static double D(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
             static int I(Group g) => int.Parse(g.Value, CultureInfo.InvariantCulture);
-            return new FrameRun(D(t.Groups[1]), I(t.Groups[2]), I(t.Groups[3]), I(t.Groups[4]), I(t.Groups[5]), D(w.Groups[1]), D(w.Groups[2]), D(w.Groups[3]));
+            var spread = Spread().Match(text);
+            return new FrameRun(D(t.Groups[1]), I(t.Groups[2]), I(t.Groups[3]), I(t.Groups[4]), I(t.Groups[5]), D(w.Groups[1]), D(w.Groups[2]), D(w.Groups[3]),
+                spread.Success ? spread.Groups[1].Value : "not reported");
         }
     }
 }

@@ -4,15 +4,27 @@ namespace Townfolk.Desktop.Window;
 
 /// <summary>
 /// Frame time and draw-call figures, printed at the end of screenshot runs: frames per second over the run,
-/// and after the warm-up frames the average simulation, drawing and presenting times and the process's CPU
-/// time per frame (the software rasteriser's threads included), which says what a frame costs even on a busy machine.
+/// and after the warm-up frames the average simulation, drawing and presenting times, the spread of frame times
+/// (median, 99th percentile, slowest, and how many missed 1/60 s) and the process's CPU time per frame (the software rasteriser's threads included), which says what a frame costs even on a busy machine.
 /// </summary>
 internal sealed class FrameStats
 {
     private readonly int WarmFrames;
 
     /// <summary>Costs are counted from the middle of a run of <paramref name="frames"/> frames (from the 30th in shorter or open-ended runs), once growth is behind.</summary>
-    public FrameStats(int? frames = null) => WarmFrames = frames is >= 120 ? frames.Value / 2 : 30;
+    public FrameStats(int? frames = null)
+    {
+        WarmFrames = frames is >= 120 ? frames.Value / 2 : 30;
+        _intervals = new float[frames is { } n && n > WarmFrames ? n - WarmFrames : 4096];
+    }
+
+    /// <summary>A frame slower than this misses a 60 Hz screen's refresh.</summary>
+    public const double SixtyHzMilliseconds = 1000.0 / 60.0;
+
+    // Time from one frame handed to the GL to the next, after the warm-up (the first of the run's intervals only).
+    private readonly float[] _intervals;
+    private int _intervalCount;
+    private long _lastDrawn;
 
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private long _frames;
@@ -78,6 +90,9 @@ internal sealed class FrameStats
             if (s.ShadowMapDrawn) _shadowMapsDrawn++;
         }
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
+        if (_frames > WarmFrames + 1 && _intervalCount < _intervals.Length)
+            _intervals[_intervalCount++] = (float)((drawn - _lastDrawn) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        _lastDrawn = drawn;
     }
 
     /// <summary>The frame before has been shown: the wait for the GL to finish it and put it on the screen.</summary>
@@ -118,6 +133,15 @@ internal sealed class FrameStats
         double presentMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _presentedFrames);
         double main = (ThreadCpuMilliseconds() - _threadCpuAtWarm) / n;
         o.WriteLine($"after warm-up: {n / Math.Max(wall, 1e-6):0.0} fps; per frame {_tickTicks * ms:0.00} ms simulation, {_drawTicks * ms:0.00} ms drawing, {_presentTicks * presentMs:0.00} ms presenting ({_collectTicks * ms:0.00} ms gathering, {_shadowTicks * ms:0.00} ms shadow pass); {cpu / n:0.0} ms of CPU time, {main:0.0} ms of it on the main thread");
+        if (_intervalCount > 0)
+        {
+            var sorted = _intervals.AsSpan(0, _intervalCount).ToArray();
+            Array.Sort(sorted);
+            int slow = 0;
+            foreach (float f in sorted) if (f > SixtyHzMilliseconds) slow++;
+            float p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+            o.WriteLine($"frame times after warm-up: median {sorted[sorted.Length / 2]:0.0} ms, 99th percentile {p99:0.0} ms, slowest {sorted[^1]:0.0} ms; {slow} of {sorted.Length} frames over 1/60 s");
+        }
         o.WriteLine($"shadow map: drawn anew in {_shadowMapsDrawn} of {n} frames (a kept one served the rest)");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
