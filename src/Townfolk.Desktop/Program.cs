@@ -8,6 +8,9 @@ public static class Program
 
     private static int Play(HostOptions options)
     {
+        // First, before the start-up profile's and the log's threads: changing the process's environment is not
+        // safe beside a thread reading it.
+        if (!options.Headless) Window.MesaGlThread.Request();
         StartupProfile.Start();
         string dataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
         Diagnostics.DesktopLog.Start(dataDirectory);

@@ -28,7 +28,6 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        MesaGlThread.Request();
         Raylib.InitWindow(options.Width, options.Height, Title);
         var run = setup.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
