@@ -33,7 +33,7 @@ public class StaticBuilderTests
         foreach (var list in cells.Values)
         {
             var builder = new StaticBuilder();
-            builder.Add(ground, list, model);
+            builder.Add(ground, list, model, Color.white);
             foreach (var chunk in builder.Finish())
             {
                 indices += chunk.Indices.Length;
@@ -61,7 +61,7 @@ public class StaticBuilderTests
         {
             if (cell == StaticBuilder.WideCell) continue;
             var builder = new StaticBuilder();
-            builder.Add(ground, list, Matrix4x4.Identity);
+            builder.Add(ground, list, Matrix4x4.Identity, Color.white);
             var bounds = Assert.Single(builder.Finish()).Bounds;
             Assert.True(bounds.size.X <= 4.01f && bounds.size.Z <= 4.01f, $"cell {cell}: {bounds.size}");
         }

@@ -26,8 +26,6 @@ internal sealed class StaticBuilder
 
     private readonly List<int> _all = new();
 
-    public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model) => Add(mesh, sub, model, PColor.white);
-
     /// <summary>Adds a placed sub-mesh with its vertex colours multiplied by <paramref name="tint"/>.</summary>
     public void Add(Mesh mesh, SubMesh sub, Matrix4x4 model, PColor tint)
     {
@@ -63,10 +61,10 @@ internal sealed class StaticBuilder
         }
     }
 
-    /// <summary>Adds the triangles starting at the given indices of the mesh's index list, placed by <paramref name="model"/>.</summary>
-    public void Add(Mesh mesh, List<int> triangles, Matrix4x4 model) => Add(mesh, triangles, model, PColor.white);
-
-    /// <summary>As <see cref="Add(Mesh, List{int}, Matrix4x4)"/>, with the vertex colours multiplied by <paramref name="tint"/>.</summary>
+    /// <summary>
+    /// Adds the triangles starting at the given indices of the mesh's index list, placed by <paramref name="model"/>,
+    /// with the vertex colours multiplied by <paramref name="tint"/>.
+    /// </summary>
     public void Add(Mesh mesh, List<int> triangles, Matrix4x4 model, PColor tint)
     {
         if (triangles.Count == 0) return;

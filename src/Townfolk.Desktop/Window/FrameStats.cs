@@ -19,7 +19,7 @@ internal sealed class FrameStats
     }
 
     /// <summary>A frame slower than this misses a 60 Hz screen's refresh.</summary>
-    public const double SixtyHzMilliseconds = 1000.0 / 60.0;
+    private const double SixtyHzMilliseconds = 1000.0 / 60.0;
 
     // Time from one frame handed to the GL to the next, after the warm-up (the first of the run's intervals only).
     private readonly float[] _intervals;
