@@ -44,7 +44,7 @@ public class NPCControllerTests
             rig.Step();
             closest = MathF.Min(closest, Vector3.Distance(npc.transform.position, first));
         }
-        Assert.True(closest <= NPCController.SpotReachDistance);
+        Assert.True(closest <= 1.5f);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class NPCControllerTests
 
         rig.Seconds(4f);
         float gap = Vector3.Distance(npc.transform.position, far);
-        Assert.InRange(gap, 0.5f, NPCController.FollowStopDistance + 0.3f);
+        Assert.InRange(gap, 0.5f, 2.3f);
         Assert.True(AgentOf(npc).isStopped);
     }
 

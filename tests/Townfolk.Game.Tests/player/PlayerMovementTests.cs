@@ -212,6 +212,20 @@ public class PlayerMovementTests
         Assert.Equal(rest, scene.Position, new VectorComparer(1e-4f));
     }
 
+    [Fact]
+    public void The_fall_speed_closes_on_thirty_units_a_second_downward_by_the_gravity_factor_each_frame()
+    {
+        var scene = new PlayerScene(start: new Vector3(0, 20, 0));
+        scene.Player._gravityForce = 2.5f;
+        // Each 0.02 s frame closes 5 % of the gap to −30: −1.5, then −1.5 + 28.5 × 0.05 = −2.925.
+        var expected = new[] { -1.5f, -2.925f, -4.27875f };
+        foreach (var vy in expected)
+        {
+            scene.Step();
+            Assert.Equal(vy, scene.Player.MoveVector.Y, 3);
+        }
+    }
+
     [Theory]
     [InlineData(0.1f, true, true)]
     [InlineData(0.6f, false, true)]
