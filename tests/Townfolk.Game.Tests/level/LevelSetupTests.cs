@@ -104,6 +104,49 @@ public class LevelSetupTests
     }
 
     [Fact]
+    public void The_kept_goal_count_is_the_whole_part_of_the_draw_so_two_to_three_keeps_two_whatever_the_seed()
+    {
+        for (int seed = 0; seed < 10; seed++)
+        {
+            var content = new TestContent();
+            var settings = content.Level(emptyLots: 2);
+            settings.levelGoalList.AddRange(Goals(5));
+            settings.randomGoalNumberInThisInterval = new Vector2(2f, 3f);
+            using var rig = new TownRig(settings, content: content, beforeStart: r => Reseed(r, seed));
+
+            Assert.Equal(2, rig.Level.levelGoals.Count);
+        }
+    }
+
+    [Fact]
+    public void A_level_that_randomizes_its_goal_order_reorders_its_own_list_and_keeps_every_goal()
+    {
+        var orders = new HashSet<string>();
+        for (int seed = 0; seed < 6; seed++)
+        {
+            var content = new TestContent();
+            var settings = content.Level(emptyLots: 2);
+            var goals = Goals(5);
+            settings.levelGoalList.AddRange(goals);
+            settings.randomizeGoalOrder = true;
+            using var rig = new TownRig(settings, content: content, beforeStart: r => Reseed(r, seed));
+
+            Assert.Same(settings.levelGoalList, rig.Level.levelGoals);
+            Assert.Equal(goals.ToHashSet(), rig.Level.levelGoals.ToHashSet());
+            orders.Add(string.Join(",", rig.Level.levelGoals.Select(g => g.name)));
+        }
+        // Five goals have 120 orders: six set-ups that all kept the authored one were never shuffled.
+        Assert.True(orders.Count > 1, $"every set-up kept one order: {string.Join(" | ", orders)}");
+    }
+
+    /// <summary>A different start for both random sources a set-up may draw from.</summary>
+    private static void Reseed(TownRig rig, int seed)
+    {
+        ((ManualClock)rig.Services.Clock).TickCount = 1000 + seed * 37;
+        rig.World.Random.SetSeed(seed);
+    }
+
+    [Fact]
     public void A_random_urbanisation_replaces_the_authored_rate()
     {
         var content = new TestContent();
