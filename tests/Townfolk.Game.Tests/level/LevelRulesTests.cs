@@ -108,6 +108,29 @@ public class LevelRulesTests
     }
 
     [Fact]
+    public void A_finished_building_is_announced_by_name_and_only_a_solve_lights_the_reports_mark()
+    {
+        using var rig = Rig(50f, BuildingType.Hospital);
+        var holder = new GameObject(rig.World, "Messages");
+        rig.UI._messageHolder = holder;
+        rig.UI._messagePrefab = new Prefab("Message", root => root.AddComponent<TextLabel>());
+        var mark = new GameObject(rig.World, "Reports mark");
+        mark.SetActive(false);
+        rig.UI._cityReportNotification = mark;
+
+        rig.Level.UpdateBuiltBuildings(Finished(rig, rig.Content.School));
+        Assert.Equal(new[] { "School completed!" }, Messages(holder));
+        Assert.False(mark.activeSelf, "no goal asks for a school");
+
+        rig.Level.UpdateBuiltBuildings(Finished(rig, rig.Content.Clinic));
+        Assert.Equal(new[] { "School completed!", "Clinic completed!" }, Messages(holder));
+        Assert.True(mark.activeSelf, "the clinic solved the hospital goal");
+    }
+
+    private static string[] Messages(GameObject holder) =>
+        holder.transform.Children.Select(c => c.gameObject.GetComponent<TextLabel>()!.text).ToArray();
+
+    [Fact]
     public void The_level_is_won_exactly_one_second_after_the_last_goal_is_solved()
     {
         using var rig = Rig(50f, BuildingType.Hospital, BuildingType.School);
