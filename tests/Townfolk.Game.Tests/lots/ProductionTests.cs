@@ -1,3 +1,4 @@
+using System.Numerics;
 using Townfolk.Platform;
 
 namespace Townfolk.Game.Tests.Lots;
@@ -119,6 +120,59 @@ public class ProductionTests
             Assert.Equal(0, home._buildingProducts.Single(p => p.productNPC == rig.Content.Engineer).alreadyGenerated);
             // The building asset's own entries never change.
             Assert.All(rig.Content.University.buildingProducts, p => Assert.Equal(0, p.alreadyGenerated));
+        }
+    }
+
+    [Fact]
+    public void A_consumed_citizen_frees_one_count_even_when_two_products_make_its_type()
+    {
+        var (rig, home) = Producing(c => c.University, c => c.University.buildingProducts = new[]
+        {
+            new BuildingProducts { productNPC = c.Doctor, generationLimit = 1 },
+            new BuildingProducts { productNPC = c.Doctor, generationLimit = 1 },
+        });
+        using (rig)
+        {
+            foreach (var p in home._buildingProducts) p.alreadyGenerated = 1;
+
+            home.DestroyedBuildingProduct(CitizenType.Doctor);
+
+            Assert.Equal(new[] { 0, 1 }, home._buildingProducts.Select(p => p.alreadyGenerated).Order());
+        }
+    }
+
+    [Fact]
+    public void Each_production_draws_its_product_afresh_so_either_kind_can_come_first()
+    {
+        var firsts = new HashSet<string>();
+        for (int seed = 0; seed < 12; seed++)
+        {
+            var (rig, home) = Producing(c => c.University);
+            using (rig)
+            {
+                ((ManualClock)rig.Services.Clock).TickCount = 500 + seed * 71;
+                rig.World.Random.SetSeed(seed);
+                foreach (var p in home._buildingProducts) p.alreadyGenerated = 0;
+                firsts.Add(home.BuildingProduct()!.name);
+            }
+        }
+        // The university makes doctors (two) and engineers (one): twelve draws that all picked one kind were no draws.
+        Assert.Equal(2, firsts.Count);
+    }
+
+    [Fact]
+    public void A_new_citizen_faces_as_the_lot_s_spawn_points_face()
+    {
+        var (rig, home) = Producing(c => c.School);
+        using (rig)
+        {
+            var facing = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f);
+            foreach (var spawn in home._NPCSpawns) spawn.rotation = facing;
+
+            var (_, citizen) = Watch(rig, home, 12f).First();
+
+            var forward = citizen.transform.forward;
+            Assert.True(Vector3.Dot(forward, Vector3.UnitX) > 0.99f, $"faces {forward}, the spawn points face +X");
         }
     }
 }
