@@ -52,6 +52,27 @@ public class LotConstructionTests
     }
 
     [Fact]
+    public void A_citizen_at_work_is_not_delivered_again_when_the_site_s_volume_switches_back_on()
+    {
+        var (rig, site) = Site(c => c.Clinic);
+        using (rig)
+        {
+            Deliver(rig, site, rig.Content.Worker);
+            Assert.Equal(new[] { true, false, false }, site._requirementsMet);
+
+            // The site's volume goes off and on as it does when the player claims a lot: whatever then stands
+            // inside is reported as entering.
+            var volume = site.GetComponent<BoxCollider>()!;
+            volume.enabled = false;
+            rig.Step();
+            volume.enabled = true;
+            rig.Step(3);
+
+            Assert.Equal(new[] { true, false, false }, site._requirementsMet);
+        }
+    }
+
+    [Fact]
     public void Requirements_of_one_type_fill_in_ingredient_order_and_a_surplus_citizen_stays_in_the_crowd()
     {
         var (rig, site) = Site(c => c.Clinic);
