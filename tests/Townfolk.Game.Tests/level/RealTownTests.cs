@@ -19,7 +19,7 @@ public class RealTownTests
     });
 
     /// <summary>A world playing level <paramref name="index"/> of the progression, its first frame run.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         public readonly string Directory = Path.Combine(Path.GetTempPath(), "townfolk-tests", Guid.NewGuid().ToString("N"));
         public readonly World World;
