@@ -76,4 +76,18 @@ public class SignTests
         Assert.Same(lot, sign._buildingLot);
         Assert.Equal("Lab", sign._signName!.text);
     }
+
+    [Fact]
+    public void A_sign_lays_its_arrow_holder_down_whatever_tilt_it_was_built_with()
+    {
+        using var rig = new TownRig(signSpots: new[] { new Vector2(30f, 30f) });
+        var lot = rig.Lots[2];
+        lot.currentBuilding = rig.Content.Lab;
+        var holder = rig.Signs[0]._arrowHolder!.transform;
+        holder.rotation = MathX.Euler(0f, 40f, 0f);
+
+        rig.Level.SetupBuildingSigns(lot);
+
+        Assert.Equal(270f, holder.eulerAngles.X, 2);
+    }
 }
