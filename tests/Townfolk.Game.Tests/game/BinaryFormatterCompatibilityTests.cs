@@ -147,6 +147,8 @@ public class BinaryFormatterCompatibilityTests
         public int money;
     }
 
+    // Its fields are only ever written as their defaults, by the formatter's oracle.
+#pragma warning disable CS0649
     [Serializable]
     private sealed class WrongTypes
     {
@@ -156,4 +158,5 @@ public class BinaryFormatterCompatibilityTests
         public bool[][] tabs = [];
         public int[] seletectedIndex = [];
     }
+#pragma warning restore CS0649
 }
