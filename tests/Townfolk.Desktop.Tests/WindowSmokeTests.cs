@@ -56,17 +56,32 @@ public partial class WindowSmokeTests
     public void Holding_a_direction_key_walks_the_player_and_the_view_follows()
     {
         if (NoDisplay()) return;
-        var (still, stillReport) = Window("still", "640x360", 60);
-        var (walked, walkedReport) = Window("walked", "640x360", 60, holdKeys: "D");
-        double part = Changed(still, walked);
+        var run = Play.Play.Run(_out, """
+            hold W                      # walking off starts the level
+            until playing within 120
+            release W
+            wait 90                     # the view settles on the player
+            shot before
+            hold D
+            wait 60
+            release D
+            wait 30
+            shot after
+            """);
+        var (before, after) = (run.Look("before"), run.Look("after"));
+        var moved = after.Player - before.Player;
+        // From some spawns a building or tree stops the walk after about two units.
+        Assert.True(moved.X > 1f && MathF.Abs(moved.Z) < moved.X, $"the player did not walk right: moved ({moved.X}, {moved.Z})");
+        // The view keeps the player where it was on the screen, near the middle.
+        var shift = after.PlayerScreen - before.PlayerScreen;
+        _out.WriteLine($"player on screen at {before.PlayerScreen} then {after.PlayerScreen}");
+        Assert.True(MathF.Abs(shift.X) < 25f && MathF.Abs(shift.Y) < 25f, $"the player moved {shift} pixels on the screen: the view did not follow");
+        Assert.InRange(after.PlayerScreen.X, 320 - 60, 320 + 60);
+        Assert.InRange(after.PlayerScreen.Y, 180 - 70, 180 + 70);
+        double part = Play.Pixels.Changed(before.Picture, after.Picture);
         _out.WriteLine($"{part:P1} of the pixels changed");
-        Assert.True(part > 0.2, $"only {part:P1} of the picture changed: did the view follow the player?");
-        var (stillX, stillZ) = Moved(stillReport);
-        var (walkedX, walkedZ) = Moved(walkedReport);
-        Assert.True(MathF.Abs(stillX) + MathF.Abs(stillZ) < 0.5f, "the player moved without a key held");
-        // Spawns are shuffled per run, and from some a building or tree stops the walk after about two units.
-        Assert.True(walkedX > 1f && MathF.Abs(walkedZ) < walkedX, $"the player did not walk right: moved ({walkedX}, {walkedZ})");
-        Assert.Contains("game: playing yes", walkedReport);
+        Assert.True(part > 0.2, $"only {part:P1} of the picture changed: did the town scroll by?");
+        Assert.True(after.Playing);
     }
 
     [Theory]

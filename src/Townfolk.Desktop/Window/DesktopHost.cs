@@ -74,7 +74,18 @@ internal static class DesktopHost
             Raylib.EndDrawing();
             return written ? 0 : 1;
         }
-        var input = new InputFeeder();
+        PlayDriver? play;
+        try
+        {
+            play = PlayDriver.FromEnvironment();
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"townfolk: {ex.Message}");
+            return 2;
+        }
+        using var playing = play;
+        var input = new InputFeeder(play?.Devices);
         var pause = new PauseKey();
         var report = new GameReport();
         var stats = new FrameStats(options.Frames);
@@ -85,7 +96,7 @@ internal static class DesktopHost
         var shots = new Diagnostics.ScreenshotFolder(services.DataDirectory, services.Logger("Townfolk.Screenshots"));
         var citizens = world.Track<Townfolk.Game.NPCController>();
 
-        bool fixedStep = options.ScreenshotPath != null;
+        bool fixedStep = options.ScreenshotPath != null || play != null;
         // Screenshot runs draw as fast as the machine can; otherwise at the monitor's rate, and never under 60.
         var pacer = new FramePacer(fixedStep ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         long frame = 0, shown = 0;
@@ -98,13 +109,16 @@ internal static class DesktopHost
                 // The devices are read once a frame, here (raylib's end of frame, which also reads them, is not used).
                 if (frame > 0) Raylib.PollInputEvents();
                 if (Raylib.WindowShouldClose() || display.QuitRequested) break;
-                if (FullscreenKeyPressed()) ToggleFullscreen();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                play?.BeforeFrame(world, w, h);
+                if (FullscreenKeyPressed(play?.Devices)) ToggleFullscreen();
+                w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
                 RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
                 UIEventSystem.For(world).SetScreenSize(w, h);
-                if (run.Assets != null) pause.Update(world, Raylib.IsKeyPressed(KeyboardKey.Escape));
+                if (run.Assets != null) pause.Update(world, play != null ? play.Devices.KeyPressed(Key.Escape, KeyboardKey.Escape) : Raylib.IsKeyPressed(KeyboardKey.Escape));
 
                 input.Feed(world);
+                play?.DevicesRead();
                 autoplay?.Feed(world, frame);
                 if (autoplay?.Finished == true) return AutoplayEnded(autoplay);
                 float dt = fixedStep ? 1f / 60f : frameSeconds;
@@ -153,6 +167,15 @@ internal static class DesktopHost
                     }
                     Console.Out.WriteLine($"screenshot: {options.ScreenshotPath} after {frame} frames");
                     return 0;
+                }
+                if (play != null)
+                {
+                    play.AfterDraw(world, frame, w, h);
+                    if (play.Finished)
+                    {
+                        Raylib.SwapScreenBuffer();
+                        return play.ExitCode;
+                    }
                 }
                 notice.Draw(overlayText, w, h, interfaceScale, Raylib.GetTime());
                 // Handed to the rasteriser now; shown once the next frame has ticked and gathered.
@@ -245,9 +268,14 @@ internal static class DesktopHost
                     if (prefabs.TryGet(Townfolk.Game.StorePrefabNames.ItemTemplate(slot.icon), out var p)) yield return (slot.icon, p);
     }
 
-    private static bool FullscreenKeyPressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.F11) ||
-        (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+    private static bool FullscreenKeyPressed(IInputDevices? scripted)
+    {
+        var d = scripted ?? s_machine;
+        return d.KeyPressed(Key.F11, KeyboardKey.F11) ||
+            (d.KeyPressed(Key.Enter, KeyboardKey.Enter) && (d.KeyDown(Key.LeftAlt, KeyboardKey.LeftAlt) || d.KeyDown(Key.RightAlt, KeyboardKey.RightAlt)));
+    }
+
+    private static readonly RaylibDevices s_machine = new();
 
     // Borderless fullscreen at the monitor's own resolution: quick to switch and kind to the desktop.
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

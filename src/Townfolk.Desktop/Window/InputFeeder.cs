@@ -10,11 +10,14 @@ namespace Townfolk.Desktop.Window;
 /// Copies the keyboard, mouse and first gamepad into the world's input once per frame, before the tick
 /// (the world latches it at the start of the tick). Losing the window's focus lets go of everything.
 /// For the window's smoke tests, <c>TOWNFOLK_HOLD_KEYS</c> (key names, comma-separated, e.g. "D,W") holds those
-/// keys down for the whole run, as a player would.
+/// keys down for the whole run, as a player would. A play script gives its own devices in place of the machine's.
 /// </summary>
 internal sealed class InputFeeder
 {
     private readonly Key[] _held = HeldKeys(Environment.GetEnvironmentVariable("TOWNFOLK_HOLD_KEYS"));
+    private readonly IInputDevices _devices;
+
+    public InputFeeder(IInputDevices? devices = null) => _devices = devices ?? new RaylibDevices();
 
     internal static Key[] HeldKeys(string? names)
     {
@@ -42,7 +45,8 @@ internal sealed class InputFeeder
     {
         var input = world.Input;
         for (int i = 0; i < _held.Length; i++) input.SetKey(_held[i], true);
-        bool focused = Raylib.IsWindowFocused() || _held.Length > 0;
+        var devices = _devices;
+        bool focused = devices.Focused || _held.Length > 0;
         if (!focused)
         {
             if (_hadFocus) input.ReleaseAll();
@@ -56,22 +60,22 @@ internal sealed class InputFeeder
             var (key, device) = s_keys[i];
             if (Array.IndexOf(_held, key) >= 0) continue;
             // A press and release within one frame still counts as a press.
-            if (Raylib.IsKeyPressed(device)) input.SetKey(key, true);
-            input.SetKey(key, Raylib.IsKeyDown(device));
+            if (devices.KeyPressed(key, device)) input.SetKey(key, true);
+            input.SetKey(key, devices.KeyDown(key, device));
         }
 
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(mouse, true);
-        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
-        float wheel = Raylib.GetMouseWheelMove();
+        var mouse = devices.Pointer;
+        if (devices.PointerPressed) input.SetPointer(mouse, true);
+        input.SetPointer(mouse, devices.PointerDown);
+        float wheel = devices.TakeWheel();
         if (wheel != 0f) input.AddScroll(wheel);
 
-        bool pad = Raylib.IsGamepadAvailable(0);
-        var stick = pad ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : Vector2.Zero;
+        bool pad = devices.PadAvailable;
+        var stick = pad ? devices.Stick : Vector2.Zero;
         input.SetGamepad(pad, stick);
         if (pad)
             for (int i = 0; i < s_buttons.Length; i++)
-                input.SetGamepadButton(s_buttons[i].Button, Raylib.IsGamepadButtonDown(0, s_buttons[i].Device));
+                input.SetGamepadButton(s_buttons[i].Button, devices.PadButtonDown(s_buttons[i].Button, s_buttons[i].Device));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

@@ -18,6 +18,12 @@ public sealed partial class BuildingLot
     internal Material[] _fadeMaterials = Array.Empty<Material>();
     internal bool _faded;
 
+    /// <summary>The placed building is faded for the view.</summary>
+    public bool IsFaded => _faded;
+
+    /// <summary>The renderer of the placed building that fades, if any.</summary>
+    public MeshRenderer? FadingRenderer => _renderer;
+
     /// <summary>Removes the placed graphics and shows the empty plot (the construction site look is left as it is).</summary>
     private void ResetBuildingVisuals()
     {
