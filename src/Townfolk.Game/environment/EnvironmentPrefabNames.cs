@@ -46,6 +46,14 @@ public static class EnvironmentPrefabNames
         (Pumpkins, "Pumpkins"), (HayBale, "HayBale"), (Mushrooms, "Mushrooms"), (Lamp, "Lamp"), (Bench, "Bench"), (Planter, "Planter"),
     };
 
+    /// <summary>The box (x, height, z) a decoration blocks walkers with in the town; null for one walked over or unknown.</summary>
+    public static Vector3? DecorationBlocker(string prefab)
+    {
+        foreach (var (name, kind) in DecorationKinds)
+            if (name == prefab) return Scenery.Get(kind).Blocker;
+        return null;
+    }
+
     /// <summary>Every decoration the town may place.</summary>
     public static readonly IReadOnlyList<string> Decorations = DecorationKinds.Select(d => d.Name).ToArray();
 

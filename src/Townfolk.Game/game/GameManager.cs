@@ -30,6 +30,9 @@ public sealed class GameManager : Behaviour
     public Progression? _progression;
     public float _fixedTimeScale;
 
+    /// <summary>The level played in each overworld city, by city index (none for a city without one).</summary>
+    public List<LevelSettings?> _levelOfCity = new();
+
     /// <summary>Address of the privacy-policy page (a setting read from content).</summary>
     public string privacyPolicyUrl = "";
 
@@ -53,10 +56,30 @@ public sealed class GameManager : Behaviour
         ResetReports();
     }
 
+    // The level is chosen while the scene is built (its town is built for it), the record read once for that.
+    private bool _recordRead;
+    private LevelSettings? _chosenLevel;
+
+    /// <summary>
+    /// Reads the save record and picks the level this scene plays (see <see cref="ChooseLevel"/>), so the scene can
+    /// build that level's town; <see cref="Init"/> then starts the same level. Returns it (none without levels).
+    /// </summary>
+    public LevelSettings? PrepareLevel()
+    {
+        if (!_recordRead)
+        {
+            data = MemorySystem.LoadFile();
+            _recordRead = true;
+        }
+        _chosenLevel = ChooseLevel(data?.level ?? 0, data?.levelDisplay ?? 1);
+        return _chosenLevel;
+    }
+
     protected override void Start()
     {
         if (Singleton != this) return;
-        data = MemorySystem.LoadFile();
+        if (!_recordRead) data = MemorySystem.LoadFile();
+        _recordRead = true;
         if (data == null)
         {
             int tabs = _store?.NumberOfTabs ?? 0;
@@ -117,24 +140,51 @@ public sealed class GameManager : Behaviour
     public void Init()
     {
         if (data == null || _progression == null) return;
-        var levels = _progression.levelList;
-        int n = levels.Count;
-        if (n == 0) return;
-        int index;
-        if (data.levelDisplay > n)
-        {
-            int from = Math.Clamp(_progression.randomizeLevelsAfter, 0, n - 1);
-            index = Random.Range(from, n);
-        }
-        else
-        {
-            // A record from a longer progression must not index past the list.
-            index = Math.Clamp(data.level, 0, n - 1);
-        }
-        _lavelManager?.Init(levels[index]);
+        var level = _chosenLevel ?? ChooseLevel(data.level, data.levelDisplay);
+        if (level == null) return;
+        _lavelManager?.Init(level);
         _store?.Init(data.tabs, data.seletectedIndex);
         _uiScreenManager?.Init(data.money, data.keys, data.levelDisplay);
         _adsManager?.Init(data.isNewSave);
+    }
+
+    /// <summary>
+    /// The level to play: index <paramref name="p_level"/> of the progression while <paramref name="p_levelDisplay"/>
+    /// does not exceed the number of levels; afterwards one from <c>randomizeLevelsAfter</c> to the end: the level of
+    /// the overworld city the last trip reached when it is one of those, else a random one.
+    /// </summary>
+    public LevelSettings? ChooseLevel(int p_level, int p_levelDisplay)
+    {
+        if (_progression == null) return null;
+        var levels = _progression.levelList;
+        int n = levels.Count;
+        if (n == 0) return null;
+        if (p_levelDisplay <= n)
+        {
+            // A record from a longer progression must not index past the list.
+            return levels[Math.Clamp(p_level, 0, n - 1)];
+        }
+        int from = Math.Clamp(_progression.randomizeLevelsAfter, 0, n - 1);
+        int city = World.Services.Preferences.GetInt(LevelTransitionManager.CurrentCityKey);
+        var reached = city >= 0 && city < _levelOfCity.Count ? _levelOfCity[city] : null;
+        if (reached != null)
+        {
+            int at = levels.IndexOf(reached);
+            if (at >= from) return reached;
+        }
+        return levels[Random.Range(from, n)];
+    }
+
+    /// <summary>The levels the next trip may lead to: the next of the progression, or those of the random phase.</summary>
+    public List<LevelSettings> NextLevels()
+    {
+        var next = new List<LevelSettings>();
+        if (data == null || _progression == null || _progression.levelList.Count == 0) return next;
+        var levels = _progression.levelList;
+        int n = levels.Count;
+        if (data.levelDisplay <= n) next.Add(levels[Math.Clamp(data.level, 0, n - 1)]);
+        else for (int i = Math.Clamp(_progression.randomizeLevelsAfter, 0, n - 1); i < n; i++) next.Add(levels[i]);
+        return next;
     }
 
     public void StartGame()
@@ -208,6 +258,7 @@ public sealed class GameManager : Behaviour
         {
             if (_levelTransitionManager == null || _levelTransitionManager.IsDestroyed) return;
             _levelTransitionManager.gameObject.SetActive(true);
+            _levelTransitionManager._nextLevels = NextLevels();
             _levelTransitionManager.StartTransition();
         });
     }

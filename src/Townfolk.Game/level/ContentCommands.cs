@@ -12,8 +12,8 @@ public static class ContentCommands
         var result = ContentLoader.Load(contentDirectory, ContentCheckOptions.Authored);
         foreach (var problem in result.Problems) output.WriteLine(problem);
         if (result.Content is not { } content) return 1;
-        // The files the scene reads beside the content model: the town, the store and the overworld map.
-        var sceneProblems = new List<ContentProblem>(TownLayout.Load(contentDirectory, content).Problems);
+        // The files the scene reads beside the content model: the towns, the store and the overworld map.
+        var sceneProblems = new List<ContentProblem>(TownSet.Load(contentDirectory, content).Problems);
         sceneProblems.AddRange(StoreAndMapContent.LoadInto(content, contentDirectory));
         foreach (var problem in sceneProblems) output.WriteLine(problem);
         if (sceneProblems.Count > 0) return 1;

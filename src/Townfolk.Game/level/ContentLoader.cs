@@ -108,6 +108,7 @@ public static partial class ContentLoader
                 randomizeGoalOrder = l.RandomizeGoalOrder,
                 randomGoalNumberInThisInterval = l.GoalInterval,
                 theme = l.Theme == null ? null : themes[l.Theme],
+                town = l.Town ?? "",
             };
             foreach (var g in l.Goals) level.levelGoalList.Add(reports[g!]);
             foreach (var p in l.PreBuilt) level.preBuilt.Add(buildings[p!]);

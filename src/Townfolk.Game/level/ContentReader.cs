@@ -33,6 +33,7 @@ internal static partial class ContentReader
             if (doc != null) raw.Settings = ReadSingle<RawSettings>(doc.RootElement, ContentFiles.Settings, "settings", problems, ReadSettings);
         using (var doc = Open(directory, ContentFiles.Themes, problems))
             if (doc != null) ReadThemes(doc.RootElement, raw, problems);
+        raw.TownNames = TownSet.NamesIn(directory);
         return raw;
     }
 
@@ -189,6 +190,7 @@ internal static partial class ContentReader
         l.RandomizeGoalOrder = f.Bool("randomizeGoalOrder", false);
         l.GoalInterval = f.Vector2("randomGoalNumberInThisInterval");
         l.Theme = f.Text("theme");
+        l.Town = f.Text("town");
     }
 
     private static void ReadProgression(Fields f, RawProgression p)

@@ -225,6 +225,8 @@ public static partial class ContentValidator
             }
 
             CheckLevelTheme(l);
+            if (!l.Broken.Contains("town") && l.Town != null && _raw.TownNames != null && !_raw.TownNames.Contains(l.Town))
+                Add(file, l.At("town"), $"no town named '{l.Town}' (a file {TownSet.FileLabel(l.Town)})");
 
             if (!l.Broken.Contains("startingPopularity") && (l.StartingPopularity <= 0f || l.StartingPopularity > 100f))
                 Add(file, l.At("startingPopularity"), $"is {ContentReader.Number(l.StartingPopularity)}, must be above 0 and at most 100");

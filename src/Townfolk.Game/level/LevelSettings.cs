@@ -29,6 +29,9 @@ public sealed class LevelSettings : ContentAsset
 
     /// <summary>The town's surroundings (ground tiles, sun, sky, fog); none leaves the scene's own look.</summary>
     public Theme? theme;
+
+    /// <summary>The town the level is played in (a file of content/towns/ without ".json"); empty: the first town.</summary>
+    public string town = "";
 }
 
 /// <summary>The order in which levels are played.</summary>

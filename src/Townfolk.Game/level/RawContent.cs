@@ -64,6 +64,7 @@ internal sealed class RawLevel : RawAsset
     public bool RandomizeGoalOrder;
     public Vector2 GoalInterval;
     public string? Theme;
+    public string? Town;
 }
 
 internal sealed class RawProgression : RawAsset
@@ -86,4 +87,7 @@ internal sealed partial class RawContent
     public List<RawLevel>? Levels;
     public RawProgression? Progression;
     public RawSettings? Settings;
+
+    /// <summary>The towns of the folder's towns/ (file names without ".json"); null without that folder.</summary>
+    public List<string>? TownNames;
 }

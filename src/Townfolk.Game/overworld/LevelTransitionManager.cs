@@ -31,6 +31,12 @@ public sealed class LevelTransitionManager : Behaviour
     /// <summary>The city being travelled to; none while not travelling.</summary>
     public OverworldMapCity? _nextCity;
 
+    /// <summary>
+    /// The levels that may come next (set by the game manager before the trip): the trip goes to a city where one of
+    /// them is played when the map has one; empty, any available city will do.
+    /// </summary>
+    public List<LevelSettings> _nextLevels = new();
+
     private IPreferences Preferences => World.Services.Preferences;
 
     private Animator? FigureAnimator => _playerModel != null ? _playerModel.GetComponent<Animator>() : null;
@@ -110,16 +116,34 @@ public sealed class LevelTransitionManager : Behaviour
         if (_availableCities.Count == 0) MakeEveryCityAvailable();
         if (_availableCities.Count == 0) return;
 
-        var picked = _availableCities[Random.Range(0, _availableCities.Count)];
+        // Only cities where a next level is played, so the town the figure arrives in is the one the level has.
+        var pool = CitiesOfNextLevels();
+        var picked = pool[Random.Range(0, pool.Count)];
         var from = _playerModel.transform.position;
         var candidates = new List<OverworldMapCity>();
-        foreach (var city in _availableCities)
+        foreach (var city in pool)
             if (!city.IsDone && Vector3.Distance(city.transform.position, from) <= _maxDistance) candidates.Add(city);
         if (candidates.Count > 0) picked = candidates[Random.Range(0, candidates.Count)];
 
         _nextCity = picked;
         _availableCities.Remove(picked);
         Delay(WalkAfterPick, StartWalking);
+    }
+
+    /// <summary>
+    /// The available cities where a next level is played, leaving out the one the figure stands on unless it is the
+    /// only one; all available cities when none hosts a next level.
+    /// </summary>
+    private List<OverworldMapCity> CitiesOfNextLevels()
+    {
+        if (_nextLevels.Count == 0) return _availableCities;
+        var pool = new List<OverworldMapCity>();
+        int current = Preferences.GetInt(CurrentCityKey);
+        var here = current >= 0 && current < _allCities.Count ? _allCities[current] : null;
+        foreach (var city in _availableCities)
+            if (city.level != null && _nextLevels.Contains(city.level) && city != here) pool.Add(city);
+        if (pool.Count == 0 && here != null && here.level != null && _nextLevels.Contains(here.level) && _availableCities.Contains(here)) pool.Add(here);
+        return pool.Count > 0 ? pool : _availableCities;
     }
 
     /// <summary>Stops the figure on the city it reached, keeps the map's state, plays the cut-out and reloads a second later.</summary>

@@ -9,6 +9,9 @@ public sealed class OverworldCityContent
     public required Vector3 position { get; init; }
     public required Color roof { get; init; }
     public required bool available { get; init; }
+
+    /// <summary>The level played in this city (a level's name); empty for none.</summary>
+    public string level { get; init; } = "";
 }
 
 public enum OverworldObstacleKind { Mountain, Forest, Lake }
@@ -78,8 +81,9 @@ public sealed class OverworldContent
             if (position.Length() > radius - CityClearance) c.Problem("position", $"lies off the island (more than {ContentJson.Number(radius - CityClearance)} from its middle)");
             var roof = c.Color("roof", new Color(0.8f, 0.3f, 0.25f));
             bool available = c.Bool("available", true);
+            string level = c.Text("level") ?? "";
             c.Done();
-            cities.Add(new OverworldCityContent { name = name ?? "", position = position, roof = roof, available = available });
+            cities.Add(new OverworldCityContent { name = name ?? "", position = position, roof = roof, available = available, level = level });
         }
         if (cities.Count == 0 && !f.Broken) f.Problem("cities", "needs at least one city");
         else if (cities.Count > 0 && !cities.Exists(c => c.available)) f.Problem("cities", "needs at least one available city");
@@ -122,6 +126,30 @@ public sealed class OverworldContent
         f.Done();
         if (problems.Count > before) return null;
         return new OverworldContent { maxDistance = maxDistance, islandRadius = radius, cities = cities, paths = paths, obstacles = obstacles };
+    }
+
+    /// <summary>The level played in city <paramref name="index"/>, or null (no such city, or one without a level).</summary>
+    public LevelSettings? LevelOf(GameContent content, int index)
+    {
+        if (index < 0 || index >= cities.Count || cities[index].level.Length == 0) return null;
+        foreach (var l in content.Levels)
+            if (l.name == cities[index].level) return l;
+        return null;
+    }
+
+    /// <summary>The cities' levels against the content: each names a level, and no level is played in two cities.</summary>
+    public void CheckLevels(GameContent content, List<ContentProblem> problems)
+    {
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < cities.Count; i++)
+        {
+            var city = cities[i];
+            if (city.level.Length == 0) continue;
+            if (LevelOf(content, i) == null)
+                problems.Add(new(FileName, city.name + ".level", $"no level named \"{city.level}\""));
+            else if (!seen.TryAdd(city.level, city.name))
+                problems.Add(new(FileName, city.name + ".level", $"\"{city.level}\" is already played in \"{seen[city.level]}\""));
+        }
     }
 
     private static int CityIndex(JsonFields f, string field, Dictionary<string, int> byName)

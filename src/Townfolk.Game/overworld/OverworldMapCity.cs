@@ -12,6 +12,9 @@ public sealed class OverworldMapCity : Behaviour
     public Prefab? _flagPrefab;
     public bool IsDone;
 
+    /// <summary>The level played in this city, if any: trips lead to the city of the level that comes next.</summary>
+    public LevelSettings? level;
+
     protected override void OnEnable()
     {
         var t = transform;

@@ -18,7 +18,7 @@ public static class GameBoot
     public static GameAssets Start(World world, string contentDirectory)
     {
         var content = ContentLoader.LoadOrThrow(contentDirectory);
-        TownLayout.LoadIntoOrThrow(content, contentDirectory);
+        TownSet.LoadIntoOrThrow(content, contentDirectory);
         StoreAndMapContent.LoadIntoOrThrow(content, contentDirectory);
         var prefabs = CreatePrefabs(content);
         var problems = content.BindPrefabs(prefabs);

@@ -36,6 +36,8 @@ public static class GameScene
         refs.GameManager._progression = assets.Content.Progression;
         refs.GameManager._allCityReports = new List<CityReport>(assets.Content.Reports);
         refs.GameManager.privacyPolicyUrl = assets.Content.Settings.privacyPolicyAddress;
+        if (OverworldContent.Of(assets.Content) is { } map)
+            for (int i = 0; i < map.cities.Count; i++) refs.GameManager._levelOfCity.Add(map.LevelOf(assets.Content, i));
         go.AddComponent<SaveNoticeDisplay>();
         go.AddComponent<DeveloperOverlay>();
     }

@@ -26,13 +26,13 @@ public static class OverworldBuilder
     {
         if (OverworldContent.Of(assets.Content) is not { } map) return;
         var flag = assets.Prefabs.TryGet(FlagPrefab, out var f) ? f : null;
-        var manager = Build(world, map, flag);
+        var manager = Build(world, map, flag, assets.Content);
         refs.LevelTransitionManager = manager;
         refs.OverworldCamera = manager.GetComponentInChildren<Camera>(includeInactive: true)?.gameObject;
     }
 
     /// <summary>The whole map, switched off, with its trip manager set up; the root is the manager's object.</summary>
-    public static LevelTransitionManager Build(World world, OverworldContent map, Prefab? flag)
+    public static LevelTransitionManager Build(World world, OverworldContent map, Prefab? flag, GameContent? content = null)
     {
         var root = new GameObject(world, "OverworldMap");
         root.transform.position = MapPosition;
@@ -51,6 +51,7 @@ public static class OverworldBuilder
         for (int i = 0; i < map.cities.Count; i++)
         {
             var city = BuildCity(root.transform, map.cities[i], flag);
+            if (content != null) city.level = map.LevelOf(content, i);
             manager._allCities.Add(city);
             if (map.cities[i].available) manager._availableCities.Add(city);
         }

@@ -11,7 +11,11 @@ public static class StoreAndMapContent
     {
         var problems = new List<ContentProblem>();
         if (StoreContent.Load(directory, problems) is { } store) StoreContent.Attach(content, store);
-        if (OverworldContent.Load(directory, problems) is { } map) OverworldContent.Attach(content, map);
+        if (OverworldContent.Load(directory, problems) is { } map)
+        {
+            OverworldContent.Attach(content, map);
+            map.CheckLevels(content, problems);
+        }
         return problems;
     }
 

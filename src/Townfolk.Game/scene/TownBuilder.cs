@@ -7,8 +7,12 @@ namespace Townfolk.Game;
 /// </summary>
 public static class TownBuilder
 {
-    public static void Build(World world, GameAssets assets, SceneRefs refs) =>
-        Build(world, assets.Content, TownLayout.OfOrLoad(assets.Content), assets.Prefabs, refs);
+    /// <summary>Builds the town of the level the scene's game manager picks (the first town without one).</summary>
+    public static void Build(World world, GameAssets assets, SceneRefs refs)
+    {
+        var level = refs.GameManager?.PrepareLevel();
+        Build(world, assets.Content, TownSet.OfOrLoad(assets.Content).For(level), assets.Prefabs, refs);
+    }
 
     public static LevelManager Build(World world, GameContent content, TownLayout layout, PrefabRegistry prefabs, SceneRefs refs)
     {

@@ -14,13 +14,16 @@ public sealed record TownPlacement(string Name, Vector2 Position, float Facing, 
 public sealed record TownStreet(string Name, Vector2 From, Vector2 To);
 
 /// <summary>
-/// The authored town (content/town.json): the ground, the streets, the building lots with the spawn points
+/// One authored town (a file of content/towns/): the ground, the streets, the building lots with the spawn points
 /// and work spots they share (in lot space, +z toward the lot's street), the citizens' waypoints, the signs
-/// and the decorations. Ground spots are (x, z) pairs.
+/// and the decorations. Ground spots are (x, z) pairs. Its name is the file's name without ".json".
 /// </summary>
 public sealed class TownLayout
 {
-    public const string FileName = "town.json";
+    public string Name = "";
+
+    /// <summary>The file as problems name it, "towns/NAME.json".</summary>
+    public string FileLabel => TownSet.FileLabel(Name);
 
     public Vector2 GroundCenter;
     public Vector2 GroundSize;
@@ -42,59 +45,19 @@ public sealed class TownLayout
     public List<TownPlacement> Signs = new();
     public List<TownPlacement> Decorations = new();
 
-    /// <summary>Reads and checks content/town.json of a content folder.</summary>
-    public static (TownLayout? Layout, IReadOnlyList<ContentProblem> Problems) Load(string contentDirectory, GameContent? content = null)
-    {
-        var problems = new List<ContentProblem>();
-        var layout = TownLayoutReader.Read(Path.Combine(contentDirectory, FileName), problems);
-        if (layout != null) layout.Check(content, problems);
-        return problems.Count > 0 ? (null, problems) : (layout, problems);
-    }
+    /// <summary>The ground's corners (x, z): the hedge runs round this rectangle.</summary>
+    public Vector2 GroundMin => GroundCenter - GroundSize * 0.5f;
+    public Vector2 GroundMax => GroundCenter + GroundSize * 0.5f;
 
-    /// <summary>The layout, or a <see cref="ContentException"/> listing every problem.</summary>
-    public static TownLayout LoadOrThrow(string contentDirectory, GameContent? content = null)
-    {
-        var (layout, problems) = Load(contentDirectory, content);
-        return layout ?? throw new ContentException(problems);
-    }
-
-    private static readonly ConditionalWeakTable<GameContent, TownLayout> s_attached = new();
-
-    /// <summary>The layout read for this run's content, if one was attached.</summary>
-    public static TownLayout? Of(GameContent content) => s_attached.TryGetValue(content, out var layout) ? layout : null;
-
-    public static void Attach(GameContent content, TownLayout layout) => s_attached.AddOrUpdate(content, layout);
-
-    /// <summary>Reads and checks the content folder's town.json and attaches it to the content; returns the problems.</summary>
-    public static IReadOnlyList<ContentProblem> LoadInto(GameContent content, string contentDirectory)
-    {
-        var (layout, problems) = Load(contentDirectory, content);
-        if (layout != null) Attach(content, layout);
-        return problems;
-    }
-
-    public static void LoadIntoOrThrow(GameContent content, string contentDirectory)
-    {
-        var problems = LoadInto(content, contentDirectory);
-        if (problems.Count > 0) throw new ContentException(problems);
-    }
-
-    /// <summary>
-    /// The run's layout: the one attached to the content, else the one in the content folder beside the
-    /// executable (where the game ships it), read once and attached.
-    /// </summary>
-    public static TownLayout OfOrLoad(GameContent content)
-    {
-        var layout = Of(content);
-        if (layout != null) return layout;
-        LoadIntoOrThrow(content, Path.Combine(AppContext.BaseDirectory, "content"));
-        return Of(content)!;
-    }
+    /// <summary>Reads one town file (its problems named after the file); null when it cannot be read.</summary>
+    public static TownLayout? Read(string contentDirectory, string name, List<ContentProblem> problems) =>
+        TownLayoutReader.Read(contentDirectory, name, problems);
 
     /// <summary>The limits the lots, citizens and signs rely on; with content, also the ones the levels need.</summary>
-    public void Check(GameContent? content, List<ContentProblem> problems)
+    public void Check(GameContent? content, IReadOnlyList<LevelSettings> levels, List<ContentProblem> problems)
     {
-        void Problem(string location, string reason) => problems.Add(new(FileName, location, reason));
+        string file = FileLabel;
+        void Problem(string location, string reason) => problems.Add(new(file, location, reason));
 
         if (!(GroundSize.X > 0f && GroundSize.Y > 0f)) Problem("ground.size", "must be above zero on both axes");
         if (!(NavigationCellSize > 0f)) Problem("navigationCellSize", "must be above zero");
@@ -121,13 +84,14 @@ public sealed class TownLayout
         int most = content.MostIngredients;
         if (LotWorkSpots.Count < most)
             Problem("lot.workSpots", $"{LotWorkSpots.Count} work spots, but a building needs {most} citizens");
-        int needed = content.MostLotsNeeded;
+        int needed = 0;
+        foreach (var l in levels) needed = Math.Max(needed, l.emptyLotsThisLevel + 1 + l.preBuilt.Count);
         if (Lots.Count < needed)
             Problem("lots", $"{Lots.Count} lots, but a level needs {needed} (its empty lots, the city hall and its pre-built buildings)");
 
         // Two signs per pre-built building and per building the player may start, and for the last of them
         // still two inactive signs farther than 20 units: every lot needs that many signs far enough away.
-        int signedLots = MostSignedLots(content);
+        int signedLots = MostSignedLots(content, levels);
         int farEnough = signedLots * LevelManager.SignsPerLot;
         for (int i = 0; i < Lots.Count; i++)
         {
@@ -143,13 +107,13 @@ public sealed class TownLayout
     /// The most lots that may carry signs in one level: its pre-built buildings plus the buildings the player may
     /// start (one per buildable kind, at most one per empty lot).
     /// </summary>
-    public static int MostSignedLots(GameContent content)
+    public static int MostSignedLots(GameContent content, IReadOnlyList<LevelSettings> levels)
     {
         var kinds = new HashSet<BuildingType>();
         foreach (var b in content.Buildings)
             if (b.isBuildable || b.buildingIngredients.Length == 0) kinds.Add(b.buildingType);
         int most = 0;
-        foreach (var level in content.Levels)
+        foreach (var level in levels)
             most = Math.Max(most, level.preBuilt.Count + Math.Min(level.emptyLotsThisLevel, kinds.Count));
         return most;
     }
@@ -163,10 +127,10 @@ public sealed class TownLayout
 /// </summary>
 internal static class TownLayoutReader
 {
-    public static TownLayout? Read(string path, List<ContentProblem> problems)
+    public static TownLayout? Read(string contentDirectory, string name, List<ContentProblem> problems)
     {
-        const string file = TownLayout.FileName;
-        var doc = ContentReader.Open(Path.GetDirectoryName(path) ?? ".", Path.GetFileName(path), problems);
+        string file = TownSet.FileLabel(name);
+        var doc = ContentReader.Open(contentDirectory, file, problems);
         if (doc == null) return null;
 
         using (doc)
@@ -177,8 +141,8 @@ internal static class TownLayoutReader
                 problems.Add(new(file, null, "expects the town as an object"));
                 return null;
             }
-            var layout = new TownLayout();
-            var town = new Reader(root, "town", problems);
+            var layout = new TownLayout { Name = name };
+            var town = new Reader(root, "town", file, problems);
             var ground = town.Object("ground");
             if (ground != null)
             {
@@ -234,12 +198,14 @@ internal static class TownLayoutReader
     private sealed class Reader
     {
         private readonly JsonElement _element;
+        private readonly string _file;
         private readonly List<ContentProblem> _problems;
         private readonly HashSet<string> _read = new(StringComparer.Ordinal);
 
-        public Reader(JsonElement element, string label, List<ContentProblem> problems)
+        public Reader(JsonElement element, string label, string file, List<ContentProblem> problems)
         {
             _element = element;
+            _file = file;
             Label = label;
             _problems = problems;
         }
@@ -248,7 +214,7 @@ internal static class TownLayoutReader
 
         private string Where(string field) => Label == "town" ? field : Label + "." + field;
 
-        private void Problem(string field, string reason) => _problems.Add(new(TownLayout.FileName, Where(field), reason));
+        private void Problem(string field, string reason) => _problems.Add(new(_file, Where(field), reason));
 
         private bool TryGet(string field, out JsonElement value)
         {
@@ -279,7 +245,7 @@ internal static class TownLayoutReader
                 Problem(field, "missing");
                 return null;
             }
-            if (value.ValueKind == JsonValueKind.Object) return new Reader(value, Where(field), _problems);
+            if (value.ValueKind == JsonValueKind.Object) return new Reader(value, Where(field), _file, _problems);
             Problem(field, "expects an object");
             return null;
         }
@@ -354,7 +320,7 @@ internal static class TownLayoutReader
                     string label = item.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(n.GetString())
                         ? n.GetString()!
                         : $"{Where(field)}[{i}]";
-                    var reader = new Reader(item, label, _problems);
+                    var reader = new Reader(item, label, _file, _problems);
                     reader._read.Add("name");
                     yield return reader;
                 }

@@ -18,13 +18,17 @@ internal sealed class ContentFolder : IDisposable
 
     private ContentFolder(string path) => Path = path;
 
-    /// <summary>A fresh copy of the JSON files of the real content folder.</summary>
+    /// <summary>A fresh copy of the JSON files of the real content folder, its towns included.</summary>
     public static ContentFolder CopyOfRepoContent()
     {
         string path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "townfolk-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
         foreach (string file in Directory.GetFiles(RepoContent, "*.json"))
             File.Copy(file, System.IO.Path.Combine(path, System.IO.Path.GetFileName(file)));
+        string towns = System.IO.Path.Combine(path, "towns");
+        Directory.CreateDirectory(towns);
+        foreach (string file in Directory.GetFiles(System.IO.Path.Combine(RepoContent, "towns"), "*.json"))
+            File.Copy(file, System.IO.Path.Combine(towns, System.IO.Path.GetFileName(file)));
         return new ContentFolder(path);
     }
 

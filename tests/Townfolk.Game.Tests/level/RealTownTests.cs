@@ -12,7 +12,7 @@ public class RealTownTests
     {
         var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent, ContentCheckOptions.Authored);
         StoreAndMapContent.LoadIntoOrThrow(content, ContentFolder.RepoContent);
-        TownLayout.LoadIntoOrThrow(content, ContentFolder.RepoContent);
+        TownSet.LoadIntoOrThrow(content, ContentFolder.RepoContent);
         var prefabs = GameBoot.CreatePrefabs(content);
         Assert.Empty(content.BindPrefabs(prefabs));
         return (content, prefabs);
@@ -56,17 +56,20 @@ public class RealTownTests
     }
 
     [Fact]
-    public void The_authored_town_passes_its_checks_against_the_content()
+    public void Every_authored_town_passes_its_checks_against_the_content()
     {
-        var (layout, problems) = TownLayout.Load(ContentFolder.RepoContent, s_content.Value.Content);
+        var (set, problems) = TownSet.Load(ContentFolder.RepoContent, s_content.Value.Content);
 
         Assert.Empty(problems.Select(p => p.ToString()));
-        Assert.True(layout!.Lots.Count >= 18);
-        Assert.True(layout.Waypoints.Count >= 40);
-        Assert.True(layout.Signs.Count >= 24);
-        Assert.True(layout.LotWorkSpots.Count >= s_content.Value.Content.MostIngredients);
-        // Every lot has several waypoints to wander between.
-        Assert.All(layout.Lots, lot => Assert.True(layout.Waypoints.Count(w => Vector2.Distance(w, lot.Position) < layout.WanderDistance) >= 4, lot.Name));
+        foreach (var layout in set!.Towns)
+        {
+            Assert.True(layout.Lots.Count >= 10, layout.Name);
+            Assert.True(layout.Waypoints.Count >= 20, layout.Name);
+            Assert.True(layout.Signs.Count >= 12, layout.Name);
+            Assert.True(layout.LotWorkSpots.Count >= s_content.Value.Content.MostIngredients, layout.Name);
+            // Every lot has several waypoints to wander between.
+            Assert.All(layout.Lots, lot => Assert.True(layout.Waypoints.Count(w => Vector2.Distance(w, lot.Position) < layout.WanderDistance) >= 4, layout.Name + " " + lot.Name));
+        }
     }
 
     [Theory]
