@@ -1,7 +1,7 @@
 namespace Townfolk.Game;
 
 /// <summary>
-/// Builds the town from its layout (content/town.json): the level simulation on the town's root, the ground
+/// Builds a town from its layout (a file of content/towns/): the level simulation on the town's root, the ground
 /// and its collider, the streets with their pavements, the building lots, the waypoints, the signs and the
 /// decorations, and the walkable surface baked around the buildings.
 /// </summary>

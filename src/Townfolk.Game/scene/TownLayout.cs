@@ -122,8 +122,8 @@ public sealed class TownLayout
 }
 
 /// <summary>
-/// Reads town.json: plain JSON with comments and trailing commas allowed. Wrong value types, unknown and
-/// missing fields become problems named "town.json: asset.field: reason".
+/// Reads a town file: plain JSON with comments and trailing commas allowed. Wrong value types, unknown and
+/// missing fields become problems named "towns/NAME.json: asset.field: reason".
 /// </summary>
 internal static class TownLayoutReader
 {
