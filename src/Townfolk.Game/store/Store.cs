@@ -6,8 +6,9 @@ namespace Townfolk.Game;
 /// The cosmetic store screen: tabs of slots that can be selected, bought and equipped. Tab panel t under
 /// <see cref="_tabsContent"/> holds the slot buttons of tab t; preview holder t under <see cref="_storeSlotDisplay"/>
 /// holds one preview model per slot of tab t, all hidden but the one on show. Ownership and the selection of each
-/// tab live in the save record: <see cref="_selectedSlots"/> is the record's own array, so a selection reaches the
-/// file with the game manager's next save.
+/// tab live in the save record: <see cref="_selectedSlots"/> is the record's own array, so choosing an owned item
+/// reaches the file with the game manager's next save. Looking at an item for sale selects it on screen only: what
+/// the player wears, now and after the next level, stays what they last equipped.
 /// </summary>
 public sealed class Store : Behaviour
 {
@@ -23,6 +24,12 @@ public sealed class Store : Behaviour
     public int _currentCategory;
     public int _currentStoreSlotIndex;
     public int[]? _selectedSlots;
+
+    /// <summary>
+    /// The slot showing the selected look in each tab: the one worn, or one the player is looking at. A slot that
+    /// is not owned is only looked at: it never becomes the record's selection, so browsing takes nothing off.
+    /// </summary>
+    private int[] _shownSlots = Array.Empty<int>();
 
     /// <summary>Raised after the store changed what is selected or owned (the player's worn items follow it).</summary>
     public UIEvent onItemsChanged { get; } = new();
@@ -63,6 +70,7 @@ public sealed class Store : Behaviour
 
         OwnedSlots = p_tabs;
         _selectedSlots = p_selectedSlots;
+        _shownSlots = (int[])p_selectedSlots.Clone();
         int tabs = NumberOfTabs;
         for (int t = 0; t < tabs; t++)
         {
@@ -97,7 +105,10 @@ public sealed class Store : Behaviour
         onItemsChanged.Invoke();
     }
 
-    /// <summary>A slot was touched: shows its price and name, offers the equip button if affordable, moves the selection and the preview.</summary>
+    /// <summary>
+    /// A slot was touched: shows its price and name, offers the equip button if affordable, moves the selected look
+    /// and the preview, and, for an owned slot, the record's selection (what is worn).
+    /// </summary>
     public void SelectStoreSlot(int p_price, string p_name, int p_categoryIndex, int p_slotIndex)
     {
         _currentPrice = p_price;
@@ -106,10 +117,13 @@ public sealed class Store : Behaviour
         var data = GameManager.Singleton?.data;
         if (_equipStoreSlot != null) _equipStoreSlot.interactable = data != null && data.money >= _currentPrice;
 
-        bool knownTab = _selectedSlots != null && p_categoryIndex >= 0 && p_categoryIndex < _selectedSlots.Length;
-        if (knownTab) SlotAt(p_categoryIndex, _selectedSlots![p_categoryIndex])?.DiselectSlot();
+        bool knownTab = p_categoryIndex >= 0 && p_categoryIndex < _shownSlots.Length;
+        if (knownTab) SlotAt(p_categoryIndex, _shownSlots[p_categoryIndex])?.DiselectSlot();
         SetPreviewShown(_currentCategory, _currentStoreSlotIndex, false);
-        if (knownTab) _selectedSlots![p_categoryIndex] = p_slotIndex;
+        if (knownTab) _shownSlots[p_categoryIndex] = p_slotIndex;
+        // An owned slot is worn as soon as it is chosen; one for sale is only tried on in the preview.
+        if (_selectedSlots != null && p_categoryIndex >= 0 && p_categoryIndex < _selectedSlots.Length && IsOwned(p_categoryIndex, p_slotIndex))
+            _selectedSlots[p_categoryIndex] = p_slotIndex;
         _currentCategory = p_categoryIndex;
         _currentStoreSlotIndex = p_slotIndex;
         SetPreviewShown(p_categoryIndex, p_slotIndex, true);

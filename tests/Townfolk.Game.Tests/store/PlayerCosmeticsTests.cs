@@ -33,6 +33,28 @@ public class PlayerCosmeticsTests : IDisposable
     }
 
     [Fact]
+    public void After_a_reload_the_player_wears_what_was_last_equipped_not_an_item_only_looked_at()
+    {
+        var record = new MemorySystemData(3, [3, 2, 2]) { money = 10 };
+        record.tabs[0][2] = true;
+        _scene.Save(record);
+        _scene.Load();
+
+        _scene.Screen.Open();
+        _scene.Touch(0, 2);                     // owned: put on
+        _scene.Touch(0, 1);                     // for sale, too dear: only looked at
+        Assert.Equal("StoreItem_Bowler", WornName(0));
+        _scene.Screen.Close();
+        _scene.Manager.GetMoney(5);             // a level's coins are saved
+
+        _scene.Load();                          // the next level
+
+        Assert.Equal("StoreItem_Bowler", WornName(0));
+        Assert.True(_scene.Slot(0, 2).IsSelectedLook);
+        Assert.False(_scene.Slot(0, 1).IsSelectedLook);
+    }
+
+    [Fact]
     public void While_the_store_is_open_the_main_menu_is_hidden_and_the_player_held_still()
     {
         _scene.Load();

@@ -106,23 +106,33 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Looking_at_a_slot_without_buying_selects_it_in_the_record_and_the_next_save_stores_it()
+    public void Looking_at_an_item_for_sale_leaves_the_worn_selection_in_the_record_and_in_the_next_save()
     {
-        _scene.Save(Record(0, [0, 0, 0]));
+        var record = Record(0, [0, 0, 0]);
+        record.tabs[0][2] = true;
+        _scene.Save(record);
         _scene.Load();
         _scene.Screen.Open();
 
         _scene.TabButtonAt(1)._button!.Activate();
-        _scene.Touch(1, 1);
+        _scene.Touch(1, 1);                      // for sale: only looked at
 
         Assert.Same(_scene.Data.seletectedIndex, _scene.Store._selectedSlots);
-        Assert.Equal([0, 1, 0], _scene.Data.seletectedIndex);
-        Assert.Equal([0, 0, 0], _scene.SavedRecord!.seletectedIndex);
-        Assert.False(_scene.SavedRecord!.tabs[1][1]);
+        Assert.True(_scene.Slot(1, 1).IsSelectedLook);
+        Assert.False(_scene.Slot(1, 0).IsSelectedLook);
+        Assert.Equal([0, 0, 0], _scene.Data.seletectedIndex);
+
+        _scene.TabButtonAt(0)._button!.Activate();
+        _scene.Touch(0, 2);                      // owned: worn at once
+        Assert.Equal([2, 0, 0], _scene.Data.seletectedIndex);
+        _scene.Touch(0, 1);                      // for sale again: the owned one stays the selection
+        Assert.Equal([2, 0, 0], _scene.Data.seletectedIndex);
+        Assert.True(_scene.Slot(0, 1).IsSelectedLook);
+        Assert.False(_scene.Slot(0, 2).IsSelectedLook);
 
         _scene.Manager.GetMoney(5);   // any later save
 
-        Assert.Equal([0, 1, 0], _scene.SavedRecord!.seletectedIndex);
+        Assert.Equal([2, 0, 0], _scene.SavedRecord!.seletectedIndex);
         Assert.False(_scene.SavedRecord!.tabs[1][1]);
     }
 
@@ -148,7 +158,7 @@ public class StoreTests : IDisposable
         Assert.True(_scene.Slot(0, 2).IsSelectedLook);
         Assert.True(_scene.Slot(1, 1).IsSelectedLook);
         Assert.False(_scene.Slot(1, 0).IsSelectedLook);
-        Assert.Equal([2, 1, 0], _scene.Data.seletectedIndex);
+        Assert.Equal([0, 0, 0], _scene.Data.seletectedIndex);   // both only looked at
     }
 
     [Fact]
