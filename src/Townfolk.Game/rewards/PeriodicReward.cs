@@ -58,8 +58,18 @@ public sealed class PeriodicReward : Behaviour
             Preferences.SetString(_playerPrefabsString, RewardStamp.Write(Now, newSave: true));
             return;
         }
-        if (RewardStamp.HasMarker(Preferences.GetString(_playerPrefabsString))) ActivateReward();
+        string stamp = Preferences.GetString(_playerPrefabsString);
+        if (RewardStamp.HasMarker(stamp)) ActivateReward();
+        // With no stamp at all (preferences lost, or a save from before rewards) every check would compare the
+        // present with itself and the reward would never come: the period starts now instead.
+        else if (stamp.Length == 0) Preferences.SetString(_playerPrefabsString, RewardStamp.Write(Now));
     }
+
+    /// <summary>
+    /// True while the stamp is a new save's: the reward is not counted in hours then, it comes at the first start
+    /// after the save stops being new (after the first city).
+    /// </summary>
+    public bool WaitsForFirstCity => !_isRewardReady && RewardStamp.HasMarker(Preferences.GetString(_playerPrefabsString));
 
     /// <summary>While not ready: ready once the period has passed since the stamp, else greyed out again.</summary>
     public void CheckForReward()

@@ -4,7 +4,7 @@ namespace Townfolk.Game;
 
 /// <summary>
 /// The reward button's texts: the ready text while a reward can be collected, the time left while it is greyed
-/// out. Refreshed a few times a second while the button is on screen; the text changes once a second at most.
+/// out (or, on a brand-new save, that it comes after the first city). Refreshed a few times a second while the button is on screen; the text changes once a second at most.
 /// </summary>
 public sealed class RewardButtonDisplay : Behaviour
 {
@@ -12,6 +12,8 @@ public sealed class RewardButtonDisplay : Behaviour
     /// <summary>Prefix of the time left ("Next in 22:59:10").</summary>
     public string _waitPrefix = "Next in ";
     public float _refreshSeconds = 0.25f;
+    /// <summary>Shown on a brand-new save, whose first reward comes with the first start after the first city.</summary>
+    public string _firstCityText = "After first city";
 
     private ScreenPanel? _panel;
     private float _untilRefresh;
@@ -45,6 +47,12 @@ public sealed class RewardButtonDisplay : Behaviour
         if (timer == null) return;
         timer.gameObject.SetActive(!ready);
         if (ready) return;
+        if (_reward.WaitsForFirstCity)
+        {
+            _shownSeconds = long.MinValue;
+            timer.text = _firstCityText;
+            return;
+        }
         long seconds = Math.Max(0L, (long)Math.Ceiling(_reward.TimeLeft.TotalSeconds));
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;

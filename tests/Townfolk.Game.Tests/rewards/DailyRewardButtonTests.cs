@@ -78,4 +78,31 @@ public class DailyRewardButtonTests : IDisposable
         Step(1);
         Assert.False(panel.isShown);
     }
+
+    [Fact]
+    public void The_button_tells_a_new_save_its_reward_comes_after_the_first_city_and_counts_down_only_once_a_period_runs()
+    {
+        _folder.Services.Preferences.DeleteAll();
+        Load(newSave: true);
+        Step(6);
+        Assert.Equal("After first city", Reward._timerText!.text);
+        _folder.Clock.Advance(TimeSpan.FromHours(30));   // hours do not bring it: the first city does
+        Step(6);
+        Assert.Equal("After first city", Reward._timerText.text);
+        Assert.False(Reward._isRewardReady);
+
+        Load(newSave: false);                            // the first start after the first city
+        Assert.True(Reward._isRewardReady);
+        Reward.GetComponent<Button>()!.Activate();
+        Step(6);
+        Assert.Equal("Next in 23:00:00", Reward._timerText.text);
+
+        _folder.Services.Preferences.DeleteAll();        // no stamp at all
+        Load(newSave: false);
+        Step(6);
+        Assert.Equal("Next in 23:00:00", Reward._timerText.text);
+        _folder.Clock.Advance(TimeSpan.FromMinutes(90));
+        Step(6);
+        Assert.Equal("Next in 21:30:00", Reward._timerText.text);
+    }
 }

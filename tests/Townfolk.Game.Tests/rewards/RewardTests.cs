@@ -266,18 +266,26 @@ public class RewardTests : IDisposable
     }
 
     [Fact]
-    public void A_stamp_in_the_future_is_not_ready_and_no_stamp_never_becomes_ready()
+    public void A_stamp_in_the_future_is_not_ready()
     {
         new JsonPreferences(_dir).SetString(Key, RewardStamp.Write(Start.AddHours(30)));
         var future = Run(newSave: false)[0];
         Assert.False(future._isRewardReady);
+    }
 
-        new JsonPreferences(_dir).DeleteAll();
+    [Fact]
+    public void With_no_stamp_on_a_save_that_is_not_new_the_period_starts_at_this_start_and_the_reward_comes_a_period_later()
+    {
         var none = Run(newSave: false)[0];
-        _clock.Advance(TimeSpan.FromDays(3));
+        Assert.Equal("2025-03-10 08:15:42", Stamp());
+        Assert.False(none._isRewardReady);
+
+        _clock.Advance(TimeSpan.FromHours(22) + TimeSpan.FromMinutes(59));
         Seconds(5f);
         Assert.False(none._isRewardReady);
-        Assert.False(Prefs.HasKey(Key));
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        Seconds(5f);
+        Assert.True(none._isRewardReady);
     }
 
     [Fact]
