@@ -34,8 +34,8 @@ public static class CommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to PATH after --frames frames, then exit", HelpName = "PATH" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N" };
         var demo = new Option<bool>("--demo") { Description = "Run the walking-skeleton demo scene instead of the game" };
-        var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
-        menu.AcceptOnlyFromAmong("pause", "settings", "controls");
+        var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls), the store (store) or, in play, the city reports with half the goals shown solved (reports) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
+        menu.AcceptOnlyFromAmong("pause", "settings", "controls", "reports", "store");
         var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window (with --demo: the demo with a crowd of N figures)", HelpName = "N" };
 
         size.Validators.Add(r =>

@@ -32,4 +32,4 @@ public sealed record HostOptions
 }
 
 /// <summary>The pages of the pause menu <c>--menu</c> can open.</summary>
-public enum MenuPage { Pause, Settings, Controls }
+public enum MenuPage { Pause, Settings, Controls, Reports, Store }

@@ -229,6 +229,8 @@ internal static class DesktopHost
     private static void OpenMenu(World world, MenuPage page)
     {
         world.MakeCurrent();
+        if (page == MenuPage.Reports) { OpenReports(); return; }
+        if (page == MenuPage.Store) { Townfolk.Game.StoreScreen.Current?.Open(); return; }
         var menu = Townfolk.Game.PauseMenu.Current;
         if (menu == null)
         {
@@ -238,6 +240,26 @@ internal static class DesktopHost
         menu.Open();
         if (page == MenuPage.Settings) menu.OpenSettings();
         else if (page == MenuPage.Controls) menu.OpenControls();
+    }
+
+    /// <summary>
+    /// Starts play and opens the city reports window with the first half of the level's goals shown solved (their
+    /// lines restyled as a finished building restyles them), for pictures of both kinds of line.
+    /// </summary>
+    private static void OpenReports()
+    {
+        var ui = Townfolk.Game.UIManager.singletonUIManager;
+        var level = Townfolk.Game.LevelManager._levelManagerSingleton;
+        if (ui == null || level == null)
+        {
+            Console.Error.WriteLine("townfolk: --menu reports: this scene has no level interface.");
+            return;
+        }
+        Townfolk.Game.GameManager.Singleton?._uiScreenManager?.StartGame();
+        ui.PopulateCityReportList();
+        var goals = level.levelGoals;
+        for (int i = 0; i < (goals.Count + 1) / 2; i++) goals[i].SolveReport();
+        ui.ToggleCityReportWindow(true);
     }
 
     /// <summary>The bot finished the levels asked for (0), or stopped on a level it could not finish.</summary>
