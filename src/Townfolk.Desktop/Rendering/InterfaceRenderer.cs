@@ -29,10 +29,13 @@ internal sealed class InterfaceRenderer : IDisposable
     private long _frame;
 
     private readonly SpriteAtlas _atlas;
+    private readonly TextWidthMeasure _measure;
+    private readonly List<TextSpan> _spans = new();
 
     public InterfaceRenderer(string contentDirectory, SpriteAtlas atlas)
     {
         _atlas = atlas;
+        _measure = MeasureText;
         string dir = Path.Combine(contentDirectory, "fonts");
         string[] files = { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf" };
         var codepoints = Codepoints();
@@ -72,6 +75,7 @@ internal sealed class InterfaceRenderer : IDisposable
         // The icons are rendered once the first frame is on the screen, before this frame's interface needs them.
         if (_frame >= 2 && _atlas.HasPendingIcons) _atlas.RenderPendingIcons();
         var ui = UIEventSystem.For(world);
+        ui.textMeasure = _measure;
         var canvases = ui.Canvases;
         for (int c = 0; c < canvases.Count; c++)
         {
@@ -609,37 +613,30 @@ internal sealed class InterfaceRenderer : IDisposable
         var layout = new TextLayout(text, size, width, label.wordWrap, label.fontStyle) { LastUsed = _frame };
         float spacing = Spacing(size);
         float Measure(string s) => s.Length == 0 ? 0f : Raylib.MeasureTextEx(font, s, size, spacing).X;
-        int lineStart = 0;
-        foreach (var paragraph in text.Split('\n'))
+        // Lines are broken in reference pixels by the same rule and measure the layout sized the rows with, so a
+        // row is always as tall as the lines drawn in it.
+        float k = label.fontSize > 0f ? size / label.fontSize : 1f;
+        TextMetrics.Wrap(text, width / k, label.wordWrap, label.fontSize, label.fontStyle, _measure, _spans);
+        for (int i = 0; i < _spans.Count; i++)
         {
-            if (!label.wordWrap || width <= 0f)
-            {
-                layout.Lines.Add(new TextLine(paragraph, lineStart, Measure(paragraph)));
-            }
-            else
-            {
-                var words = paragraph.Split(' ');
-                string current = "";
-                int currentStart = lineStart;
-                int cursor = lineStart;
-                foreach (var word in words)
-                {
-                    string candidate = current.Length == 0 ? word : current + " " + word;
-                    if (current.Length > 0 && Measure(candidate) > width)
-                    {
-                        layout.Lines.Add(new TextLine(current, currentStart, Measure(current)));
-                        current = word;
-                        currentStart = cursor;
-                    }
-                    else current = candidate;
-                    cursor += word.Length + 1;
-                }
-                layout.Lines.Add(new TextLine(current, currentStart, Measure(current)));
-            }
-            lineStart += paragraph.Length + 1;
+            var span = _spans[i];
+            string line = text.Substring(span.Start, span.Length);
+            layout.Lines.Add(new TextLine(line, span.Start, Measure(line)));
         }
         _layouts[label] = layout;
         return layout;
+    }
+
+    /// <summary>Width of text in a style at a size, with the fonts and spacing the labels are drawn with.</summary>
+    private unsafe float MeasureText(ReadOnlySpan<char> text, float size, FontStyles style)
+    {
+        if (text.IsEmpty) return 0f;
+        var font = _fonts[((style & FontStyles.Bold) != 0 ? 1 : 0) + ((style & FontStyles.Italic) != 0 ? 2 : 0)];
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        Span<byte> buffer = bytes <= 2048 ? stackalloc byte[bytes] : new byte[bytes];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+        fixed (byte* p = buffer) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
     }
 
     private void ForgetStaleLayouts()

@@ -133,9 +133,10 @@ public static class InterfaceBuilder
         AddImage(window, PanelColor, 28f);
         Column(window, 12, new RectOffset(40, 40, 28, 28), fitHeight: true);
         window.gameObject.AddComponent<ScreenPanel>();
+        window.gameObject.AddComponent<PageFit>();
         Tall(AddLabel(Node(window.transform, "Title"), ReportsTitle, TitleSize * 0.8f, TextColor, style: FontStyles.Bold), 70);
         var holder = Node(window.transform, "Reports");
-        Column(holder, 6);
+        Column(holder, 10);
         var close = Tall(Node(window.transform, "Close"), 84);
         var closeButton = AddButton(close, CloseCaption, AccentColor, () => ui.ToggleCityReportWindow(false));
         window.GetComponent<ScreenPanel>()!.defaultSelectable = closeButton;

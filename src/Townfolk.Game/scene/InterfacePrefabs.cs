@@ -33,6 +33,8 @@ internal static class InterfacePrefabs
     public static readonly Vector2 ListRowSize = new(560, 108);
     public static readonly Vector2 CitizenIconSize = new(44, 44);
     public static readonly Vector2 ReportLineSize = new(700, 54);
+    public static readonly Color ReportPaperColor = Color.FromBytes(240, 236, 224);
+    public static readonly Color ReportInkColor = Color.FromBytes(28, 34, 56);
     public static readonly Vector2 MessageSize = new(740, 64);
     public static readonly Vector2 ActiveIconSize = new(110, 110);
     public static readonly Vector2 InfoRowSize = new(680, 60);
@@ -93,10 +95,19 @@ internal static class InterfacePrefabs
         AddImage(rt, Color.white, 8f, catchesPointer: false);
     }
 
+    /// <summary>
+    /// A report line: its text on a card of paper, as tall as the wrapped text. The paper is what a solved line's
+    /// slate-grey, struck-through capitals are legible on (above 7:1), as the open goals' dark ink is.
+    /// </summary>
     private static void BuildReportLine(GameObject root)
     {
         var rt = Root(root, ReportLineSize);
-        AddLabel(rt, "", BodySize, TextColor, Alignment.MiddleLeft);
+        AddImage(rt, ReportPaperColor, 14f, catchesPointer: false);
+        Column(rt, 0, new RectOffset(20, 20, 10, 10));
+        var text = Node(root.transform, "Text");
+        text.sizeDelta = new Vector2(ReportLineSize.X - 40, BodySize);
+        var label = AddLabel(text, "", BodySize, ReportInkColor, Alignment.MiddleLeft);
+        label.lineSpacing = 6f;
     }
 
     private static void BuildMessage(GameObject root)

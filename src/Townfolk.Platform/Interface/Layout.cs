@@ -139,6 +139,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     internal override float CalcSize(RectTransform node, int axis, bool preferred)
     {
         GatherItems(node);
+        if (axis == 1) GiveWidths(node);
         int n = _items.Count;
         float total = 0f;
         if (axis == MainAxis)
@@ -153,6 +154,24 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return total + Pad(axis);
     }
 
+    /// <summary>
+    /// Before a column's heights are measured, each child it sizes across is given the width it will get, so a
+    /// height that depends on the width (wrapped text, a nested column of it) is measured at that width.
+    /// </summary>
+    private void GiveWidths(RectTransform node)
+    {
+        if (MainAxis != 1 || !Controls(0) || node._layoutSize.X <= 0f) return;
+        float inner = node._layoutSize.X - Pad(0);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var c = _items[i];
+            float minC = c.GetMin(0);
+            bool fill = Expands(0) || c.GetFlexible(0) > 0f;
+            float across = fill ? MathF.Max(minC, inner) : Mathf.Clamp(inner, minC, MathF.Max(minC, c.GetPreferred(0)));
+            c._layoutSize.X = across;
+        }
+    }
+
     internal override void Arrange(RectTransform node, int pass)
     {
         GatherItems(node);
@@ -165,6 +184,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float innerCross = Get(size, cross) - Pad(cross);
         float available = innerMain - _spacing * (n - 1);
 
+        GiveWidths(node);
         float sumMin = 0, sumPref = 0, sumFlex = 0;
         for (int i = 0; i < n; i++)
         {

@@ -323,7 +323,11 @@ public sealed class RectTransform : Component
         }
         var g = _group;
         if (g != null && g.isActiveAndEnabled) return MathF.Max(g.CalcSize(this, axis, preferred: true), min);
-        return MathF.Max(axis == 0 ? _sizeDelta.X : _sizeDelta.Y, min);
+        float own = axis == 0 ? _sizeDelta.X : _sizeDelta.Y;
+        // A wrapping label is as tall as its lines at the width it was given (never shorter than designed).
+        if (axis == 1 && _graphic is TextLabel { wordWrap: true } label && label.isActiveAndEnabled && _layoutSize.X > 0f)
+            own = MathF.Max(own, label.MeasureHeight(_layoutSize.X, UI));
+        return MathF.Max(own, min);
     }
 
     internal float GetFlexible(int axis)

@@ -16,7 +16,9 @@ public enum FontStyles
 
 /// <summary>
 /// A line or block of text in a rectangle. <see cref="fontSize"/> is in reference pixels (the renderer
-/// multiplies by the canvas scale). The renderer wraps (when <see cref="wordWrap"/> is on) and aligns it.
+/// multiplies by the canvas scale). The renderer wraps (when <see cref="wordWrap"/> is on, by
+/// <see cref="TextMetrics.Wrap"/>) and aligns it. In a layout group that sets its children's heights, a wrapping
+/// label prefers the height of its wrapped text, and never less than its own sizeDelta height.
 /// </summary>
 public sealed class TextLabel : Graphic
 {
@@ -35,15 +37,45 @@ public sealed class TextLabel : Graphic
             if (ReferenceEquals(value, _text)) return;
             _text = value;
             _rendered = null;
+            TextChanged();
         }
     }
 
-    public float fontSize = 36f;
+    private float _fontSize = 36f;
+    private float _lineSpacing;
+
+    // The last height measured for a layout, and what it was measured for.
+    private bool _sizesLayout;
+    private string? _measuredText;
+    private float _measuredWidth = -1f, _measuredSize, _measuredSpacing, _measuredHeight;
+    private FontStyles _measuredStyle;
+    private TextWidthMeasure? _measuredWith;
+
+    public float fontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (value == _fontSize) return;
+            _fontSize = value;
+            TextChanged();
+        }
+    }
+
     public Alignment alignment = Alignment.MiddleCenter;
     public bool wordWrap = true;
 
     /// <summary>Extra space between lines, in reference pixels.</summary>
-    public float lineSpacing;
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            if (value == _lineSpacing) return;
+            _lineSpacing = value;
+            TextChanged();
+        }
+    }
 
     public FontStyles fontStyle
     {
@@ -53,6 +85,7 @@ public sealed class TextLabel : Graphic
             if (value == _fontStyle) return;
             _fontStyle = value;
             _rendered = null;
+            TextChanged();
         }
     }
 
@@ -72,6 +105,36 @@ public sealed class TextLabel : Graphic
     /// which wins over small capitals (drawn as capitals). Kept until the text or style changes.
     /// </summary>
     public string renderedText => _rendered ??= ApplyCase(_text, _fontStyle);
+
+    /// <summary>
+    /// Height of the wrapped text at a width (reference pixels), as the layout asks it of a label whose holder sizes
+    /// rows to their content. From then on a change of text, size or style lays the interface out again; labels
+    /// nobody measures (counters, timers) change without that cost.
+    /// </summary>
+    internal float MeasureHeight(float width, UIEventSystem ui)
+    {
+        _sizesLayout = true;
+        var measure = ui.textMeasure;
+        string text = renderedText;
+        if (ReferenceEquals(text, _measuredText) && width == _measuredWidth && _fontSize == _measuredSize
+            && _fontStyle == _measuredStyle && _lineSpacing == _measuredSpacing && measure == _measuredWith)
+            return _measuredHeight;
+        var lines = ui._wrapScratch;
+        TextMetrics.Wrap(text, width, wordWrap, _fontSize, _fontStyle, measure, lines);
+        _measuredText = text;
+        _measuredWidth = width;
+        _measuredSize = _fontSize;
+        _measuredStyle = _fontStyle;
+        _measuredSpacing = _lineSpacing;
+        _measuredWith = measure;
+        _measuredHeight = TextMetrics.BlockHeight(lines.Count, _fontSize, _lineSpacing);
+        return _measuredHeight;
+    }
+
+    private void TextChanged()
+    {
+        if (_sizesLayout && gameObject != null) MarkLayoutDirty();
+    }
 
     internal static string ApplyCase(string s, FontStyles style)
     {

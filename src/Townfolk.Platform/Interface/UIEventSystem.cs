@@ -32,6 +32,21 @@ public sealed class UIEventSystem
 
     internal int _layoutVersion;
     internal int _layoutPass;
+    internal readonly List<TextSpan> _wrapScratch = new();
+    private TextWidthMeasure _textMeasure = TextMetrics.Estimate;
+
+    /// <summary>How the layout measures text (the host sets the font it draws with; headless worlds estimate).</summary>
+    public TextWidthMeasure textMeasure
+    {
+        get => _textMeasure;
+        set
+        {
+            value ??= TextMetrics.Estimate;
+            if (value == _textMeasure) return;
+            _textMeasure = value;
+            _layoutVersion++;
+        }
+    }
 
     private Selectable? _pressed;
     private Selectable? _hovered;

@@ -73,7 +73,7 @@ public class CityReportWindowTests
         scene.Ui.ToggleCityReportWindow(true);
         scene.Tick();
 
-        var labels = Children(scene.Ui._cityReportHolder).Select(l => l.GetComponent<TextLabel>()!).ToArray();
+        var labels = Children(scene.Ui._cityReportHolder).Select(l => l.GetComponentInChildren<TextLabel>()!).ToArray();
         Assert.Equal(3, labels.Length);
         Assert.Same(labels[1], goals[1].reportUI);
         Assert.Equal(CityReport.SolvedFontStyle, labels[1].fontStyle);
@@ -99,5 +99,41 @@ public class CityReportWindowTests
         scene.World.Input.Tap(Key.Enter);   // the window's default control closes it
         scene.Tick();
         Assert.False(scene.Ui._cityReportsWindow.activeSelf);
+    }
+
+    /// <summary>The contrast ratio of two colours as the web's accessibility guidelines define it (1 to 21).</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.r) + 0.7152 * Channel(c.g) + 0.0722 * Channel(c.b);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    [InlineData(false, 4.5)]
+    [InlineData(true, 7.0)]
+    public void Solved_and_open_lines_keep_their_colours_and_read_clearly_on_what_they_sit_on(bool highContrast, double least)
+    {
+        using var scene = SceneWithGoals();
+        scene.Level.levelGoals[1].SolveReport();
+        scene.Ui.ToggleCityReportWindow(true);
+        if (highContrast) new HighContrast().Apply(UIEventSystem.For(scene.World).Canvases, on: true);
+        scene.Tick();
+
+        foreach (var row in Children(scene.Ui._cityReportHolder))
+        {
+            var label = row.GetComponentInChildren<TextLabel>()!;
+            // What the text sits on: the nearest opaque image at or above the label.
+            Image? under = null;
+            for (var t = label.transform; t != null && under == null; t = t.parent)
+                if (t.gameObject.GetComponent<Image>() is { } image && image.color.a >= 0.999f) under = image;
+            Assert.NotNull(under);
+            double ratio = Contrast(label.color, under!.color);
+            Assert.True(ratio >= least, $"'{label.text}' reads at {ratio:0.00}:1 on its row");
+        }
+        var solved = scene.Level.levelGoals[1].reportUI!;
+        Assert.Equal((FontStyles)81, solved.fontStyle);
+        Assert.Equal(Color.FromBytes(73, 71, 88, 255), solved.color);
     }
 }

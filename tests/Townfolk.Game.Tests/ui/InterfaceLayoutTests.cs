@@ -144,4 +144,51 @@ public class InterfaceLayoutTests
         AssertOnScreen(scene, screens._levelFailPanel!.GetComponent<RectTransform>()!);
         AssertControlsReachable(scene, screens._levelFailPanel);
     }
+
+    public static readonly TheoryData<int, int, float> WindowsAndScales = new()
+    {
+        { 1280, 720, 0.75f }, { 1280, 720, 1.5f }, { 800, 1280, 1f }, { 800, 1280, 1.5f }, { 1920, 1080, 1.25f }, { 800, 600, 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void Every_report_line_is_as_tall_as_its_wrapped_text_and_none_overlaps_another_or_the_close_button(int width, int height, float interfaceScale)
+    {
+        using var scene = At(width, height);
+        foreach (var canvas in UIEventSystem.For(scene.World).Canvases) canvas.uiScale = interfaceScale;
+        scene.Screens.StartGame();
+        var ui = scene.Ui;
+        var reports = new[]
+        {
+            TestAssets.Report("Build a farm", BuildingType.Farm),
+            TestAssets.Report("Build a hospital so the town's doctors have somewhere to look after the sick and the old", BuildingType.Hospital),
+            TestAssets.Report("Build a museum for the artists of the town, with a long description that wraps over several lines of the window", BuildingType.Museum),
+            TestAssets.Report("Build a school", BuildingType.School),
+        };
+        scene.Level.levelGoals.AddRange(reports);
+        ui.PopulateCityReportList();
+        reports[1].SolveReport();            // solved lines are upper case and bold: wider, so more lines
+        reports[2].SolveReport();
+
+        ui.ToggleCityReportWindow(true);
+        scene.Tick(2);
+
+        var window = ui._cityReportsWindow!.GetComponent<RectTransform>()!;
+        AssertOnScreen(scene, window);
+        var rows = Children(ui._cityReportHolder).Select(r => r.GetComponent<RectTransform>()!).ToList();
+        Assert.Equal(4, rows.Count);
+        var events = UIEventSystem.For(scene.World);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var label = rows[i].GetComponentInChildren<TextLabel>()!;
+            var spans = new List<TextSpan>();
+            var box = label.rectTransform.rect;
+            TextMetrics.Wrap(label.renderedText, box.width, true, label.fontSize, label.fontStyle, events.textMeasure, spans);
+            float textHeight = TextMetrics.BlockHeight(spans.Count, label.fontSize, label.lineSpacing);
+            Assert.True(box.height >= textHeight - 0.01f, $"line {i}: {spans.Count} lines need {textHeight} but the row gives {box.height}");
+            Assert.True(rows[i].screenRect.Contains(label.rectTransform.screenRect.center), $"line {i} is drawn outside its row");
+        }
+        Assert.True(rows[2].rect.height > rows[0].rect.height * 2f, "the long solved line is no taller than a one-line row");
+        AssertApart([.. rows, Rect(ui._cityReportsWindow, "Close")]);
+    }
 }
