@@ -55,7 +55,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "/tmp/a.png")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "/tmp/a.png", "--frames", "3")]
-    [InlineData("--menu", "store")]
+    [InlineData("--menu", "shop")]
     [InlineData("--headless", "--menu", "pause")]
     public void Bad_arguments_say_what_is_wrong_and_exit_2_without_a_stack_trace(params string[] args)
     {
