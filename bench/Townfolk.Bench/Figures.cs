@@ -83,6 +83,46 @@ public static class Figures
         output.WriteLine($"load after: {Load()}");
     }
 
+    /// <summary>
+    /// `figures hitch N`: what a building going up costs, with N citizens: after the warm-up, each built lot in
+    /// turn has its building placed again (its old copy goes, a new one is carved out of the walkable grids, as
+    /// when a building finishes) and the slowest of that frame and the next two is timed.
+    /// </summary>
+    public static void Hitch(int citizens, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3);
+        town.Populate(citizens, Math.Min(GameFrameBenchmarks.Followers, citizens));
+        town.Run(3600);
+        var times = new List<double>();
+        int repaired = 0;
+        foreach (var lot in town.Level._allBuildingLots)
+        {
+            if (lot.lotState != LotState.Built || lot.currentBuilding == null) continue;
+            int before = town.World.Navigation.FieldsRepaired;
+            double worst = 0;
+            for (int f = 0; f < 3; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (f == 0) lot.BuildInstantly(lot.currentBuilding);
+                town.Step();
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            repaired += town.World.Navigation.FieldsRepaired - before;
+            times.Add(worst);
+            town.Run(120);
+        }
+        times.Sort();
+        ulong hash = 14695981039346656037UL;
+        foreach (var go in town.World.AllObjects)
+        {
+            if (go.GetComponent<NavAgent>() == null) continue;
+            var p = go.transform.position;
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(p.X)) * 1099511628211UL;
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(p.Z)) * 1099511628211UL;
+        }
+        output.WriteLine($"building placed, {citizens} extra citizens, {times.Count} lots: slowest frame median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms, min {times[0]:0.00} ms; {town.World.Navigation.CachedFieldCount} fields cached, {repaired} repairs; digest {hash:x16}; load {Load()}");
+    }
+
     /// <summary>`figures cache N F`: how the path cache grows over F frames with N citizens.</summary>
     public static void CacheGrowth(int citizens, int frames, TextWriter output)
     {

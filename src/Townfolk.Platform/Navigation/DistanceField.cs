@@ -206,7 +206,9 @@ internal sealed class DistanceField
     /// <summary>
     /// Brings a finished field up to date after the cells in a rectangle changed. Returns false when the field
     /// cannot stand (its goal is blocked now). <paramref name="mark"/> is scratch space of at least the grid's
-    /// cell count, all zero, and is left all zero.
+    /// cell count, all zero, and is left all zero; <paramref name="path"/> is scratch of the same size.
+    /// The work is local: it looks at the rectangle and at the cells whose way to the goal ran through it, never
+    /// at the rest of the grid, so a field the change does not reach costs a look at the rectangle alone.
     /// </summary>
     public bool Repair(int x0, int z0, int x1, int z1, byte[] mark, int[] path)
     {
@@ -218,58 +220,63 @@ internal sealed class DistanceField
             Restart();
             return true;
         }
-        int w = g.Width, n = g.CellCount;
+        int w = g.Width;
         var cells = _cells;
+        var offset = g.DirOffset;
 
-        // 1. Cells whose step toward the goal is no longer allowed, and everything downstream of them.
-        for (int c = 0; c < n; c++)
+        // 1. Cells of the rectangle whose step toward the goal is no longer allowed, then everything whose way
+        //    runs through them: the cells that step onto a cut cell, found among its neighbours.
+        int cut = 0;
+        for (int z = z0; z <= z1; z++)
         {
-            if ((cells[c] & Closed) == 0 || mark[c] != Unknown) continue;
-            int len = 0, x = c;
-            byte result;
-            while (true)
+            for (int x = x0; x <= x1; x++)
             {
-                if (mark[x] != Unknown) { result = mark[x]; break; }
-                uint s = cells[x];
-                if ((s & Closed) == 0) { result = Cut; break; }   // upstream was cleared already
-                if ((s & HasDir) == 0) { result = Kept; break; }  // the goal
-                int dir = (int)(s >> DirShift) & 7;
-                int cx = x % w, cz = x / w;
-                if (cx >= x0 && cx <= x1 && cz >= z0 && cz <= z1 && (g.Moves[x] & (1 << dir)) == 0)
-                {
-                    result = Cut;
-                    break;
-                }
-                path[len++] = x;
-                x += g.DirOffset[dir];
+                int c = z * w + x;
+                uint s = cells[c];
+                if ((s & Closed) == 0 || (s & HasDir) == 0) continue;
+                if ((g.Moves[c] & (1 << (int)((s >> DirShift) & 7))) != 0) continue;
+                mark[c] = Cut;
+                path[cut++] = c;
             }
-            mark[x] = result;
-            for (int i = 0; i < len; i++) mark[path[i]] = result;
+        }
+        for (int i = 0; i < cut; i++)
+        {
+            int c = path[i];
+            for (int dir = 0; dir < 8; dir++)
+            {
+                int nb = c + offset[dir];
+                uint s = cells[nb];
+                // A neighbour steps onto c when its stored step is the opposite of the one from c to it.
+                if ((s & (Closed | HasDir)) != (Closed | HasDir) || ((s >> DirShift) & 7) != NavGrid.Opposite[dir]
+                    || mark[nb] != Unknown) continue;
+                mark[nb] = Cut;
+                path[cut++] = nb;
+            }
         }
 
         // 2. Clear the cut cells; their settled neighbours, and every settled cell in the rectangle (a newly
         //    opened cell or corner gives it new steps), seed the search again.
         _seedCount = _seedNext = 0;
-        for (int c = 0; c < n; c++)
+        for (int i = 0; i < cut; i++) cells[path[i]] = 0;
+        for (int i = 0; i < cut; i++)
         {
-            if (mark[c] == Cut)
-            {
-                cells[c] = 0;
-                for (int dir = 0; dir < 8; dir++) AddSeed(c + g.DirOffset[dir], mark);
-            }
+            int c = path[i];
+            for (int dir = 0; dir < 8; dir++) AddSeed(c + offset[dir], mark);
         }
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++) AddSeed(z * w + x, mark);
-        Array.Clear(mark, 0, n);
+        for (int i = 0; i < cut; i++) mark[path[i]] = Unknown;
+        for (int i = 0; i < _seedCount; i++) mark[(int)(_seeds[i] & 0xFFFFFFFF)] = Unknown;
         Array.Sort(_seeds, 0, _seedCount);
         return true;
     }
 
-    private const byte Unknown = 0, Cut = 1, Kept = 2, Seeded = 3;
+    private const byte Unknown = 0, Cut = 1, Seeded = 2;
 
+    /// <summary>A settled cell that keeps its way to the goal, queued once to be looked at again.</summary>
     private void AddSeed(int cell, byte[] mark)
     {
-        if (mark[cell] != Kept) return;
+        if (mark[cell] != Unknown || (_cells[cell] & Closed) == 0) return;
         mark[cell] = Seeded;
         if (_seedCount == _seeds.Length) Array.Resize(ref _seeds, _seeds.Length * 2);
         _seeds[_seedCount++] = ((long)(_cells[cell] & DistMask) << 32) | (uint)cell;
