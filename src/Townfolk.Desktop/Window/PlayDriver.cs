@@ -87,14 +87,14 @@ internal sealed class PlayDriver : IDisposable
             {
                 case PlayVerb.Until:
                     if (Holds(world, step) != step.Not) { _waited = 0; break; }
-                    if (++_waited >= step.Within) Fail(step, frame, $"not {(step.Not ? "no longer " : "")}{Describe(step)} within {step.Within} frames");
+                    if (++_waited >= step.Within) Fail(step, frame, $"{(step.Not ? "still" : "not")} {Describe(step)} after {step.Within} frames");
                     return;
                 case PlayVerb.Look:
                 case PlayVerb.Shot:
                     Record(world, step, frame, width, height);
                     break;
                 case PlayVerb.Walk:
-                    if (_walkFrames > 0 && ++_walkFrames > step.Within) { Fail(step, frame, $"did not reach ({step.Point.X}, {step.Point.Z}) within {step.Within} frames"); return; }
+                    if (_walkFrames > 0 && ++_walkFrames > step.Within) { Fail(step, frame, $"did not reach ({_walkGoal.X:0.0}, {_walkGoal.Z:0.0}) within {step.Within} frames"); return; }
                     return;   // steered before each frame
                 case PlayVerb.Wait:
                     _next++;
@@ -157,13 +157,16 @@ internal sealed class PlayDriver : IDisposable
         var player = LevelManager._levelManagerSingleton?._player;
         if (player == null) { Fail(step, world.Time.frameCount, "no player to walk"); return false; }
         var pos = player.transform.position;
-        var goal = new Vector3(step.Point.X, pos.Y, step.Point.Z);
         if (_walkFrames == 0)
         {
             BuildGrid(world, player);
             _pilot!.Reset();
+            if (step.Side == 0) _walkGoal = new Vector3(step.Point.X, pos.Y, step.Point.Z);
+            else if (GoalBy(world, step, pos) is { } g) _walkGoal = g;
+            else return false;
             _walkFrames = 1;
         }
+        var goal = _walkGoal;
         var view = RenderRegistry.Of(world).MainCamera?.transform;
         var stick = _pilot!.SteerTo(pos, goal, 1f / 60f, view, arrive: true, stopRadius: WalkArrived);
         if (stick == Vector2.Zero && Pilot.Flat(goal - pos).Length() <= WalkArrived)
@@ -172,9 +175,54 @@ internal sealed class PlayDriver : IDisposable
             _walkFrames = 0;
             return true;
         }
-        if (_pilot.Unreachable) { Fail(step, world.Time.frameCount, $"no way to ({step.Point.X}, {step.Point.Z})"); return false; }
+        if (_pilot.Unreachable) { Fail(step, world.Time.frameCount, $"no way to ({goal.X:0.0}, {goal.Z:0.0})"); return false; }
         Devices.SetStick(Joystick.StickFor(stick, player._joyStick?.deadZone ?? 0f));
         return false;
+    }
+
+    private Vector3 _walkGoal;
+    private BuildingLot? _walkLot;
+
+    /// <summary>Just past (or before) a lot's building along the camera's facing, on the nearest free ground.</summary>
+    private Vector3? GoalBy(World world, PlayStep step, Vector3 pos)
+    {
+        var lot = step.Name != null ? FindLot(step.Name) : step.Side < 0 && _walkLot is { IsDestroyed: false } last ? last : NearestBuilt(pos);
+        if (lot?.FadingRenderer is not { } renderer) { Fail(step, world.Time.frameCount, step.Name != null ? $"no building on a lot '{step.Name}'" : "no lot with a building"); return null; }
+        _walkLot = lot;
+        var camera = RenderRegistry.Of(world).MainCamera;
+        var facing = camera != null ? Pilot.Flat(camera.transform.forward) : Vector3.UnitZ;
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ;
+        var b = renderer.bounds;
+        var half = (b.max - b.min) / 2f;
+        float reach = MathF.Abs(facing.X) * half.X + MathF.Abs(facing.Z) * half.Z;
+        var goal = b.center + facing * (step.Side * (reach + 1.2f));
+        goal.Y = pos.Y;
+        int cell = _grid!.NearestFree(goal);
+        return cell >= 0 ? _grid.CenterOf(cell) with { Y = pos.Y } : goal;
+    }
+
+    private static BuildingLot? FindLot(string name)
+    {
+        var lots = LevelManager._levelManagerSingleton?._allBuildingLots;
+        if (lots == null) return null;
+        foreach (var lot in lots)
+            if (lot != null && !lot.IsDestroyed && lot.gameObject.name == name) return lot;
+        return null;
+    }
+
+    private static BuildingLot? NearestBuilt(Vector3 pos)
+    {
+        var lots = LevelManager._levelManagerSingleton?._allBuildingLots;
+        BuildingLot? best = null;
+        float bestDistance = float.MaxValue;
+        if (lots == null) return null;
+        foreach (var lot in lots)
+        {
+            if (lot == null || lot.IsDestroyed || lot.FadingRenderer == null) continue;
+            float d = Pilot.Flat(lot.FadingRenderer.bounds.center - pos).Length();
+            if (d < bestDistance) { bestDistance = d; best = lot; }
+        }
+        return best;
     }
 
     private void BuildGrid(World world, PlayerMovementController player)
@@ -327,7 +375,8 @@ internal sealed class PlayDriver : IDisposable
                     j.WriteStartArray(); j.WriteNumberValue(Round(s.X)); j.WriteNumberValue(Round(s.Y)); j.WriteEndArray();
                 }
             }
-            WriteFaded(j, camera, width, height);
+            WriteLots(j, camera, width, height);
+            if (_walkLot is { IsDestroyed: false } walked) j.WriteString("walkedBy", walked.gameObject.name);
             j.WriteStartObject("elements");
             foreach (var name in step.Elements)
             {
@@ -374,35 +423,43 @@ internal sealed class PlayDriver : IDisposable
         }
     }
 
-    /// <summary>The faded lots, each with where its building is drawn (a box round its corners on the screen).</summary>
-    private static void WriteFaded(Utf8JsonWriter j, Camera? camera, int width, int height)
+    /// <summary>
+    /// The lots with a placed building: whether it is faded, its first material's alpha, where its middle is and
+    /// where it is drawn (a box round its corners on the screen).
+    /// </summary>
+    private static void WriteLots(Utf8JsonWriter j, Camera? camera, int width, int height)
     {
-        j.WriteStartArray("faded");
+        j.WriteStartArray("lots");
         var level = LevelManager._levelManagerSingleton;
         if (level != null)
             foreach (var lot in level._allBuildingLots)
             {
-                if (lot == null || lot.IsDestroyed || !lot.IsFaded || lot.FadingRenderer is not { } renderer) continue;
+                if (lot == null || lot.IsDestroyed || lot.FadingRenderer is not { } renderer || renderer.IsDestroyed) continue;
                 j.WriteStartObject();
                 j.WriteString("lot", lot.gameObject.name);
+                j.WriteBoolean("faded", lot.IsFaded);
+                var materials = renderer.sharedMaterials;
+                j.WriteNumber("alpha", materials.Length > 0 ? Round(materials[0].GetColor(BuildingLot.BaseColorProperty).a) : 1.0);
                 var b = renderer.bounds;
                 WriteVector(j, "center", b.center);
-                if (camera != null)
-                {
-                    float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-                    for (int i = 0; i < 8; i++)
-                    {
-                        var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
-                        var s = camera.WorldToInterfacePoint(corner, new Vector2(width, height));
-                        x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
-                    }
-                    j.WriteStartObject("screen");
-                    j.WriteNumber("x", Round(x0)); j.WriteNumber("y", Round(y0)); j.WriteNumber("w", Round(x1 - x0)); j.WriteNumber("h", Round(y1 - y0));
-                    j.WriteEndObject();
-                }
+                if (camera != null) WriteScreenBox(j, camera, b, width, height);
                 j.WriteEndObject();
             }
         j.WriteEndArray();
+    }
+
+    private static void WriteScreenBox(Utf8JsonWriter j, Camera camera, Bounds b, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            var s = camera.WorldToInterfacePoint(corner, new Vector2(width, height));
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        j.WriteStartObject("screen");
+        j.WriteNumber("x", Round(x0)); j.WriteNumber("y", Round(y0)); j.WriteNumber("w", Round(x1 - x0)); j.WriteNumber("h", Round(y1 - y0));
+        j.WriteEndObject();
     }
 
     private static void WriteVector(Utf8JsonWriter j, string name, Vector3 v)

@@ -19,6 +19,9 @@ namespace Townfolk.Desktop.Window;
 /// lift                     the pointer goes up where it is
 /// scroll N                 the mouse wheel turns N notches (positive away from the player)
 /// walk X Z [within N]      the stick steers the player to the world point (X, Z), round the buildings
+/// walk behind [LOT] [within N]   ... to just past a lot's building as the camera looks (so it stands in the view),
+///                          the lot by its object's name, else the lot with a placed building nearest the player
+/// walk before [LOT] [within N]   ... to just in front of it (without a name: the lot of the last walk)
 /// wait N                   N frames pass
 /// until COND [within N]    frames pass until COND holds (at most N, default 600; else the run fails)
 /// look NAME [ELEMENT...]   one result line: the game's state and the named elements' rectangles ("*": all shown)
@@ -87,7 +90,9 @@ internal sealed class PlayScript
             case "walk":
             {
                 var (rest, within) = Within(args);
-                if (rest.Length != 2) throw new FormatException("two numbers, x and z");
+                if (rest.Length is 1 or 2 && rest[0].ToLowerInvariant() is "behind" or "before")
+                    return new PlayStep(line, PlayVerb.Walk) { Side = rest[0].ToLowerInvariant() == "behind" ? 1 : -1, Name = rest.Length == 2 ? rest[1] : null, Within = within };
+                if (rest.Length != 2) throw new FormatException("two numbers, x and z, or behind/before and a lot");
                 return new PlayStep(line, PlayVerb.Walk) { Point = new Vector3(Number(rest[0]), 0f, Number(rest[1])), Within = within };
             }
             case "wait":
@@ -177,4 +182,6 @@ internal sealed record PlayStep(int Line, PlayVerb Verb)
     public int Within { get; init; } = PlayScript.DefaultWithin;
     public PlayCondition Condition { get; init; }
     public bool Not { get; init; }
+    /// <summary>A walk past a lot's building: 1 behind it, -1 in front of it, 0 to a point.</summary>
+    public int Side { get; init; }
 }

@@ -163,17 +163,26 @@ internal sealed class PlayLook
         }
     }
 
-    /// <summary>The lots whose building is faded for the view, with where the building is drawn.</summary>
-    public IReadOnlyList<(string Lot, Vector3 Center, PixelRect Screen)> Faded
+    /// <summary>The lots with a placed building: faded or not, the alpha of its material, and where it is drawn.</summary>
+    public IReadOnlyList<PlayLot> Lots
     {
         get
         {
-            var list = new List<(string, Vector3, PixelRect)>();
-            foreach (var f in _json.GetProperty("faded").EnumerateArray())
-                list.Add((f.GetProperty("lot").GetString()!, Vector(f.GetProperty("center")), f.TryGetProperty("screen", out var s) ? PixelRect.Of(s) : default));
+            var list = new List<PlayLot>();
+            foreach (var f in _json.GetProperty("lots").EnumerateArray())
+                list.Add(new PlayLot(f.GetProperty("lot").GetString()!, f.GetProperty("faded").GetBoolean(), f.GetProperty("alpha").GetSingle(),
+                    Vector(f.GetProperty("center")), f.TryGetProperty("screen", out var s) ? PixelRect.Of(s) : default));
             return list;
         }
     }
+
+    /// <summary>The lot the last "walk behind/before" went by.</summary>
+    public string? WalkedBy => _json.TryGetProperty("walkedBy", out var w) ? w.GetString() : null;
+
+    /// <summary>The lots whose building is faded for the view.</summary>
+    public IReadOnlyList<PlayLot> Faded => Lots.Where(l => l.Faded).ToList();
+
+    public PlayLot Lot(string name) => Lots.FirstOrDefault(l => l.Name == name) ?? throw new Xunit.Sdk.XunitException($"the look '{Name}' has no lot '{name}'");
 
     /// <summary>An element named in the look's step, or null when the interface has none of that name.</summary>
     public PlayElement? Element(string name)
@@ -214,12 +223,15 @@ internal sealed class PlayLook
     private static Vector3 Vector(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
 }
 
+internal sealed record PlayLot(string Name, bool Faded, float Alpha, Vector3 Center, PixelRect Screen);
+
 internal sealed record PlayElement(string Name, PixelRect Rect, bool Visible, string? Text);
 
 /// <summary>A rectangle of window pixels, from the top-left.</summary>
 internal readonly record struct PixelRect(float X, float Y, float W, float H)
 {
     public Vector2 Center => new(X + W / 2f, Y + H / 2f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
     public float Right => X + W;
     public float Bottom => Y + H;
 
