@@ -12,8 +12,10 @@ namespace Townfolk.Game;
 /// kept as <c>save.bin.corrupt-&lt;UTC time&gt;</c> and the backup takes its place, or, with no good backup, it
 /// loads as no file; either way <see cref="SaveLoadNotice"/> holds a message for the player. A valid graph of
 /// some other class loads as no file and is left for the next save to replace, unless a good backup exists: then
-/// it can only be damage, and is handled as such.
-/// Nothing here throws for a bad or unwritable file: it is logged and the game goes on.
+/// it can only be damage, and is handled as such. A record that decodes but holds values no game could have
+/// written (see <see cref="SaveRecordCheck"/>) is damage too.
+/// Nothing here throws for a bad or unwritable file: it is logged, the player is told once per cause (see
+/// <see cref="SaveLoadNotice"/>), the game goes on, and the next save tries again.
 /// </summary>
 public static class MemorySystem
 {
@@ -21,7 +23,7 @@ public static class MemorySystem
     public const string BackupFileName = FileName + BackedUpFile<MemorySystemData>.BackupSuffix;
     private const string LogCategory = "Townfolk.Save";
 
-    private static readonly StoredFileDecoder<MemorySystemData> s_decode = SaveFileCodec.Decode;
+    private static readonly StoredFileDecoder<MemorySystemData> s_decode = Decode;
 
     public static string FilePath(PlatformServices p_services) => Path.Combine(p_services.DataDirectory, FileName);
 
@@ -40,17 +42,49 @@ public static class MemorySystem
     internal static bool TrySaveFile(MemorySystemData p_data, PlatformServices p_services)
     {
         ArgumentNullException.ThrowIfNull(p_data);
+        byte[] bytes = SaveFileCodec.Encode(p_data);
         var file = Open(p_services, out var log);
         try
         {
-            file.Write(SaveFileCodec.Encode(p_data), p_services.Clock.Now);
-            return true;
+            file.Write(bytes, p_services.Clock.Now);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (BackedUpFile<MemorySystemData>.IsFileFault(e))
         {
-            log.LogError(e, "Could not write the save file {Path}; the previous save is kept", file.Path);
+            var problem = SaveProblems.Classify(e, p_services.Files, p_services.DataDirectory, file.Path);
+            SaveLoadNotice.RecordFailedSave(p_services, problem);
+            LogFailure(log, e, file.Path, problem);
             return false;
         }
+        SaveLoadNotice.RecordSave(p_services);
+        return true;
+    }
+
+    /// <summary>
+    /// The log may live on the very disk that refused the save; its failing too must not end the game over a
+    /// save that the player has already been told about.
+    /// </summary>
+    private static void LogFailure(ILogger log, Exception e, string path, SaveProblem problem)
+    {
+        try
+        {
+            log.LogError(e, "Could not write the save file {Path} ({Problem}); the previous save is kept", path, problem);
+        }
+        catch (Exception logFault) when (logFault is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>The save file's bytes as the stored file sees them: a record a game could have written, another graph, or damage.</summary>
+    internal static StoredFileCheck Decode(byte[] bytes, out MemorySystemData? data, out string? reason)
+    {
+        var check = SaveFileCodec.Decode(bytes, out data, out reason);
+        if (check == StoredFileCheck.Valid && SaveRecordCheck.Problem(data!) is { } problem)
+        {
+            data = null;
+            reason = problem;
+            return StoredFileCheck.Damaged;
+        }
+        return check;
     }
 
     public static MemorySystemData? LoadFile(PlatformServices p_services) => Load(p_services).Value;
@@ -79,6 +113,6 @@ public static class MemorySystem
     private static BackedUpFile<MemorySystemData> Open(PlatformServices services, out ILogger log)
     {
         log = services.Logger(LogCategory);
-        return new BackedUpFile<MemorySystemData>(FilePath(services), s_decode, log);
+        return new BackedUpFile<MemorySystemData>(FilePath(services), s_decode, log, services.Files);
     }
 }

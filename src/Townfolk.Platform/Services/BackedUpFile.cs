@@ -41,9 +41,11 @@ public readonly record struct LoadResult<T>(LoadOutcome Outcome, T? Value, strin
 /// <summary>
 /// A file holding one record, kept so that no progress is lost: every write is atomic (see <see cref="AtomicFile"/>),
 /// and before a good record is replaced it is kept as <c>name.bak</c>, the last known good record. On load, a file
-/// that cannot be decoded (or read) is kept as <c>name.corrupt-&lt;UTC time&gt;</c> and the backup, if good, takes its
-/// place; a damaged file never becomes the backup. Temporary files left by an interrupted write never held a
-/// committed record, so loading removes them. Nothing here throws for a bad, missing or unreadable file.
+/// that cannot be decoded or read (a folder in its place included) is kept as <c>name.corrupt-&lt;UTC time&gt;</c> and
+/// the backup, if good, takes its place; a damaged file never becomes the backup. A temporary file left by an
+/// interrupted write is removed, unless the write was cut short between its two renames (see
+/// <see cref="FinishOrRemoveLeftovers"/>): then it is finished. Nothing here throws for a bad, missing or
+/// unreadable file.
 /// </summary>
 public sealed class BackedUpFile<T>
 {
@@ -57,8 +59,9 @@ public sealed class BackedUpFile<T>
 
     private readonly StoredFileDecoder<T> _decode;
     private readonly ILogger _log;
+    private readonly IFileSystem _files;
 
-    public BackedUpFile(string path, StoredFileDecoder<T> decode, ILogger? log = null)
+    public BackedUpFile(string path, StoredFileDecoder<T> decode, ILogger? log = null, IFileSystem? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(decode);
@@ -66,6 +69,7 @@ public sealed class BackedUpFile<T>
         BackupPath = Path + BackupSuffix;
         _decode = decode;
         _log = log ?? NullLogger.Instance;
+        _files = files ?? DiskFileSystem.Instance;
     }
 
     public string Path { get; }
@@ -79,7 +83,7 @@ public sealed class BackedUpFile<T>
     /// </summary>
     public LoadResult<T> Load(DateTime now)
     {
-        RemoveLeftovers();
+        FinishOrRemoveLeftovers();
 
         var main = Read(Path, out byte[]? bytes, out string? reason);
         if (main == ReadResult.Missing) return new(LoadOutcome.NoFile, default, null);
@@ -96,11 +100,15 @@ public sealed class BackedUpFile<T>
         var backup = Read(BackupPath, out byte[]? backupBytes, out string? backupReason);
         if (backup == ReadResult.Read && Decode(backupBytes!, out T? restored, out backupReason) == StoredFileCheck.Valid)
         {
-            // The damaged file is copied aside and then replaced by the backup in one rename, so an interruption
-            // never leaves no file (which would load as a first run). A file that could not be read can only be
-            // renamed aside; replacing it is skipped if even that fails, as it would be lost.
-            if (bytes != null ? TryCopyAside(Path, bytes, now, reason) : TryMoveAside(Path, now, reason))
-                TryWrite(Path, backupBytes!, "restore the backup as");
+            if (bytes != null)
+            {
+                // Copied aside, then replaced by the backup in one rename: there is never a moment without the file.
+                if (TryCopyAside(Path, bytes, now, reason)) TryWrite(Path, backupBytes!, "restore the backup as");
+            }
+            else
+            {
+                RestoreOverUnreadable(backupBytes!, now, reason);
+            }
             _log.LogWarning("{Path} was damaged ({Reason}); restored the backup", Path, reason);
             return new(LoadOutcome.RestoredFromBackup, restored, reason);
         }
@@ -112,12 +120,48 @@ public sealed class BackedUpFile<T>
     }
 
     /// <summary>
+    /// A file that cannot even be read (or a folder in its place) can only be renamed aside, not copied. The
+    /// backup is written as the temporary file first, so that a process killed between the two renames leaves the
+    /// temporary file for the next load to finish (see <see cref="FinishOrRemoveLeftovers"/>), never no file at all.
+    /// When the temporary file or the rename aside fails, nothing is moved: the record is used from memory and the
+    /// next save tries again.
+    /// </summary>
+    private void RestoreOverUnreadable(byte[] backupBytes, DateTime now, string? reason)
+    {
+        string temp;
+        try
+        {
+            temp = AtomicFile.WriteTemp(_files, Path, backupBytes);
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            _log.LogError(e, "Could not restore the backup as {Path}", Path);
+            return;
+        }
+        if (!TryMoveAside(Path, now, reason))
+        {
+            TryDelete(temp);
+            return;
+        }
+        try
+        {
+            AtomicFile.Commit(_files, temp, Path);
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            _log.LogError(e, "Could not restore the backup as {Path}", Path);
+        }
+    }
+
+    /// <summary>
     /// Replaces the file with <paramref name="content"/>. The record it replaces is first kept as the backup when it
     /// is a good one; a damaged one is kept aside instead. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when the new content could not be written (the old file then stands).
     /// </summary>
     public void Write(ReadOnlySpan<byte> content, DateTime now)
     {
+        // The new content is on disk before anything is moved, so a full disk changes nothing.
+        string temp = AtomicFile.WriteTemp(_files, Path, content);
         var read = Read(Path, out byte[]? current, out string? reason);
         if (read == ReadResult.Unreadable) TryMoveAside(Path, now, reason);
         else if (read == ReadResult.Read)
@@ -135,7 +179,7 @@ public sealed class BackedUpFile<T>
                     break; // replaced, as the design treats it as no file
             }
         }
-        AtomicFile.WriteAllBytes(Path, content);
+        AtomicFile.Commit(_files, temp, Path);
     }
 
     /// <summary>Removes the file and its backup (a reset), and any temporaries; files kept aside stay.</summary>
@@ -144,28 +188,37 @@ public sealed class BackedUpFile<T>
         // The backup goes first: an interruption then leaves the reset undone rather than an old backup behind.
         TryDelete(BackupPath);
         TryDelete(Path);
-        RemoveLeftovers();
+        TryDelete(AtomicFile.TempPathFor(Path));
+        TryDelete(AtomicFile.TempPathFor(BackupPath));
     }
 
     private enum ReadResult { Missing, Read, Unreadable }
 
-    private static ReadResult Read(string path, out byte[]? bytes, out string? reason)
+    private ReadResult Read(string path, out byte[]? bytes, out string? reason)
     {
         bytes = null;
         reason = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return ReadResult.Missing;
-            if (info.Length > MaxBytes)
+            switch (_files.KindOf(path))
             {
-                reason = $"the file is {info.Length} bytes long";
+                case EntryKind.Missing:
+                    return ReadResult.Missing;
+                case EntryKind.Folder:
+                    // Not what was kept there, and in the way of every write: moved aside like a damaged file.
+                    reason = "a folder is in its place";
+                    return ReadResult.Unreadable;
+            }
+            long length = _files.LengthOf(path);
+            if (length > MaxBytes)
+            {
+                reason = $"the file is {length} bytes long";
                 return ReadResult.Unreadable;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = _files.ReadAllBytes(path);
             return ReadResult.Read;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFault(e))
         {
             // Unreadable is not known to be good: it is moved aside like a damaged file, since the next write
             // would otherwise replace it unseen.
@@ -173,6 +226,9 @@ public sealed class BackedUpFile<T>
             return ReadResult.Unreadable;
         }
     }
+
+    /// <summary>The ways a file operation reports a fault of the disk or the folder rather than of the program.</summary>
+    public static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException;
 
     private bool HasGoodBackup() =>
         Read(BackupPath, out byte[]? bytes, out _) == ReadResult.Read && Decode(bytes!, out _, out _) == StoredFileCheck.Valid;
@@ -188,11 +244,11 @@ public sealed class BackedUpFile<T>
     {
         try
         {
-            string moved = AtomicFile.MoveAside(path, now);
+            string moved = AtomicFile.MoveAside(_files, path, now);
             _log.LogWarning("{Path} could not be read ({Reason}); kept it as {Moved}", path, reason, moved);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFault(e))
         {
             _log.LogError(e, "{Path} could not be read ({Reason}) nor moved aside", path, reason);
             return false;
@@ -203,11 +259,11 @@ public sealed class BackedUpFile<T>
     {
         try
         {
-            string copy = AtomicFile.CopyAside(path, content, now);
+            string copy = AtomicFile.CopyAside(_files, path, content, now);
             _log.LogWarning("{Path} could not be read ({Reason}); kept a copy as {Copy}", path, reason, copy);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFault(e))
         {
             _log.LogError(e, "{Path} could not be read ({Reason}) nor copied aside", path, reason);
             return false;
@@ -218,17 +274,40 @@ public sealed class BackedUpFile<T>
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, content);
+            AtomicFile.WriteAllBytes(_files, path, content);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFault(e))
         {
             _log.LogError(e, "Could not {What} {Path}", what, path);
         }
     }
 
-    private void RemoveLeftovers()
+    /// <summary>
+    /// Temporary files never held a committed record, so they are removed; with one exception. A missing file
+    /// beside its backup is never left by a reset (which removes the backup first) nor by a first save (which has
+    /// no backup yet), only by a restore or a write over an unreadable file stopped between its two renames: the
+    /// file was renamed aside and a whole record waits in the temporary file. Finishing that rename gives the
+    /// record that was on its way; removing it would start a new game.
+    /// </summary>
+    private void FinishOrRemoveLeftovers()
     {
-        TryDelete(AtomicFile.TempPathFor(Path));
+        string temp = AtomicFile.TempPathFor(Path);
+        if (Read(Path, out _, out _) == ReadResult.Missing
+            && _files.KindOf(BackupPath) == EntryKind.File
+            && Read(temp, out byte[]? pending, out _) == ReadResult.Read
+            && Decode(pending!, out _, out _) == StoredFileCheck.Valid)
+        {
+            try
+            {
+                AtomicFile.Commit(_files, temp, Path);
+                _log.LogWarning("{Path} was missing while a whole record waited in {Temp}; finished that write", Path, temp);
+            }
+            catch (Exception e) when (IsFileFault(e))
+            {
+                _log.LogError(e, "Could not finish the interrupted write of {Path}", Path);
+            }
+        }
+        TryDelete(temp);
         TryDelete(AtomicFile.TempPathFor(BackupPath));
     }
 
@@ -236,9 +315,9 @@ public sealed class BackedUpFile<T>
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (_files.KindOf(path) == EntryKind.File) _files.DeleteFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFault(e))
         {
             _log.LogError(e, "Could not delete {Path}", path);
         }

@@ -48,6 +48,8 @@ public sealed class PlatformServices
     public required IWebOpener Web { get; init; }
     public required IVibration Vibration { get; init; }
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+    /// <summary>The disk the save file goes through; a test gives a faulty one to play a full disk or a kill.</summary>
+    public IFileSystem Files { get; init; } = DiskFileSystem.Instance;
 
     /// <summary>Warnings and errors of this run, kept in memory for the developer inspector.</summary>
     public LogBook Log { get; } = new();
@@ -101,9 +103,10 @@ public sealed class PlatformServices
 
     /// <summary>
     /// The real file-backed preferences and analytics in a test's own folder, on a clock the test moves;
-    /// the web opener only records addresses and the vibration only counts.
+    /// the web opener only records addresses and the vibration only counts. <paramref name="files"/>, when given,
+    /// is the disk the save file goes through.
     /// </summary>
-    public static PlatformServices CreateForTests(string tempDirectory, ManualClock clock, ILoggerFactory? loggerFactory = null)
+    public static PlatformServices CreateForTests(string tempDirectory, ManualClock clock, ILoggerFactory? loggerFactory = null, IFileSystem? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(tempDirectory);
         ArgumentNullException.ThrowIfNull(clock);
@@ -118,6 +121,7 @@ public sealed class PlatformServices
             Web = new NullWebOpener(),
             Vibration = new NullVibration(),
             LoggerFactory = loggerFactory,
+            Files = files ?? DiskFileSystem.Instance,
         };
     }
 

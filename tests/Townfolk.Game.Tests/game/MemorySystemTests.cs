@@ -4,9 +4,10 @@ namespace Townfolk.Game.Tests.game;
 
 public class MemorySystemTests
 {
+    /// <summary>A record a game could have written, with every field away from its fresh value.</summary>
     internal static MemorySystemData Sample() => new(3, [2, 4, 1])
     {
-        money = -12345,
+        money = 12345,
         keys = int.MaxValue,
         level = 6,
         levelDisplay = 7,
@@ -14,8 +15,8 @@ public class MemorySystemTests
         isNewSave = true,
         isHapticsOn = true,
         boughtNoAds = true,
-        tabs = [[true, true], [true, false, true, false], [false]],
-        seletectedIndex = [1, 2, int.MinValue],
+        tabs = [[true, true], [true, false, true, false], [true]],
+        seletectedIndex = [1, 2, 0],
     };
 
     internal static void AssertSame(MemorySystemData expected, MemorySystemData? actual)
@@ -62,11 +63,10 @@ public class MemorySystemTests
     [Fact]
     public void Null_arrays_are_written_and_read_back_as_null()
     {
-        using var f = new SaveFolder();
+        // The format keeps them; the game counts such a record as damage (see the out-of-range table).
         var d = new MemorySystemData(0, []) { tabs = [[true], null!, []], seletectedIndex = null! };
-        MemorySystem.SaveFile(d);
 
-        var loaded = MemorySystem.LoadFile();
+        Assert.Equal(StoredFileCheck.Valid, SaveFileCodec.Decode(Encode(d), out var loaded, out _));
         AssertSame(d, loaded);
         Assert.Null(loaded!.tabs[1]);
     }

@@ -7,9 +7,17 @@ namespace Townfolk.Game.Tests.game;
 /// The save codec over generated records and bytes: every record comes back exactly, and any bytes at all give a
 /// record or nothing. An exception out of the decoder fails the property, since only the decoder's own bad-data
 /// exceptions are meant to be caught and turned into "damaged".
+/// The decoding fuzz runs <see cref="DefaultFuzzDecodes"/> cases in CI; <c>TOWNFOLK_FUZZ_DECODES=N</c> asks for N
+/// (see the README).
 /// </summary>
 public class SaveFilePropertyTests
 {
+    public const string FuzzVariable = "TOWNFOLK_FUZZ_DECODES";
+    public const int DefaultFuzzDecodes = 20_000;
+
+    private static int FuzzDecodes =>
+        int.TryParse(Environment.GetEnvironmentVariable(FuzzVariable), out int n) && n > 0 ? n : DefaultFuzzDecodes;
+
     private static readonly Gen<bool[]?> s_slots = Gen.Bool.Array[0, 12].Null(0.1);
 
     internal static readonly Gen<MemorySystemData> Records = Gen.Select(
@@ -19,6 +27,28 @@ public class SaveFilePropertyTests
             money = counters[0], keys = counters[1], level = counters[2], levelDisplay = counters[3],
             isNewSession = flags[0], isNewSave = flags[1], isHapticsOn = flags[2], boughtNoAds = flags[3],
             tabs = tabs!, seletectedIndex = selected!,
+        });
+
+    /// <summary>
+    /// Records a game could have written: counters never negative, the display at least the level plus one, one
+    /// selection per tab of owned slots, the first slot of each tab owned, each selection one of its tab's slots.
+    /// </summary>
+    internal static readonly Gen<MemorySystemData> GameRecords = Gen.Select(
+        Gen.Int[0, int.MaxValue - 1].Array[3], Gen.Bool.Array[4], Gen.Bool.Array[0, 12].Array[0, 6], Gen.Int[0, 1000],
+        (counters, flags, tabs, pick) =>
+        {
+            var selected = new int[tabs.Length];
+            for (int t = 0; t < tabs.Length; t++)
+            {
+                if (tabs[t].Length > 0) tabs[t][0] = true;
+                selected[t] = tabs[t].Length == 0 ? 0 : pick % tabs[t].Length;
+            }
+            return new MemorySystemData(0, [])
+            {
+                money = counters[0], keys = counters[1], level = counters[2], levelDisplay = counters[2] + 1,
+                isNewSession = flags[0], isNewSave = flags[1], isHapticsOn = flags[2], boughtNoAds = flags[3],
+                tabs = tabs, seletectedIndex = selected,
+            };
         });
 
     private static readonly Gen<int> s_interesting = Gen.OneOfConst(0, 1, -1, 255, 256, 65536, int.MaxValue, int.MinValue, 1 << 30);
@@ -53,7 +83,7 @@ public class SaveFilePropertyTests
         Gen.Int[0, 4096].Select(at => (Func<byte[], byte[]>)(bytes => bytes[..(bytes.Length == 0 ? 0 : at % bytes.Length)])));
 
     /// <summary>Real save files with a few changes each: most of these get past the header and deep into the graph.</summary>
-    internal static readonly Gen<byte[]> DamagedSaves = Gen.Select(Records, s_mutation.Array[1, 4], (record, changes) =>
+    internal static readonly Gen<byte[]> DamagedSaves = Gen.Select(Gen.OneOf(Records, GameRecords), s_mutation.Array[1, 4], (record, changes) =>
     {
         byte[] bytes = SaveFileCodec.Encode(record);
         foreach (var change in changes) bytes = change(bytes);
@@ -79,7 +109,7 @@ public class SaveFilePropertyTests
     {
         using var f = new SaveFolder();
         MemorySystemData? previous = null;
-        Records.Sample(record =>
+        GameRecords.Sample(record =>
         {
             MemorySystem.SaveFile(record, f.Services);
             MemorySystemTests.AssertSame(record, MemorySystem.LoadFile(f.Services));
@@ -103,7 +133,22 @@ public class SaveFilePropertyTests
                 Assert.Equal(StoredFileCheck.Valid, SaveFileCodec.Decode(SaveFileCodec.Encode(data), out var again, out _));
                 MemorySystemTests.AssertSame(data, again);
             }
-        }, iter: 20_000);
+
+            // The game's decoder accepts a subset of that: only records a game could have written, each with a reason
+            // when refused.
+            var game = MemorySystem.Decode(bytes, out var kept, out string? why);
+            Assert.Equal(game == StoredFileCheck.Valid, kept != null);
+            Assert.Equal(game != StoredFileCheck.Valid, why != null);
+            if (check != StoredFileCheck.Valid) Assert.Equal(check, game);
+            else if (game == StoredFileCheck.Valid) Assert.Null(SaveRecordCheck.Problem(kept!));
+            else Assert.Equal(StoredFileCheck.Damaged, game);
+        }, iter: FuzzDecodes);
+    }
+
+    [Fact]
+    public void Every_record_a_game_could_write_passes_the_check()
+    {
+        GameRecords.Sample(record => Assert.Null(SaveRecordCheck.Problem(record)), iter: 5000);
     }
 
     [Fact]
@@ -117,7 +162,7 @@ public class SaveFilePropertyTests
 
             var result = MemorySystem.Load(f.Services);
 
-            var check = SaveFileCodec.Decode(bytes, out _, out _);
+            var check = MemorySystem.Decode(bytes, out _, out _);
             var expected = check switch
             {
                 StoredFileCheck.Valid => LoadOutcome.Loaded,

@@ -7,12 +7,14 @@ public sealed class SaveFolder : IDisposable
 {
     public static readonly DateTime Moment = new(2025, 6, 1, 12, 30, 15, DateTimeKind.Utc);
 
-    public SaveFolder()
+    /// <param name="files">The disk the save goes through (the real one when null).</param>
+    /// <param name="dataDirectory">Where in the folder the game keeps its data (the folder itself when null).</param>
+    public SaveFolder(IFileSystem? files = null, string? dataDirectory = null)
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "townfolk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         Clock = new ManualClock(Moment);
-        Services = PlatformServices.CreateForTests(Path, Clock);
+        Services = PlatformServices.CreateForTests(dataDirectory == null ? Path : System.IO.Path.Combine(Path, dataDirectory), Clock, files: files);
         World = new World(Services);
     }
 
@@ -21,7 +23,7 @@ public sealed class SaveFolder : IDisposable
     public PlatformServices Services { get; }
     public World World { get; }
 
-    public string SaveFile => System.IO.Path.Combine(Path, MemorySystem.FileName);
+    public string SaveFile => System.IO.Path.Combine(Services.DataDirectory, MemorySystem.FileName);
 
     /// <summary>Where a damaged save file goes when it is found at <see cref="Moment"/>.</summary>
     public string CorruptFile => SaveFile + ".corrupt-20250601T123015Z";

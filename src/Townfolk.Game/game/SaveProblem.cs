@@ -1,0 +1,53 @@
+namespace Townfolk.Game;
+
+/// <summary>Why a save could not be written, in the terms the player is told.</summary>
+public enum SaveProblem
+{
+    /// <summary>No room left on the disk (or the user's quota is used up).</summary>
+    DiskFull,
+    /// <summary>The data folder is read-only, or the game may not write there.</summary>
+    CannotWrite,
+    /// <summary>A file stands where the data folder (or a folder above it) should be.</summary>
+    FolderIsFile,
+    /// <summary>A folder stands where the save file should be, and could not be moved aside.</summary>
+    SaveIsFolder,
+    /// <summary>Any other refusal of the disk.</summary>
+    Other,
+}
+
+/// <summary>Tells the cause of a failed save from what is on the disk and from the error the system gave.</summary>
+internal static class SaveProblems
+{
+    // Error numbers the system reports in an IOException's HResult on Linux, and the Windows codes for the same.
+    private const int NoSpace = 28, QuotaExceeded = 122, ReadOnlyFileSystem = 30, AccessDenied = 13, NotPermitted = 1;
+    private const int WindowsDiskFull = unchecked((int)0x80070070), WindowsHandleDiskFull = unchecked((int)0x80070027);
+    private const int WindowsWriteProtect = unchecked((int)0x80070013);
+
+    /// <summary>
+    /// What is in the way is looked at first (a folder where the save goes, a file where a folder goes), as the
+    /// error for those differs from one step of the write to the next; then the error itself.
+    /// </summary>
+    public static SaveProblem Classify(Exception error, IFileSystem files, string dataDirectory, string savePath)
+    {
+        if (Kind(files, savePath) == EntryKind.Folder) return SaveProblem.SaveIsFolder;
+        for (string? dir = dataDirectory; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            var kind = Kind(files, dir);
+            if (kind == EntryKind.File) return SaveProblem.FolderIsFile;
+            if (kind == EntryKind.Folder) break;
+        }
+        if (error is UnauthorizedAccessException) return SaveProblem.CannotWrite;
+        return error.HResult switch
+        {
+            NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull => SaveProblem.DiskFull,
+            ReadOnlyFileSystem or AccessDenied or NotPermitted or WindowsWriteProtect => SaveProblem.CannotWrite,
+            _ => SaveProblem.Other,
+        };
+    }
+
+    private static EntryKind Kind(IFileSystem files, string path)
+    {
+        try { return files.KindOf(path); }
+        catch (Exception e) when (BackedUpFile<MemorySystemData>.IsFileFault(e)) { return EntryKind.Missing; }
+    }
+}
