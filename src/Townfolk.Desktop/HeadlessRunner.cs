@@ -12,7 +12,7 @@ public static class HeadlessRunner
     {
         using var logs = SceneSetup.CreateLoggerFactory();
         // With a number of levels the game's own runner plays them as fast as it can and prints their reports.
-        bool levels = options.Autoplay && options.Levels != null && !options.Demo;
+        bool levels = options.Autoplay && options.Levels != null;
         var run = SceneSetup.Create(levels ? options with { Autoplay = false } : options, logs, output, error);
         if (run == null) return 1;
         var world = run.World;

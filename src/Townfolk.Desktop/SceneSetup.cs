@@ -23,14 +23,12 @@ public static class SceneSetup
     public const int SceneIndex = 0;
 
     /// <summary>
-    /// The game's scene (the demo with <c>--demo</c>; with <c>--bench N</c> moved to the crowd bench's level and filled). Content the game cannot start with is
+    /// The game's scene (with <c>--bench N</c> moved to the crowd bench's level and filled). Content the game cannot start with is
     /// reported as one "file: asset.field: reason" line per problem on <paramref name="error"/>, and the result
     /// is null: the run ends with exit code 1.
     /// </summary>
     public static Run? Create(HostOptions options, ILoggerFactory loggerFactory, TextWriter output, TextWriter error)
     {
-        if (options.Demo) return CreateDemo(options, loggerFactory, error);
-
         var world = NewWorld(options, loggerFactory);
         GameAssets assets;
         try
@@ -43,36 +41,16 @@ public static class SceneSetup
             foreach (var p in ex.Problems) error.WriteLine(p.ToString());
             return null;
         }
-        IAutoplay? bot = options.Bench is { } extra ? Demo.TownCrowd.Start(world, assets, extra)
+        IAutoplay? bot = options.Bench is { } extra ? Bench.TownCrowd.Start(world, assets, extra)
             : options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output) : null;
         return new Run(world, assets, bot);
-    }
-
-    private static Run CreateDemo(HostOptions options, ILoggerFactory loggerFactory, TextWriter error)
-    {
-        var world = NewWorld(options, loggerFactory);
-        int crowd = options.Bench ?? 0;
-        int seed = options.Seed ?? 1;
-        world.Scenes.Register(SceneIndex, w =>
-        {
-            Demo.DemoScene.Build(w);
-            if (crowd > 0) Demo.BenchCrowd.Spawn(w, crowd, seed);
-        });
-        world.Scenes.LoadScene(SceneIndex);
-        IAutoplay? bot = null;
-        if (options.Autoplay)
-        {
-            if (options.Levels != null) error.WriteLine("townfolk: the demo has no levels; --levels is ignored and the bot just walks around.");
-            bot = new Demo.DemoAutoplay();
-        }
-        return new Run(world, null, bot);
     }
 
     private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory)
     {
         // The bench moves the save record to its level: never the player's own record.
         string? data = options.DataDirectory;
-        if (data == null && options.Bench != null && !options.Demo)
+        if (data == null && options.Bench != null)
             data = Directory.CreateTempSubdirectory("townfolk-bench-").FullName;
         return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
     }

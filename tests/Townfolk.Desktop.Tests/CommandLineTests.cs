@@ -29,13 +29,13 @@ public class CommandLineTests
     public void Every_documented_option_is_accepted_even_where_the_game_does_not_use_it_yet()
     {
         var (code, o, _, err) = Run("--data-dir", "/tmp/tf", "--content", "/tmp/c", "--seed", "42", "--fullscreen", "--size", "800x600",
-            "--autoplay", "--levels", "3", "--screenshot", "/tmp/shot.png", "--frames", "12", "--demo");
+            "--autoplay", "--levels", "3", "--screenshot", "/tmp/shot.png", "--frames", "12");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal("/tmp/tf", o!.DataDirectory);
         Assert.Equal("/tmp/c", o.ContentDirectory);
         Assert.Equal(42, o.Seed);
-        Assert.True(o.Fullscreen && o.Autoplay && o.Demo);
+        Assert.True(o.Fullscreen && o.Autoplay);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(3, o.Levels);
         Assert.Equal("/tmp/shot.png", o.ScreenshotPath);

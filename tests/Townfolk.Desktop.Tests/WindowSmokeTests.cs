@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Townfolk.Desktop.Tests;
 
 /// <summary>
-/// Opens the real window (under a virtual screen in CI), runs the game or the demo and reads back the
+/// Opens the real window (under a virtual screen in CI), runs the game and reads back the
 /// screenshots and the report the window prints at the end of a screenshot run.
 /// Without a display these tests report that they were skipped and pass.
 /// </summary>
@@ -115,17 +115,6 @@ public partial class WindowSmokeTests
         Assert.True(int.Parse(shadows.Groups[1].Value) * 4 < int.Parse(shadows.Groups[2].Value), shadows.Value);
     }
 
-    [Fact]
-    public void The_demo_window_shows_a_bright_varied_scene_with_sky_over_the_ground()
-    {
-        if (NoDisplay()) return;
-        var (png, _) = Window("demo", "640x360", 20, null, "--demo");
-        var (colours, luminance) = Look(png);
-        Assert.True(colours > 200, $"only {colours} distinct colours: is the scene drawn?");
-        Assert.InRange(luminance, 80, 235);
-        Assert.True(Blue(png, 2) > Blue(png, png.Height - 60), "no sky over the ground");
-    }
-
     [GeneratedRegex(@"constructions started: (\d+)")]
     private static partial Regex Constructions();
 
@@ -165,17 +154,6 @@ public partial class WindowSmokeTests
             for (int x = 0; x < a.Width; x++)
                 if (Distance(a.Pixel(x, y), b.Pixel(x, y)) > 40) changed++;
         return changed / (double)(a.Width * a.Height);
-    }
-
-    private static double Blue(Png png, int row)
-    {
-        double sum = 0;
-        for (int x = 0; x < png.Width; x++)
-        {
-            uint c = png.Pixel(x, row);
-            sum += (int)((c >> 8) & 255) - (int)((c >> 24) & 255);
-        }
-        return sum / png.Width;
     }
 
     private static int Distance(uint a, uint b)

@@ -33,10 +33,9 @@ public static class CommandLine
         var levels = new Option<int?>("--levels") { Description = "With --autoplay: play this many levels, print one JSON line per level, and exit", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to PATH after --frames frames, then exit", HelpName = "PATH" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N" };
-        var demo = new Option<bool>("--demo") { Description = "Run the walking-skeleton demo scene instead of the game" };
         var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls), the store (store) or, in play, the city reports with half the goals shown solved (reports) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
         menu.AcceptOnlyFromAmong("pause", "settings", "controls", "reports", "store");
-        var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window (with --demo: the demo with a crowd of N figures)", HelpName = "N" };
+        var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N" };
 
         size.Validators.Add(r =>
         {
@@ -57,7 +56,7 @@ public static class CommandLine
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, demo, bench, menu })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -82,7 +81,6 @@ public static class CommandLine
                 Levels = r.GetValue(levels),
                 ScreenshotPath = r.GetValue(screenshot) is { } p ? Path.GetFullPath(p) : null,
                 Frames = r.GetValue(frames),
-                Demo = r.GetValue(demo),
                 Bench = r.GetValue(bench),
                 Menu = r.GetValue(menu) is { } page ? Enum.Parse<MenuPage>(page, ignoreCase: true) : null,
             };

@@ -19,10 +19,9 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Frames to run before the screenshot (or, headless, before stopping).</summary>
     public int? Frames { get; init; }
-    public bool Demo { get; init; }
     /// <summary>
-    /// The window bench: this many extra citizens in the game's town on a mid level (with the demo: a crowd of this
-    /// many figures). Without a data folder given, the game's record for it goes to a temporary folder.
+    /// The window bench: this many extra citizens in the game's town on a mid level. Without a data folder given,
+    /// the game's record for it goes to a temporary folder.
     /// </summary>
     public int? Bench { get; init; }
     /// <summary>A developer's switch for pictures of the menus: the pause menu opens on this page on the tenth frame.</summary>

@@ -195,7 +195,7 @@ internal static class DesktopHost
                 drawnNotShown = false;
                 shown++;
                 stats.Presented();
-                return Demo.StartupMark.FirstFramePresented(shown);
+                return Bench.StartupMark.FirstFramePresented(shown);
             }
         }
         finally

@@ -2,7 +2,7 @@ using System.Numerics;
 using Townfolk.Game;
 using Townfolk.Platform;
 
-namespace Townfolk.Desktop.Demo;
+namespace Townfolk.Desktop.Bench;
 
 /// <summary>
 /// The window's crowd bench in the real game (<c>--bench N</c>): the save record moved to a mid-progression

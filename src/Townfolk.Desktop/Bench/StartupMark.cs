@@ -1,4 +1,4 @@
-namespace Townfolk.Desktop.Demo;
+namespace Townfolk.Desktop.Bench;
 
 /// <summary>
 /// The start-up bench's mark: with <c>TOWNFOLK_FIRST_FRAME=exit</c> in the environment the window prints
