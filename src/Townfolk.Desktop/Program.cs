@@ -4,16 +4,39 @@ namespace Townfolk.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args, Play);
+    public static int Main(string[] args) => CommandLine.Run(args, options => Play(options, args));
 
-    private static int Play(HostOptions options)
+    private static int Play(HostOptions options, string[] args)
     {
         // First, before the start-up profile's and the log's threads: changing the process's environment is not
         // safe beside a thread reading it.
         if (!options.Headless) Window.MesaGlThread.Request();
+        string dataDirectory;
+        try
+        {
+            dataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"townfolk: {e.Message}");
+            return ExitCodes.UsageError;
+        }
+        // --data-dir was checked with the command line; the default folder is checked here the same way.
+        if (Platform.DataDirectory.Problem(dataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine($"townfolk: the data folder cannot be used: {problem}. Give another with --data-dir DIR.");
+            return ExitCodes.UsageError;
+        }
+        // A window run with no display (or no GL) to open it on ends here, saying so, rather than in the window
+        // library's crash.
+        if (!options.Headless && Window.DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"townfolk: cannot open the window: {noDisplay}.");
+            Console.Error.WriteLine(Window.DisplayCheck.Hint);
+            return ExitCodes.NoDisplay;
+        }
         StartupProfile.Start();
-        string dataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
-        Diagnostics.DesktopLog.Start(dataDirectory);
+        Diagnostics.DesktopLog.Start(dataDirectory, args);
         return options.Headless
             ? Diagnostics.CrashReporter.Guard(() => HeadlessRunner.Run(options, Console.Out, Console.Error), dataDirectory, Diagnostics.DesktopLog.RecentLines)
             : Diagnostics.CrashReporter.Guard(() => RunWindow(options), dataDirectory, Diagnostics.DesktopLog.RecentLines, ShowCrash);

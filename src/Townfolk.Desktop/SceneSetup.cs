@@ -55,10 +55,14 @@ public static class SceneSetup
         return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
     }
 
-    /// <summary>Warnings and worse on the console; information and worse also in the run's log file.</summary>
+    /// <summary>
+    /// Warnings and worse on the error stream (standard output is the run's result: the bot's JSON lines, a screenshot
+    /// run's report); information and worse also in the run's log file.
+    /// </summary>
     public static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(b =>
     {
-        b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+        b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+         .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
          .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(level => level >= LogLevel.Warning)
          .SetMinimumLevel(LogLevel.Information);
         if (Diagnostics.DesktopLog.File is { } file) b.AddProvider(new SharedProvider(file));

@@ -86,4 +86,62 @@ public class CommandLineTests
         Assert.Contains("--screenshot", output);
         Assert.Contains("validate", output);
     }
+
+    [Theory]
+    [InlineData("--autoplay --levels abc", "townfolk: --levels 'abc': expected a whole number.")]
+    [InlineData("--seed abc", "townfolk: --seed 'abc': expected a whole number.")]
+    [InlineData("--seed 1.5", "townfolk: --seed '1.5': expected a whole number.")]
+    [InlineData("--frames 9999999999", "townfolk: --frames '9999999999': expected a whole number.")]
+    [InlineData("--bench lots", "townfolk: --bench 'lots': expected a whole number.")]
+    [InlineData("--levels 2", "townfolk: --levels needs --autoplay (the bot plays the levels).")]
+    [InlineData("--headless --levels 2", "townfolk: --levels needs --autoplay (the bot plays the levels).")]
+    [InlineData("validate --bogus", "townfolk: validate: unknown option '--bogus'.")]
+    public void Usage_errors_are_told_in_the_players_words(string args, string expected)
+    {
+        var (code, o, output, err) = Run(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Null(o);
+        Assert.Equal("", output);
+        Assert.Equal(expected + Environment.NewLine + "Try 'townfolk --help'." + Environment.NewLine, err);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_a_folder_is_a_usage_error()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "townfolk-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            string file = Path.Combine(root, "a-file");
+            File.WriteAllText(file, "x");
+            var cases = new (string Arg, string Expected)[]
+            {
+                (file, $"townfolk: --data-dir: '{file}' is a file, not a folder."),
+                (Path.Combine(file, "sub", "data"), $"townfolk: --data-dir: '{Path.Combine(file, "sub", "data")}' lies under '{file}', which is a file, not a folder."),
+                ("", "townfolk: --data-dir: expected a folder, got an empty name."),
+                ("  ", "townfolk: --data-dir: expected a folder, got an empty name."),
+            };
+            foreach (var (arg, expected) in cases)
+            {
+                var (code, o, _, err) = Run("--headless", "--data-dir", arg);
+                Assert.True(code == 2, $"--data-dir '{arg}' gave exit code {code}");
+                Assert.Null(o);
+                Assert.StartsWith(expected + Environment.NewLine, err);
+            }
+            // A folder that does not exist yet, under folders that do, is fine: the writers create it.
+            Assert.Equal(0, Run("--headless", "--data-dir", Path.Combine(root, "new", "data")).Code);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void Help_shows_the_folder_of_validate_as_optional()
+    {
+        var (_, _, output, _) = Run("--help");
+        Assert.Matches(@"\n  validate \[DIR\]\s+Check the authored content", output);
+        Assert.DoesNotContain("validate <DIR>", output);
+    }
 }

@@ -10,7 +10,7 @@ namespace Townfolk.Desktop;
 /// </summary>
 public static class CommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = ExitCodes.UsageError;
 
     /// <summary>What a parsed run does: play (window or headless) or check the content.</summary>
     public delegate int PlayAction(HostOptions options);
@@ -25,34 +25,27 @@ public static class CommandLine
 
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save file, preferences and logs (default: $XDG_DATA_HOME/townfolk or ~/.local/share/townfolk)", HelpName = "DIR" };
         var content = new Option<string>("--content") { Description = "Folder of the authored content (default: the content folder beside the executable)", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the engine's random source", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the engine's random source", HelpName = "N", CustomParser = WholeNumber };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)" };
         var size = new Option<string>("--size") { Description = "Window size in pixels, default 1280x720", HelpName = "WxH" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation only" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays through the real interface operations" };
-        var levels = new Option<int?>("--levels") { Description = "With --autoplay: play this many levels, print one JSON line per level, and exit", HelpName = "N" };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: play this many levels, print one JSON line per level, and exit", HelpName = "N", CustomParser = r => WholeNumber(r, 1, int.MaxValue, "--levels must be at least 1.") };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to PATH after --frames frames, then exit", HelpName = "PATH" };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N", CustomParser = r => WholeNumber(r, 1, int.MaxValue, "--frames must be at least 1.") };
         var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls), the store (store) or, in play, the city reports with half the goals shown solved (reports) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
         menu.AcceptOnlyFromAmong("pause", "settings", "controls", "reports", "store");
-        var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N" };
+        var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N", CustomParser = r => WholeNumber(r, 0, 20000, "--bench must be between 0 and 20000.") };
 
+        dataDir.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is { } text && Platform.DataDirectory.Problem(text) is { } problem)
+                r.AddError($"--data-dir: {problem}.");
+        });
         size.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string>();
             if (text != null && !TryParseSize(text, out _, out _)) r.AddError($"--size '{text}' is not WIDTHxHEIGHT with each between 64 and 16384, e.g. 1280x720.");
-        });
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
-        });
-        bench.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0 or > 20000) r.AddError("--bench must be between 0 and 20000.");
-        });
-        levels.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--levels must be at least 1.");
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
@@ -63,6 +56,7 @@ public static class CommandLine
             if (r.GetResult(screenshot) != null && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (the frame after which to take it).");
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
             if (r.GetResult(menu) != null && r.GetValue(headless)) r.AddError("--menu needs a window; it cannot be combined with --headless.");
+            if (r.GetResult(levels) != null && !r.GetValue(autoplay)) r.AddError("--levels needs --autoplay (the bot plays the levels).");
         });
         root.SetAction(r =>
         {
@@ -89,6 +83,11 @@ public static class CommandLine
 
         var dirArg = new Argument<string>("DIR") { Description = "Content folder to check (default: the content folder beside the executable)", Arity = ArgumentArity.ZeroOrOne };
         var validateCommand = new Command("validate", "Check the authored content and exit non-zero on errors.");
+        // A word that looks like an option is one the command does not know, not a folder to check.
+        dirArg.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is { } d && d.StartsWith('-')) r.AddError($"validate: unknown option '{d}'.");
+        });
         validateCommand.Arguments.Add(dirArg);
         validateCommand.SetAction(r =>
         {
@@ -115,7 +114,11 @@ public static class CommandLine
             return UsageError;
         }
 
-        int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        // Only help and version write here. The command list shows an optional argument as if it were required, so
+        // the help is put right before it is printed.
+        var printed = new StringWriter();
+        int code = parsed.Invoke(new InvocationConfiguration { Output = printed, Error = error, EnableDefaultExceptionHandler = false });
+        output.Write(printed.ToString().Replace("  validate <DIR>", "  validate [DIR]", StringComparison.Ordinal));
         if (code != 0) return code;
         try
         {
@@ -132,6 +135,32 @@ public static class CommandLine
             error.WriteLine($"townfolk: {ex.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// An option's whole-number value; anything else is reported in the player's words rather than with the
+    /// parser's type name.
+    /// </summary>
+    private static int? WholeNumber(ArgumentResult r) => WholeNumber(r, int.MinValue, int.MaxValue, "");
+
+    /// <summary>As above, and between <paramref name="min"/> and <paramref name="max"/>, else <paramref name="outOfRange"/>.</summary>
+    private static int? WholeNumber(ArgumentResult r, int min, int max, string outOfRange)
+    {
+        string name = r.Parent is OptionResult o ? o.Option.Name : "the value";
+        if (r.Tokens.Count != 1)
+        {
+            r.AddError($"{name}: expected a whole number.");
+            return null;
+        }
+        string text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            if (value >= min && value <= max) return value;
+            r.AddError(outOfRange);
+            return null;
+        }
+        r.AddError($"{name} '{text}': expected a whole number.");
+        return null;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

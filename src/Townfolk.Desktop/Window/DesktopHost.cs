@@ -32,8 +32,10 @@ internal static class DesktopHost
         var run = setup.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("townfolk: could not open a window (is a display available? try --headless).");
-            return 1;
+            // The display passed the check before the start, so the window library's own warnings above say why.
+            Console.Error.WriteLine("townfolk: cannot open the window: the window library could not make it or its OpenGL context.");
+            Console.Error.WriteLine(DisplayCheck.Hint);
+            return ExitCodes.NoDisplay;
         }
         try
         {

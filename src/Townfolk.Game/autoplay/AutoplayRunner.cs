@@ -25,7 +25,7 @@ public static class AutoplayRunner
     public const int Success = 0;
 
     /// <summary>Exit code of a run that stopped early because a level got stuck.</summary>
-    public const int Stuck = 2;
+    public const int Stuck = 3;
 
     /// <summary>
     /// Plays <see cref="AutoplayOptions.Levels"/> levels in <paramref name="world"/> (booted with
