@@ -24,16 +24,21 @@ public static class AnalyticsServices
 /// <summary>
 /// A local analytics service: each event is one JSON object on its own line, appended to
 /// <c>analytics/&lt;service&gt;.jsonl</c> in the data directory: <c>{"time":…,"event":…, fields…}</c>.
-/// Switched off, it writes nothing. A failed write is logged and dropped; analytics never stop the game.
+/// Switched off, it writes nothing. A failed write is dropped, its part of a line cut off again, and logged once
+/// (without a stack: a full disk would otherwise fill the console); analytics never stop the game. The file is
+/// opened through <see cref="AppendOnlyFile"/>: never through a link, never anything but a regular file.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     private readonly IClock _clock;
     private readonly ILogger _logger;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly AppendOpener _open;
+    private bool _failing;
 
-    public JsonLinesAnalyticsSink(string serviceName, string dataDirectory, IClock? clock = null, ILogger? logger = null)
+    public JsonLinesAnalyticsSink(string serviceName, string dataDirectory, IClock? clock = null, ILogger? logger = null, AppendOpener? open = null)
     {
+        _open = open ?? AppendOnlyFile.Open;
         if (string.IsNullOrEmpty(serviceName) || serviceName.AsSpan().IndexOfAnyExcept(s_nameChars) >= 0)
             throw new ArgumentException("A service name is letters, digits, '-' and '_' only.", nameof(serviceName));
         ServiceName = serviceName;
@@ -57,8 +62,9 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     {
         if (!Enabled) return;
         _buffer.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(_buffer))
+        try
         {
+            using var json = new Utf8JsonWriter(_buffer);
             json.WriteStartObject();
             json.WriteString("time", _clock.Now.ToString("o", CultureInfo.InvariantCulture));
             json.WriteString("event", eventName);
@@ -69,20 +75,51 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             }
             json.WriteEndObject();
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A text that is not valid Unicode (half a surrogate pair) cannot be written as JSON.
+            _logger.LogWarning("The {Service} event {Event} was dropped: {Reason}", ServiceName, eventName, e.Message);
+            return;
+        }
         _buffer.GetSpan(1)[0] = (byte)'\n';
         _buffer.Advance(1);
 
+        long before = -1;
+        Stream? stream = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            AppendOnlyFile.EnsureFolder(Path.GetDirectoryName(FilePath)!);
             // One write of the whole line to a file opened for appending, so lines never interleave.
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream = _open(FilePath, createNew: false);
+            before = stream.Length;
             stream.Write(_buffer.WrittenSpan);
+            if (_failing) _logger.LogInformation("The {Service} events are written to {Path} again", ServiceName, FilePath);
+            _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            _logger.LogWarning(e, "Could not append the {Service} event {Event} to {Path}", ServiceName, eventName, FilePath);
+            // Any failure: analytics must never be why something else fails.
+            if (stream != null && before >= 0) TryCut(stream, before);
+            if (!_failing)
+                _logger.LogWarning("Could not write the {Service} event {Event} to {Path}: {Reason}; its events are dropped until a write succeeds",
+                    ServiceName, eventName, FilePath, e.Message);
+            _failing = true;
         }
+        finally
+        {
+            try { stream?.Dispose(); }
+            catch (Exception) { /* unbuffered: nothing is lost */ }
+        }
+    }
+
+    /// <summary>Cuts off the part of a line a full disk let through, so the file never ends in half a line.</summary>
+    private static void TryCut(Stream stream, long length)
+    {
+        try
+        {
+            if (stream.Length > length) stream.SetLength(length);
+        }
+        catch (Exception) { /* a file that refuses writes may refuse this too */ }
     }
 
     private static void WriteValue(Utf8JsonWriter json, object? value)

@@ -89,11 +89,12 @@ public sealed class JsonPreferences : IPreferences
             _file.Write(Serialize().WrittenSpan, _clock.Now);
             _dirty = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Keep the values in memory; the next change (or Save) tries again.
+            // Keep the values in memory; the next change (or Save) tries again. Any failure at all is caught: a
+            // full disk or a read-only folder must not stop the game, and is told once, not at every change.
+            if (!_dirty) _logger.LogError("Could not write preferences to {Path}: {Reason}; they are kept for this run and written again at the next change", FilePath, e.Message);
             _dirty = true;
-            _logger.LogError(e, "Could not write preferences to {Path}", FilePath);
         }
     }
 
@@ -137,9 +138,12 @@ public sealed class JsonPreferences : IPreferences
             reason = "the file is not UTF-8 text";
             return StoredFileCheck.Damaged;
         }
+        // A byte-order mark (an editor's habit) is no damage, but the parser refuses it.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = "the root is not an object";

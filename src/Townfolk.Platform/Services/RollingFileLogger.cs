@@ -6,7 +6,9 @@ namespace Townfolk.Platform;
 /// <summary>
 /// Writes the log to one file in the data directory, rotating it (file.1, file.2, ...) once it grows past a
 /// size, and keeps the most recent lines in memory for a crash report. Writing never throws: a log that cannot
-/// be written must not take the game down with it.
+/// be written (a full disk, a read-only folder, a link or a folder in the file's place) must not take the game down
+/// with it. Each line goes to the file in one unbuffered write, so there is never buffered text left to fail again
+/// on closing, and a line the disk had no room for is cut off again, so the file never ends in half a line.
 /// </summary>
 public sealed class RollingFileLoggerProvider : ILoggerProvider
 {
@@ -19,12 +21,14 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
     private readonly LogLevel _minimum;
     private readonly Queue<string> _recent = new();
     private readonly int _recentCapacity;
-    private StreamWriter? _writer;
+    private readonly AppendOpener _open;
+    private Stream? _stream;
     private bool _broken;
 
     public RollingFileLoggerProvider(string directory, LogLevel minimum = LogLevel.Information,
-        long maxBytes = 1 << 20, int keep = 3, int recentLines = 200)
+        long maxBytes = 1 << 20, int keep = 3, int recentLines = 200, AppendOpener? open = null)
     {
+        _open = open ?? AppendOnlyFile.Open;
         _path = Path.Combine(directory, FileName);
         _maxBytes = maxBytes;
         _keep = Math.Max(1, keep);
@@ -33,6 +37,9 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
     }
 
     public string FilePath => _path;
+
+    /// <summary>Why the file stopped being written, or null while it is written.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>The last lines written, oldest first.</summary>
     public IReadOnlyList<string> RecentLines
@@ -56,35 +63,57 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
             _recent.Enqueue(text);
             while (_recent.Count > _recentCapacity) _recent.Dequeue();
             if (_broken) return;
+            long before = -1;
             try
             {
-                if (_writer == null) Open();
+                byte[] bytes = Encoding.UTF8.GetBytes(text + Environment.NewLine);
+                _stream ??= Open();
                 // Rotate before a line that would overfill the file, so the current file always ends with the latest line.
-                long length = _writer!.BaseStream.Length;
-                if (length > 0 && length + text.Length > _maxBytes)
+                before = _stream.Length;
+                if (before > 0 && before + bytes.Length > _maxBytes)
                 {
-                    _writer.Dispose();
-                    _writer = null;
+                    Close();
                     Rotate();
-                    Open();
+                    _stream = Open();
+                    before = _stream.Length;
                 }
-                _writer!.WriteLine(text);
-                _writer.Flush();
+                _stream.Write(bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Any failure at all: a logger that throws would take down whatever was logging.
                 _broken = true; // keep playing without a log file
-                _writer?.Dispose();
-                _writer = null;
+                Failure = e.Message;
+                if (before >= 0) TryCut(before);
+                Close();
             }
         }
     }
 
-    private void Open()
+    private Stream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         if (File.Exists(_path) && new FileInfo(_path).Length > _maxBytes) Rotate();
-        _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+        return _open(_path, createNew: false);
+    }
+
+    private void TryCut(long length)
+    {
+        try
+        {
+            if (_stream != null && _stream.Length > length) _stream.SetLength(length);
+        }
+        catch (Exception)
+        {
+            // The half line stays; nothing more can be done about a file that refuses writes.
+        }
+    }
+
+    private void Close()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception) { /* unbuffered: there is nothing left to lose */ }
+        _stream = null;
     }
 
     private void Rotate()
@@ -109,11 +138,7 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
+        lock (_gate) Close();
     }
 
     private sealed class FileLogger(RollingFileLoggerProvider owner, string category) : ILogger
@@ -124,7 +149,16 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            owner.Write(logLevel, category, formatter(state, exception), exception);
+            string message;
+            try
+            {
+                message = formatter(state, exception);
+            }
+            catch (Exception e)
+            {
+                message = $"(the message could not be formatted: {e.Message})";
+            }
+            owner.Write(logLevel, category, message, exception);
         }
     }
 }

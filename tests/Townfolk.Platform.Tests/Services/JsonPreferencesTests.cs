@@ -141,4 +141,24 @@ public class JsonPreferencesTests
 
         Assert.Equal(4, prefs.GetInt("a"));
     }
+
+    [Theory]
+    [InlineData("{\"Settings.MusicVolume\": 40, \"DailyReward\": \"2025-06-01 12:00:00\"}")]
+    [InlineData("{\n  \"DailyReward\": \"2025-06-01 12:00:00\",\n  \"Settings.MusicVolume\": 40\n}\n")]
+    public void A_file_with_a_byte_order_mark_is_read_and_not_replaced_by_the_backup(string json)
+    {
+        using var dir = new TempFolder();
+        // A backup that differs, so restoring it would show.
+        File.WriteAllText(dir.File(JsonPreferences.FileName + ".bak"), "{\"Settings.MusicVolume\": 90}");
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)];
+        File.WriteAllBytes(dir.File(JsonPreferences.FileName), bytes);
+
+        var prefs = new JsonPreferences(dir.Path, clock: s_clock);
+
+        Assert.Equal(LoadOutcome.Loaded, prefs.LoadOutcome);
+        Assert.Equal(40, prefs.GetInt("Settings.MusicVolume"));
+        Assert.Equal("2025-06-01 12:00:00", prefs.GetString("DailyReward"));
+        Assert.Equal(bytes, File.ReadAllBytes(prefs.FilePath));
+        Assert.Equal([JsonPreferences.FileName, JsonPreferences.FileName + ".bak"], dir.Names());
+    }
 }
