@@ -76,8 +76,7 @@ public sealed class PeriodicReward : Behaviour
     {
         if (_isRewardReady) return;
         var now = Now;
-        double elapsedHours = (now - StampOrPresent(now)).TotalHours;
-        if (elapsedHours >= _nextRewardDelay) ActivateReward();
+        if (now - StampOrPresent(now) >= Period) ActivateReward();
         else DeactivateReward();
     }
 
@@ -108,14 +107,21 @@ public sealed class PeriodicReward : Behaviour
         get
         {
             var now = Now;
-            return StampOrPresent(now).AddHours(_nextRewardDelay) - now;
+            // As differences only: adding the period to a moment near the calendar's end would overflow.
+            return Period - (now - StampOrPresent(now));
         }
     }
+
+    /// <summary>The period as a span, held to what a span and the calendar can hold (a ten-year period is no daily reward).</summary>
+    private TimeSpan Period => TimeSpan.FromHours(double.IsFinite(_nextRewardDelay) ? Math.Clamp(_nextRewardDelay, 0.0, MaxPeriodHours) : 0.0);
+
+    private const double MaxPeriodHours = 24.0 * 366 * 10;
 
     /// <summary>
     /// The stamp's moment; no stamp reads as the present moment. A stamp that cannot be read back is taken as the
     /// present moment too, and rewritten as such (keeping its marker), so the reward waits one full period rather
-    /// than never coming or coming at once.
+    /// than never coming or coming at once. So is a stamp later than a period from now: no clock set a little wrong
+    /// made it, and kept, it would hold the reward back for years (or, near the calendar's end, for ever).
     /// </summary>
     private DateTime StampOrPresent(DateTime now)
     {
@@ -123,7 +129,7 @@ public sealed class PeriodicReward : Behaviour
         if (!prefs.HasKey(_playerPrefabsString)) return now;
         string stamp = prefs.GetString(_playerPrefabsString);
         if (stamp.Length == 0) return now;
-        if (RewardStamp.TryRead(stamp, out var moment)) return moment;
+        if (RewardStamp.TryRead(stamp, out var moment) && moment - now <= Period) return moment;
         prefs.SetString(_playerPrefabsString, RewardStamp.Write(now, RewardStamp.HasMarker(stamp)));
         return now;
     }

@@ -98,7 +98,8 @@ public sealed class PlayerSettings
                 string name = prefs.GetString(BindingKey(action, slot), "");
                 if (name.Length == 0) continue;
                 if (name == nameof(Key.None)) bindings.Clear(action, slot);
-                else if (Enum.TryParse<Key>(name, ignoreCase: false, out var key) && Enum.IsDefined(key)) bindings.Set(action, slot, key);
+                // Only a key's own name: the parser would also take numbers, spaces and "A, B" lists, which or their values.
+                else if (Enum.TryParse<Key>(name, ignoreCase: false, out var key) && Enum.IsDefined(key) && key.ToString() == name) bindings.Set(action, slot, key);
             }
     }
 

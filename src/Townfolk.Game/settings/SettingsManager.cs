@@ -40,6 +40,9 @@ public sealed class SettingsManager : Behaviour
         else { Destroy(gameObject); return; }
         ThawTime(World);
         settings = PlayerSettings.Load(World.Services.Preferences, Bindings);
+        // At once, not at Start: other components report the game's start in their own Start, and a player who
+        // switched analytics off must not have even those written.
+        ApplyAnalytics();
         _canvases = World.Track<Canvas>();
     }
 
