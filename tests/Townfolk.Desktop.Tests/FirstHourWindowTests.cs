@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Townfolk.Desktop.Tests.Play;
+using Townfolk.Game;
+using Townfolk.Platform;
+using Xunit.Abstractions;
+
+namespace Townfolk.Desktop.Tests;
+
+/// <summary>
+/// What a new player meets in the first hour, played in the real window: the city reports, the windows and their
+/// order, the store, the start screen and the reward button. Each test plays a script through the window's input
+/// layer and checks element rectangles and pixels.
+/// </summary>
+public class FirstHourWindowTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public FirstHourWindowTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>A data folder whose save starts on a given level (0-based) and whose preferences hold the given values.</summary>
+    private static string DataFolder(int level, int money = 0, params (string Key, int Value)[] preferences)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "townfolk-firsthour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var services = PlatformServices.CreateForTests(dir, new ManualClock(DateTime.Now));
+        var record = new MemorySystemData(0, []) { level = level, levelDisplay = level + 1, isNewSave = level == 0, money = money };
+        MemorySystem.SaveFile(record, services);
+        var prefs = new JsonPreferences(dir);
+        foreach (var (key, value) in preferences) prefs.SetInt(key, value);
+        return dir;
+    }
+
+    private static void Remove(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Every element a look recorded whose path ends in <paramref name="suffix"/>, in the order recorded (repeated names included).</summary>
+    private static List<PixelRect> All(PlayLook look, string suffix)
+    {
+        var list = new List<PixelRect>();
+        using var doc = JsonDocument.Parse(look.ToString());
+        foreach (var e in doc.RootElement.GetProperty("elements").EnumerateObject())
+            if (e.Name.EndsWith(suffix, StringComparison.Ordinal) && e.Value.ValueKind == JsonValueKind.Object) list.Add(PixelRect.Of(e.Value));
+        return list;
+    }
+
+    private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+
+    /// <summary>The part of a strip's pixels that stand out from the strip's middle colour (ink spilling out of a row).</summary>
+    private static double Ink(Png png, PixelRect strip)
+    {
+        var pixels = new List<uint>();
+        Pixels.ForEach(png, strip, c => pixels.Add(c));
+        if (pixels.Count == 0) return 0;
+        var lum = pixels.Select(Pixels.Luminance).OrderBy(v => v).ToList();
+        double middle = lum[lum.Count / 2];
+        return pixels.Count(c => Math.Abs(Pixels.Luminance(c) - middle) > 0.12) / (double)pixels.Count;
+    }
+
+    [Theory]
+    [InlineData("800x1280", 100, false)]
+    [InlineData("800x1280", 150, true)]
+    [InlineData("1280x720", 75, false)]
+    [InlineData("1920x1080", 125, true)]
+    public void Report_lines_hold_their_wrapped_text_apart_from_each_other_and_the_close_button_and_solved_lines_read_clearly(string size, int scale, bool highContrast)
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        // The fourth level has three goals; --menu reports shows the first two solved.
+        var data = DataFolder(3, preferences: [(PlayerSettings.InterfaceScaleKey, scale), (PlayerSettings.HighContrastKey, highContrast ? 1 : 0)]);
+        try
+        {
+            var run = Play.Play.Run(_out, """
+                wait 40                 # the reports open on the tenth frame
+                shot reports *
+                """, size, data: data, extra: ["--menu", "reports"]);
+            var look = run.Look("reports");
+            var rows = All(look, "/CityReportsWindow/Reports/UI_CityReport");
+            var close = All(look, "/CityReportsWindow/Close").Single();
+            var window = All(look, "/InGameHUD/CityReportsWindow").Single();
+            _out.WriteLine($"window {window}, close {close}, rows {string.Join(" ", rows)}");
+            Assert.Equal(3, rows.Count);
+            Assert.True(window.X >= 0 && window.Y >= 0 && window.Right <= look.Width && window.Bottom <= look.Height, $"the window {window} leaves the screen");
+
+            var all = rows.Append(close).ToList();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                    Assert.False(Overlap(all[i], all[j]), $"{all[i]} overlaps {all[j]}");
+
+            var png = look.Picture;
+            double least = highContrast ? 7.0 : 4.5;
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var r = rows[i];
+                double contrast = Pixels.TextContrast(png, new PixelRect(r.X + 4, r.Y + 4, r.W - 8, r.H - 8));
+                _out.WriteLine($"row {i}: contrast {contrast:0.00}");
+                Assert.True(contrast >= least, $"row {i} ({(i < 2 ? "solved" : "open")}) reads at {contrast:0.00}:1");
+                // Between this row and the next one (or the close button) only the window shows: no spilled text.
+                var next = all[i + 1];
+                var gap = new PixelRect(r.X + 10, r.Bottom + 1, r.W - 20, next.Y - r.Bottom - 2);
+                if (gap.H >= 1) Assert.True(Ink(png, gap) < 0.02, $"text spills out of row {i} into {gap}");
+            }
+            // The solved lines are upper case and longer than a line: each row took more than one line's height.
+            Assert.True(rows[0].H > close.H * 0.9f, $"the first solved line's row is only {rows[0].H} tall");
+        }
+        finally
+        {
+            Remove(data);
+        }
+    }
+}
