@@ -108,4 +108,61 @@ public class FirstHourWindowTests
             Remove(data);
         }
     }
+
+    [Fact]
+    public void An_item_only_looked_at_in_the_store_does_not_take_off_the_one_the_player_last_equipped()
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        var dir = Path.Combine(Path.GetTempPath(), "townfolk-firsthour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var services = PlatformServices.CreateForTests(dir, new ManualClock(DateTime.Now));
+            // Owns the Backpack (second outfit) and 60 coins; the Cape costs 90. A reward is waiting to be collected.
+            var record = new MemorySystemData(2, [1, 2]) { money = 60, level = 1, levelDisplay = 2, isNewSave = false };
+            record.tabs[1][1] = true;
+            MemorySystem.SaveFile(record, services);
+            new JsonPreferences(dir).SetString(RewardsBuilder.DailyRewardKey, RewardStamp.Write(DateTime.Now, newSave: true));
+
+            Play.Play.Run(_out, """
+                wait 20
+                click StoreButton
+                wait 10
+                click OutfitsTab
+                wait 5
+                click Backpack          # owned: put on
+                wait 5
+                click Cape              # dearer than the coins held: only looked at
+                wait 5
+                click Shelf/Close
+                wait 10
+                click DailyReward       # collecting saves the game, as the end of a level does
+                wait 30
+                """, "1280x720", data: dir);
+            var saved = MemorySystem.LoadFile(services)!;
+            Assert.Equal(160, saved.money);
+            Assert.Equal(1, saved.seletectedIndex[1]);
+
+            // The next start: the store shows the Backpack as the one worn.
+            var next = Play.Play.Run(_out, """
+                wait 20
+                click StoreButton
+                wait 10
+                click OutfitsTab
+                wait 10
+                shot store Backpack Cape
+                """, "1280x720", data: dir);
+            var look = next.Look("store");
+            var worn = Pixels.Mean(look.Picture, look.Element("Backpack")!.Rect);
+            var other = Pixels.Mean(look.Picture, look.Element("Cape")!.Rect);
+            _out.WriteLine($"Backpack {worn}, Cape {other}");
+            // The worn slot is gold (much more red than blue); the other a plain card.
+            Assert.True(worn.R - worn.B > 80, $"the Backpack does not show as worn: {worn}");
+            Assert.True(other.R - other.B < 40, $"the Cape shows as worn: {other}");
+        }
+        finally
+        {
+            Remove(dir);
+        }
+    }
 }

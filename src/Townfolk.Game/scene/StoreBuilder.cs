@@ -127,7 +127,10 @@ public static class StoreBuilder
         {
             var tab = content.Tabs[t];
             if (t < tabsRow.childCount && tabsRow.GetChild(t).Find("Label")?.gameObject.GetComponent<TextLabel>() is { } title)
+            {
                 title.text = tab.name;
+                tabsRow.GetChild(t).gameObject.name = tab.name.Replace(" ", "") + "Tab";   // "OutfitsTab", as the inspector lists it
+            }
 
             var panel = tabsContent.GetChild(t);
             for (int s = 0; s < panel.childCount && s < tab.slots.Count; s++)
