@@ -165,4 +165,46 @@ public class FirstHourWindowTests
             Remove(dir);
         }
     }
+
+    private static long SecondsLeft(string text)
+    {
+        Assert.StartsWith("Next in ", text);
+        var parts = text["Next in ".Length..].Split(':').Select(long.Parse).ToArray();
+        return parts[0] * 3600 + parts[1] * 60 + parts[2];
+    }
+
+    [Fact]
+    public void The_reward_button_tells_a_brand_new_save_its_reward_comes_after_the_first_city_and_counts_down_without_a_stamp()
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        // A brand-new save: nothing in the data folder.
+        var fresh = Play.Play.Run(_out, """
+            wait 30
+            look menu DailyReward/Bottom/Timer
+            """, "640x360");
+        var timer = fresh.Look("menu").Element("DailyReward/Bottom/Timer")!;
+        Assert.True(timer.Visible);
+        Assert.Equal("After first city", timer.Text);
+
+        // A save that is not new, and no reward stamp at all: the wait counts down from a day's period.
+        var data = DataFolder(2);
+        try
+        {
+            var run = Play.Play.Run(_out, """
+                wait 30
+                look first DailyReward/Bottom/Timer
+                wait 400
+                look later DailyReward/Bottom/Timer
+                """, "640x360", data: data);
+            long first = SecondsLeft(run.Look("first").Element("DailyReward/Bottom/Timer")!.Text!);
+            long later = SecondsLeft(run.Look("later").Element("DailyReward/Bottom/Timer")!.Text!);
+            _out.WriteLine($"{first} s left, then {later} s");
+            Assert.InRange(first, 22 * 3600 + 59 * 60, 23 * 3600);
+            Assert.True(later < first, $"the wait stands still at {later} s");
+        }
+        finally
+        {
+            Remove(data);
+        }
+    }
 }
