@@ -123,6 +123,49 @@ public static class Figures
         output.WriteLine($"building placed, {citizens} extra citizens, {times.Count} lots: slowest frame median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms, min {times[0]:0.00} ms; {town.World.Navigation.CachedFieldCount} fields cached, {repaired} repairs; digest {hash:x16}; load {Load()}");
     }
 
+    /// <summary>
+    /// `figures prefs N`: a frame that sets N preference keys (the overworld's trip sets one per city) on the real
+    /// file-backed store in the temporary folder, timed over 21 frames; the median and the slowest.
+    /// </summary>
+    public static void Preferences(int keys, TextWriter output)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "townfolk-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var services = PlatformServices.CreateForTests(folder, new ManualClock(new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc)));
+            var world = new World(services);
+            var writer = new GameObject("writer").AddComponent<KeyWriter>();
+            writer.Keys = keys;
+            world.Tick(TownScenario.Frame);
+            var times = new List<double>();
+            for (int f = 0; f < 21; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                world.Tick(TownScenario.Frame);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            times.Sort();
+            output.WriteLine($"a frame setting {keys} preference keys: median {times[times.Count / 2]:0.00} ms, slowest {times[^1]:0.00} ms; load {Load()}");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private sealed class KeyWriter : Behaviour
+    {
+        public int Keys;
+        private int _round;
+
+        protected internal override void Update()
+        {
+            _round++;
+            for (int i = 0; i < Keys; i++) World.Services.Preferences.SetInt("OverworldCityState" + i, _round);
+        }
+    }
+
     /// <summary>`figures cache N F`: how the path cache grows over F frames with N citizens.</summary>
     public static void CacheGrowth(int citizens, int frames, TextWriter output)
     {

@@ -16,6 +16,7 @@ internal static class Commands
             if (args.Length > 2 && args[1] == "print") Figures.Fingerprint(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "3600"), Console.Out);
             else if (args.Length > 2 && args[1] == "nav") Figures.NavSoak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);
             else if (args.Length > 2 && args[1] == "hitch") Figures.Hitch(int.Parse(args[2]), Console.Out);
+            else if (args.Length > 2 && args[1] == "prefs") Figures.Preferences(int.Parse(args[2]), Console.Out);
             else if (args.Length > 2 && args[1] == "cache") Figures.CacheGrowth(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "36000"), Console.Out);
             else if (args.Length > 2 && args[1] == "spawn") Figures.Spawn(int.Parse(args[2]), Console.Out);
             else if (args.Length > 2 && args[1] == "run") Figures.Soak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);

@@ -8,26 +8,32 @@ namespace Townfolk.SaveChild;
 /// <summary>
 /// Saves an ever-changing record and preference in the data directory given, as fast as it can, until killed.
 /// It first loads what is there (which must be a good record), says "ready", then after each round of writes
-/// prints the round's number, so the killer knows which round last finished.
+/// prints the round's number, so the killer knows which round last finished. With <c>--frames</c> each round is
+/// one frame of a world: a component sets <see cref="CityCount"/> keys to the round's number, saves the record
+/// (a level's save) and then sets the stamp, so the preference writes are the ones the world holds to the frame's end.
 /// </summary>
 public static class Program
 {
     public const string RoundKey = "Round";
     public const string StampKey = "Stamp";
+    public const int CityCount = 12;
+
+    public static string CityKey(int i) => "OverworldCityState" + i.ToString(CultureInfo.InvariantCulture);
 
     public static int Main(string[] args)
     {
-        if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "--seed"))
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] is not ("--seed" or "--frames")))
         {
-            Console.Error.WriteLine("usage: Townfolk.SaveChild DATA_DIR [--seed]");
+            Console.Error.WriteLine("usage: Townfolk.SaveChild DATA_DIR [--seed | --frames]");
             return 64;
         }
         var services = PlatformServices.CreateForTests(args[0], new ManualClock(DateTime.UtcNow));
-        if (args.Length == 2)
+        if (args.Length == 2 && args[1] == "--seed")
         {
             Seed(services);
             return 0;
         }
+        bool frames = args.Length == 2;
         var loaded = MemorySystem.Load(services);
         if (loaded.Outcome != LoadOutcome.Loaded)
         {
@@ -36,6 +42,19 @@ public static class Program
         }
 
         using var stdout = Console.OpenStandardOutput();
+        if (frames)
+        {
+            var world = new World(services);
+            var writer = new GameObject("writer").AddComponent<FrameWriter>();
+            writer.Round = loaded.Value!.money;
+            world.Tick(1f / 60f);
+            Say(stdout, "ready");
+            while (true)
+            {
+                world.Tick(1f / 60f);
+                Say(stdout, writer.Round.ToString(CultureInfo.InvariantCulture));
+            }
+        }
         Say(stdout, "ready");
         for (int n = loaded.Value!.money + 1; ; n++)
         {
@@ -58,6 +77,21 @@ public static class Program
     {
         stdout.Write(Encoding.ASCII.GetBytes(line + "\n"));
         stdout.Flush();
+    }
+}
+
+/// <summary>One round a frame: every city key, then the level's save, then the stamp.</summary>
+public sealed class FrameWriter : Behaviour
+{
+    public int Round;
+
+    protected override void Update()
+    {
+        int n = ++Round;
+        var prefs = World.Services.Preferences;
+        for (int i = 0; i < Program.CityCount; i++) prefs.SetInt(Program.CityKey(i), n);
+        MemorySystem.SaveFile(ChangingRecord.For(n), World.Services);
+        prefs.SetString(Program.StampKey, ChangingRecord.Stamp(n));
     }
 }
 

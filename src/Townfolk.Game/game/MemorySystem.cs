@@ -42,6 +42,8 @@ public static class MemorySystem
     internal static bool TrySaveFile(MemorySystemData p_data, PlatformServices p_services)
     {
         ArgumentNullException.ThrowIfNull(p_data);
+        // Preference changes held for the frame's end go first: a save never stands on disk without them.
+        p_services.Preferences.Save();
         byte[] bytes = SaveFileCodec.Encode(p_data);
         var file = Open(p_services, out var log);
         try

@@ -129,6 +129,23 @@ public sealed class World
     public void Tick(float frameSeconds)
     {
         MakeCurrent();
+        // Preference changes of the frame (and of a scene load it asks for) go to disk together at its end, even
+        // when the frame throws.
+        var preferences = Services.Preferences;
+        preferences.BeginBatch();
+        try
+        {
+            RunFrame(frameSeconds);
+            Scenes.ProcessPendingLoad();
+        }
+        finally
+        {
+            preferences.EndBatch();
+        }
+    }
+
+    private void RunFrame(float frameSeconds)
+    {
         _inTick = true;
         try
         {
@@ -153,7 +170,6 @@ public sealed class World
         {
             _inTick = false;
         }
-        Scenes.ProcessPendingLoad();
     }
 
     private void RunPhysics()

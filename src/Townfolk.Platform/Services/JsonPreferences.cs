@@ -7,8 +7,10 @@ namespace Townfolk.Platform;
 
 /// <summary>
 /// The preference store kept in <c>preferences.json</c> in the data directory: one JSON object whose values are
-/// integers or texts. Every change is written through at once (atomically), because the game changes preferences
-/// only a few times per level and expects them to survive a process that is killed right after.
+/// integers or texts. A change is written through at once (atomically), so it survives a process killed right
+/// after; inside a batch (the world holds one over each frame) the changes wait for the batch's end and go out in
+/// one write, so a frame that changes many keys (the overworld's list of cities) writes the file once. A save point
+/// (<see cref="Save"/>, which the save file's writer calls first) writes what is waiting at once.
 /// The overworld's progress and the reward stamps live here, so the file is kept like the save: the version being
 /// replaced is kept as <c>preferences.json.bak</c>, and a file that cannot be read as such an object is moved aside
 /// and the backup takes its place (or, with no good backup, the store starts empty). It never throws.
@@ -21,7 +23,9 @@ public sealed class JsonPreferences : IPreferences
     private readonly ILogger _logger;
     private readonly IClock _clock;
     private readonly BackedUpFile<Dictionary<string, Entry>> _file;
-    private bool _dirty;
+    private bool _dirty;      // a write failed: the next change or Save tries again
+    private bool _pending;    // changed inside a batch, not yet written
+    private int _batchDepth;
 
     internal readonly record struct Entry(int Int, string? Text)
     {
@@ -58,34 +62,53 @@ public sealed class JsonPreferences : IPreferences
 
     public void DeleteKey(string key)
     {
-        if (_entries.Remove(key)) Persist();
+        if (_entries.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
-        if (_entries.Count == 0 && File.Exists(FilePath)) return;
+        if (_entries.Count == 0 && File.Exists(FilePath) && !_pending) return;
         _entries.Clear();
-        Persist();
+        Changed();
     }
 
-    /// <summary>Retries a write that failed earlier; changes are otherwise already on disk.</summary>
+    /// <summary>Writes what a batch holds, and retries a write that failed earlier.</summary>
     public void Save()
     {
-        if (_dirty) Persist();
+        if (_dirty || _pending) Persist();
     }
+
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) return;
+        if (--_batchDepth == 0 && _pending) Persist();
+    }
+
+    /// <summary>How many times the file was written (for tests of batching).</summary>
+    internal int WriteCount { get; private set; }
 
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_entries.TryGetValue(key, out var old) && old == entry) return;
         _entries[key] = entry;
-        Persist();
+        Changed();
+    }
+
+    private void Changed()
+    {
+        if (_batchDepth > 0) _pending = true;
+        else Persist();
     }
 
     private void Persist()
     {
+        _pending = false;
         try
         {
+            WriteCount++;
             _file.Write(Serialize().WrittenSpan, _clock.Now);
             _dirty = false;
         }

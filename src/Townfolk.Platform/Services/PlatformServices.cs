@@ -15,6 +15,15 @@ public interface IPreferences
     void DeleteAll();
     /// <summary>Writes pending changes to disk.</summary>
     void Save();
+
+    /// <summary>
+    /// Holds changes in memory until the matching <see cref="EndBatch"/>, so the many changes of one frame reach the
+    /// disk in one write. Batches nest; reads see every change at once.
+    /// </summary>
+    void BeginBatch();
+
+    /// <summary>Ends a batch; the outermost one writes what the batch changed, in one write.</summary>
+    void EndBatch();
 }
 
 /// <summary>One local analytics service: appends events, can be switched off.</summary>
@@ -147,6 +156,8 @@ public sealed class MemoryPreferences : IPreferences
     public void DeleteKey(string key) { _ints.Remove(key); _strings.Remove(key); }
     public void DeleteAll() { _ints.Clear(); _strings.Clear(); }
     public void Save() { }
+    public void BeginBatch() { }
+    public void EndBatch() { }
 }
 
 public sealed class NullWebOpener : IWebOpener

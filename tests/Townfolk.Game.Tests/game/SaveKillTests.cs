@@ -63,6 +63,53 @@ public class SaveKillTests
         Assert.True(killedMidRound > Rounds / 10, $"only {killedMidRound} of {Rounds} kills landed inside a round");
     }
 
+    /// <summary>
+    /// A world whose every frame sets twelve city keys, saves the level's record and sets a stamp is killed at
+    /// random moments. The frame's preference changes reach the disk together (at the save point, then at the
+    /// frame's end): after a kill every city key holds the same round, the last finished frame's or the one under
+    /// way, and never behind the save that followed them.
+    /// </summary>
+    [KillTestFact]
+    public void Frames_killed_at_any_moment_keep_what_finished_frames_wrote()
+    {
+        const int frameRounds = 120;
+        int lanes = Math.Clamp(Environment.ProcessorCount, 2, 8);
+        var failures = new ConcurrentQueue<string>();
+        int roundsRun = 0, cityRoundAhead = 0;
+
+        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
+        {
+            using var f = new SaveFolder();
+            Program.Seed(f.Services);
+            var random = new System.Random(lane * 104729 + 3);
+
+            for (int round = lane; round < frameRounds && failures.IsEmpty; round += lanes)
+            {
+                int finished = RunAndKill(f.Path, random.Next(MaxKillDelayMicroseconds), out string? error, "--frames");
+                if (error != null) { failures.Enqueue($"round {round}: {error}"); break; }
+                var loaded = MemorySystem.Load(f.Services);
+                var prefs = new JsonPreferences(f.Path);
+                if (loaded.Outcome != LoadOutcome.Loaded || prefs.LoadOutcome != LoadOutcome.Loaded)
+                {
+                    failures.Enqueue($"round {round}: the save loaded as {loaded.Outcome}, the preferences as {prefs.LoadOutcome}");
+                    break;
+                }
+                int save = loaded.Value!.money;
+                int city = prefs.GetInt(Program.CityKey(0));
+                for (int i = 1; i < Program.CityCount; i++)
+                    if (prefs.GetInt(Program.CityKey(i)) != city)
+                        failures.Enqueue($"round {round}: city {i} holds round {prefs.GetInt(Program.CityKey(i))}, city 0 round {city}");
+                if (city != finished && city != finished + 1) failures.Enqueue($"round {round}: the cities hold round {city}; last finished frame {finished}");
+                if (save > city) failures.Enqueue($"round {round}: the save holds round {save}, ahead of the cities' {city}");
+                if (city > finished) Interlocked.Increment(ref cityRoundAhead);
+                Interlocked.Increment(ref roundsRun);
+            }
+        });
+
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.Equal(frameRounds, roundsRun);
+    }
+
     /// <summary>The round whose values the save and the two preferences hold after a kill.</summary>
     private record struct Held(int Save, int Round, int Stamp);
 
@@ -109,7 +156,7 @@ public class SaveKillTests
     /// Starts the saving process, waits until it has loaded and finished its first round, lets it run for the given
     /// time and kills it. Returns the last round it reported finished.
     /// </summary>
-    private static int RunAndKill(string dataDir, int runMicroseconds, out string? error)
+    private static int RunAndKill(string dataDir, int runMicroseconds, out string? error, string? mode = null)
     {
         error = null;
         var start = new ProcessStartInfo(DotnetHost())
@@ -120,6 +167,7 @@ public class SaveKillTests
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Townfolk.SaveChild.dll"));
         start.ArgumentList.Add(dataDir);
+        if (mode != null) start.ArgumentList.Add(mode);
 
         using var child = Process.Start(start)!;
         var stderr = child.StandardError.ReadToEndAsync();
