@@ -42,6 +42,12 @@ public class CommandLineTests
         Assert.Equal(12, o.Frames);
         Assert.True(Run("--headless", "--autoplay", "--levels", "2").Options!.Headless);
         Assert.Equal(MenuPage.Settings, Run("--menu", "settings").Options!.Menu);
+        var paced = Run("--screenshot", "/tmp/shot.png", "--frames", "5", "--paced").Options!;
+        Assert.True(paced.Paced);
+        Assert.False(paced.Dev);
+        Assert.False(Run("--screenshot", "/tmp/shot.png", "--frames", "5").Options!.Paced);
+        Assert.True(Run("--dev").Options!.Dev);
+        Assert.False(Run().Options!.Dev);
     }
 
     [Theory]
@@ -57,6 +63,7 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "/tmp/a.png", "--frames", "3")]
     [InlineData("--menu", "shop")]
     [InlineData("--headless", "--menu", "pause")]
+    [InlineData("--paced")]
     public void Bad_arguments_say_what_is_wrong_and_exit_2_without_a_stack_trace(params string[] args)
     {
         var (code, o, _, err) = Run(args);

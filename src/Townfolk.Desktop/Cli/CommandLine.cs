@@ -35,6 +35,8 @@ public static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Frames to run before the screenshot (headless: before stopping)", HelpName = "N", CustomParser = r => WholeNumber(r, 1, int.MaxValue, "--frames must be at least 1.") };
         var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls), the store (store) or, in play, the city reports with half the goals shown solved (reports) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
         menu.AcceptOnlyFromAmong("pause", "settings", "controls", "reports", "store");
+        var paced = new Option<bool>("--paced") { Description = "With --screenshot: keep the player's frame-rate setting instead of running unpaced, and print the pace kept" };
+        var dev = new Option<bool>("--dev") { Description = "Developers: F1 opens the inspector (the scene's objects, authoring commands, the error log)" };
         var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N", CustomParser = r => WholeNumber(r, 0, 20000, "--bench must be between 0 and 20000.") };
 
         dataDir.Validators.Add(r =>
@@ -49,7 +51,7 @@ public static class CommandLine
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -57,6 +59,7 @@ public static class CommandLine
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
             if (r.GetResult(menu) != null && r.GetValue(headless)) r.AddError("--menu needs a window; it cannot be combined with --headless.");
             if (r.GetResult(levels) != null && !r.GetValue(autoplay)) r.AddError("--levels needs --autoplay (the bot plays the levels).");
+            if (r.GetValue(paced) && r.GetResult(screenshot) == null) r.AddError("--paced is for screenshot runs (--screenshot PATH --frames N); other windowed runs keep the frame-rate setting anyway.");
         });
         root.SetAction(r =>
         {
@@ -77,6 +80,8 @@ public static class CommandLine
                 Frames = r.GetValue(frames),
                 Bench = r.GetValue(bench),
                 Menu = r.GetValue(menu) is { } page ? Enum.Parse<MenuPage>(page, ignoreCase: true) : null,
+                Paced = r.GetValue(paced),
+                Dev = r.GetValue(dev),
             };
             return 0;
         });

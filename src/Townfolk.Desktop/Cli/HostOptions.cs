@@ -26,6 +26,10 @@ public sealed record HostOptions
     public int? Bench { get; init; }
     /// <summary>A developer's switch for pictures of the menus: the pause menu opens on this page on the tenth frame.</summary>
     public MenuPage? Menu { get; init; }
+    /// <summary>A screenshot run that keeps the player's frame-rate setting (and prints the pace it kept) instead of running unpaced.</summary>
+    public bool Paced { get; init; }
+    /// <summary>Developer tools on: the F1 inspector with the scene's objects, authoring commands and the error log.</summary>
+    public bool Dev { get; init; }
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 }

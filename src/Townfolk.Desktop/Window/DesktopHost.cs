@@ -12,8 +12,12 @@ namespace Townfolk.Desktop.Window;
 /// world, the screen interface, the pause overlay, the frame figures (F3), then a screenshot if F12 was pressed,
 /// then the notice saying so; the drawing is handed to the GL, which shows it at the next frame's turn.
 /// Showing a frame only after the next tick lets a software GL shade it while this thread ticks and gathers.
-/// With a screenshot asked for, frames are a fixed 1/60 s (so the picture does not depend on machine speed),
-/// and after the given number of frames the window's picture is written as a PNG and the run ends.
+/// With a screenshot asked for, frames are a fixed 1/60 s (so the picture does not depend on machine speed) and
+/// come as fast as they can, and after the given number of frames the window's picture is written as a PNG and
+/// the run ends; with <c>--paced</c> such a run keeps the player's frame-rate setting and prints the pace it kept.
+/// Otherwise the frames are paced as the player's frame-rate setting asks (<see cref="FramePacer"/>).
+/// Closing the window, Ctrl+C and SIGTERM all end the loop the same way: the settings and the window's place are
+/// written and the run exits with 0.
 /// </summary>
 internal static class DesktopHost
 {
@@ -23,6 +27,7 @@ internal static class DesktopHost
     {
         // The content is read and the scene built on a worker while this thread opens the window (neither needs the
         // other, and each takes a good part of the start). A run that cannot start says why and leaves at once.
+        using var signals = new CloseSignals();
         using var logs = SceneSetup.CreateLoggerFactory();
         var setup = Task.Run(() => SceneSetup.Create(options, logs, Console.Out, Console.Error));
 
@@ -42,7 +47,7 @@ internal static class DesktopHost
             if (run == null) return 1;
             // The world was built on the worker; from here on it is this thread's.
             run.World.MakeCurrent();
-            return Loop(options, run);
+            return Loop(options, run, signals);
         }
         finally
         {
@@ -50,7 +55,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int Loop(HostOptions options, Run run)
+    private static int Loop(HostOptions options, Run run, CloseSignals signals)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc belongs to the game (pause)
         Raylib.SetWindowMinSize(320, 240);
@@ -98,19 +103,24 @@ internal static class DesktopHost
         var shots = new Diagnostics.ScreenshotFolder(services.DataDirectory, services.Logger("Townfolk.Screenshots"));
         var citizens = world.Track<Townfolk.Game.NPCController>();
 
-        bool fixedStep = options.ScreenshotPath != null || play != null;
-        // Screenshot runs draw as fast as the machine can; otherwise at the monitor's rate, and never under 60.
-        var pacer = new FramePacer(fixedStep ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        bool fixedStep = (options.ScreenshotPath != null || play != null) && !options.Paced;
+        // Screenshot and play-script runs draw as fast as the machine can; otherwise at the pace of the player's
+        // frame-rate setting.
+        var pacer = new FramePacer(fixedStep ? 0 : display.PaceRate);
+        var pace = new PaceMeter();
         long frame = 0, shown = 0;
         bool drawnNotShown = false;
         try
         {
             while (true)
             {
+                pacer.SetRate(fixedStep ? 0 : display.PaceRate);
                 float frameSeconds = pacer.NextFrame();
+                pace.Frame(frame);
                 // The devices are read once a frame, here (raylib's end of frame, which also reads them, is not used).
                 if (frame > 0) Raylib.PollInputEvents();
-                if (Raylib.WindowShouldClose() || display.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || display.QuitRequested || signals.Requested) break;
+                display.TrackSize();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 play?.BeforeFrame(world, w, h);
                 if (FullscreenKeyPressed(play?.Devices)) ToggleFullscreen();
@@ -156,6 +166,7 @@ internal static class DesktopHost
                     bool ok = Screenshot.Save(options.ScreenshotPath);
                     Raylib.SwapScreenBuffer();
                     stats.Print(Console.Out);
+                    if (options.Paced) Console.Out.WriteLine(pace.Describe(display.FrameRate, display.PaceRate));
                     if (run.Assets != null) Console.Out.WriteLine(report.Describe(world));
                     string off = GameReport.OffScreen(world, w, h, out int drawn);
                     Console.Out.WriteLine($"interface: {drawn} elements drawn in {w}x{h}; off screen: {off}");
@@ -202,8 +213,17 @@ internal static class DesktopHost
         }
         finally
         {
+            KeepSettings(world);
             display.RememberPosition(services.Preferences);
         }
+    }
+
+    /// <summary>Settings changed a moment ago wait a little before they are written: at the end of the run they go now.</summary>
+    private static void KeepSettings(World world)
+    {
+        world.MakeCurrent();
+        var settings = Townfolk.Game.SettingsManager.Singleton;
+        if (settings != null && !settings.IsDestroyed && settings.HasUnsavedChanges) settings.Save();
     }
 
     /// <summary>F12: the picture as drawn so far (the game and the frame figures, not the notice) into the data directory's screenshots.</summary>

@@ -4,7 +4,8 @@ namespace Townfolk.Game;
 /// Holds the player's settings for the scene and makes each one take effect at once: volumes on the audio bus,
 /// the interface scale on every screen canvas (also those switched on later), the display choices on the
 /// window, analytics on or off, the high-contrast look. Watches the window: losing the focus opens the pause
-/// menu (a setting), and a fullscreen switch made outside the game (F11) is remembered as the choice.
+/// menu (a setting), and a fullscreen switch made outside the game (F11) or a window size set by dragging the
+/// window's edge is remembered as the choice.
 /// Saves to the preference store a moment after the last change, and at once when the menu closes.
 /// </summary>
 public sealed class SettingsManager : Behaviour
@@ -27,6 +28,7 @@ public sealed class SettingsManager : Behaviour
     private double _changedAt;
     private bool _hadFocus = true;
     private bool _lastFullscreen;
+    private (int Width, int Height) _lastWindowedSize;
     private int _contrastVersion = -1;
 
     public HighContrast Contrast => _contrast;
@@ -53,6 +55,8 @@ public sealed class SettingsManager : Behaviour
         _hadFocus = display.HasFocus;
         ApplyAll();
         _lastFullscreen = display.IsFullscreen;
+        // A size the window already had before the settings were read counts as dragged too (it differs from theirs).
+        _lastWindowedSize = (settings.windowWidth, settings.windowHeight);
     }
 
     protected override void Update()
@@ -84,6 +88,18 @@ public sealed class SettingsManager : Behaviour
         {
             _lastFullscreen = fs;
             if (settings.fullscreen != fs) { settings.fullscreen = fs; Changed(); }
+        }
+
+        var size = display.WindowedSize;
+        if (size != _lastWindowedSize)
+        {
+            _lastWindowedSize = size;
+            if (size.Width > 0 && size.Height > 0 && (settings.windowWidth, settings.windowHeight) != size)
+            {
+                settings.windowWidth = size.Width;
+                settings.windowHeight = size.Height;
+                Changed();
+            }
         }
     }
 

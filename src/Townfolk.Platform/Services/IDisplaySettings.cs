@@ -12,13 +12,17 @@ public readonly record struct DisplayChoice(bool? Fullscreen, int Width, int Hei
 
 /// <summary>
 /// The game window as the game sees it: whether it has the focus, whether it is fullscreen now (a key outside
-/// the game may change it), the display choices to apply, and the request to quit the run. The desktop
+/// the game may change it), the ordinary window's size (the player may drag its edge), the display choices to
+/// apply, and the request to quit the run. The desktop
 /// implements it; headless runs and tests get <see cref="HeadlessDisplay"/>.
 /// </summary>
 public interface IDisplaySettings
 {
     bool HasFocus { get; }
     bool IsFullscreen { get; }
+
+    /// <summary>The size of the window when it is not fullscreen, as last applied or set from outside; (0, 0) until known.</summary>
+    (int Width, int Height) WindowedSize { get; }
 
     /// <summary>Takes effect at once; parts that already hold are left alone.</summary>
     void Apply(DisplayChoice choice);
@@ -34,6 +38,7 @@ public sealed class HeadlessDisplay : IDisplaySettings
 {
     public bool HasFocus { get; set; } = true;
     public bool IsFullscreen { get; set; }
+    public (int Width, int Height) WindowedSize { get; set; }
     public DisplayChoice Last { get; private set; }
     public int Applied { get; private set; }
     public bool QuitRequested { get; private set; }

@@ -96,6 +96,18 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_window_size_dragged_outside_the_game_is_remembered_and_used_after_a_restart()
+    {
+        using var scene = new SettingsScene();
+        scene.Display.WindowedSize = (1010, 640);   // the window's edge dragged
+        scene.Tick((int)(SettingsManager.SaveDelaySeconds / SettingsScene.Frame) + 2);
+        Assert.Equal((1010, 640), (scene.Services.Preferences.GetInt(PlayerSettings.WindowWidthKey), scene.Services.Preferences.GetInt(PlayerSettings.WindowHeightKey)));
+
+        using var again = scene.Restart();
+        Assert.Equal((1010, 640), (again.Display.Last.Width, again.Display.Last.Height));
+    }
+
+    [Fact]
     public void Canvases_switched_on_later_get_the_interface_scale_too()
     {
         using var scene = new SettingsScene();

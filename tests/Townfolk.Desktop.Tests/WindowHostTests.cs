@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Townfolk.Desktop.Tests;
+
+/// <summary>What the host does with the player's window: the frame-rate setting, a size dragged, closing and signals.</summary>
+public partial class WindowSmokeTests
+{
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(60, 60)]
+    [InlineData(120, 120)]
+    [InlineData(144, 144)]
+    [InlineData(0, 60)]      // VSync: the virtual screen holds no pace, so the monitor's rate (60 on Xvfb) backs it up
+    public void A_paced_run_keeps_the_frame_rate_setting_within_a_tenth(int setting, int expected)
+    {
+        if (NoDisplay()) return;
+        double kept = PacedRun(setting, 10 + Math.Max(60, expected * 3 / 2));
+        Assert.InRange(kept, expected * 0.9, expected * 1.1);
+    }
+
+    [Fact]
+    public void Unlimited_frames_outrun_the_highest_cap_and_an_unpaced_screenshot_run_ignores_the_setting()
+    {
+        if (NoDisplay()) return;
+        double kept = PacedRun(-1, 300);
+        Assert.True(kept > 144 * 1.1, $"Unlimited kept only {kept:0.0} frames per second");
+
+        // Without --paced the 30 FPS setting does not slow a screenshot run down: 150 frames take well under 5 s.
+        var data = NewDataFolder();
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"Settings.FrameRate\": 30 }");
+            var clock = Stopwatch.StartNew();
+            var (_, report) = WindowIn(data, "320x240", 150, null);
+            Assert.DoesNotContain("pace:", report);
+            Assert.True(clock.Elapsed.TotalSeconds < 4.5, $"150 frames took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A screenshot run with --paced and the frame-rate setting stored beforehand; the pace it printed.</summary>
+    private double PacedRun(int setting, int frames)
+    {
+        var data = NewDataFolder();
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{ \"Settings.FrameRate\": {setting} }}");
+            var (_, report) = WindowIn(data, "320x240", frames, null, "--paced");
+            var m = Regex.Match(report, @"pace: (.+) asked, ([0-9.]+) frames per second kept over (\d+) frames");
+            Assert.True(m.Success, report);
+            _out.WriteLine(m.Value);
+            return double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    public enum Ending { CloseButton, CtrlC, Terminate }
+
+    [Theory]
+    [InlineData(Ending.CloseButton)]
+    [InlineData(Ending.CtrlC)]
+    [InlineData(Ending.Terminate)]
+    public void A_size_dragged_is_remembered_and_every_way_of_closing_saves_and_exits_with_0(Ending ending)
+    {
+        if (NoDisplay() || NoXdotool()) return;
+        var data = NewDataFolder();
+        Directory.CreateDirectory(data);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "townfolk.dll"), "--size", "640x360", "--seed", "3", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = Xdotool("search", "--sync", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            // The scene has loaded (and the settings are read) once the preferences are first written.
+            var prefsFile = Path.Combine(data, "preferences.json");
+            for (int i = 0; i < 600 && !File.Exists(prefsFile); i++) Thread.Sleep(100);
+            Assert.True(File.Exists(prefsFile), "the game never started");
+            Thread.Sleep(500);
+            // As a player dragging the window's corner: the window system resizes it, the game is told after.
+            Xdotool("windowsize", window, "900", "560");
+            Thread.Sleep(1500);
+            switch (ending)
+            {
+                case Ending.CloseButton: X11.AskToClose(ulong.Parse(window, CultureInfo.InvariantCulture)); break;
+                case Ending.CtrlC: Assert.Equal(0, kill(p.Id, 2)); break;
+                case Ending.Terminate: Assert.Equal(0, kill(p.Id, 15)); break;
+            }
+            Assert.True(p.WaitForExit(20_000), "the game did not end");
+            _out.WriteLine(stdout.Result);
+            _out.WriteLine(stderr.Result);
+            Assert.Equal(0, p.ExitCode);
+            var prefs = new Townfolk.Platform.JsonPreferences(data);
+            Assert.Equal((900, 560), (prefs.GetInt("Settings.WindowWidth"), prefs.GetInt("Settings.WindowHeight")));
+            Assert.True(prefs.HasKey("Window.X") && prefs.HasKey("Window.Y"), File.ReadAllText(prefsFile));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private bool NoXdotool()
+    {
+        if (File.Exists("/usr/bin/xdotool")) return false;
+        _out.WriteLine("SKIPPED: no xdotool (apt-get install -y xdotool; .ci/run installs it).");
+        return true;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output.Result;
+    }
+
+    /// <summary>The window system's close request, as a window manager sends it when the close button is pressed.</summary>
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+        private const int ClientMessage = 33;
+
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        private struct ClientMessageEvent
+        {
+            [FieldOffset(0)] public int type;
+            [FieldOffset(8)] public ulong serial;
+            [FieldOffset(16)] public int sendEvent;
+            [FieldOffset(24)] public IntPtr display;
+            [FieldOffset(32)] public ulong window;
+            [FieldOffset(40)] public ulong messageType;
+            [FieldOffset(48)] public int format;
+            [FieldOffset(56)] public long data0;
+            [FieldOffset(64)] public long data1;
+        }
+
+        [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string? name);
+        [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+        [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, int propagate, long mask, ref ClientMessageEvent e);
+        [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+        [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+
+        public static void AskToClose(ulong window)
+        {
+            var display = XOpenDisplay(null);
+            Assert.True(display != IntPtr.Zero, "cannot open the display");
+            try
+            {
+                var e = new ClientMessageEvent
+                {
+                    type = ClientMessage,
+                    window = window,
+                    messageType = XInternAtom(display, "WM_PROTOCOLS", 0),
+                    format = 32,
+                    data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", 0),
+                };
+                Assert.NotEqual(0, XSendEvent(display, window, 0, 0, ref e));
+                XFlush(display);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+    }
+}
