@@ -207,4 +207,32 @@ public class FirstHourWindowTests
             Remove(data);
         }
     }
+
+    [Fact]
+    public void A_mouse_only_player_meets_no_dead_vibration_switch_and_pauses_with_an_on_screen_button()
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        var run = Play.Play.Run(_out, """
+            wait 60                 # the cut-out that opens the scene has gone
+            look menu Haptics PrivacyPolicy
+            click Play
+            wait 10
+            press 640 450           # a drag steers the player, which starts the level
+            wait 2
+            move 640 380
+            until playing within 120
+            lift
+            wait 40                 # the cut-out that opens the level has gone
+            click PauseButton
+            wait 2
+            look paused
+            """, "1280x720");
+        var menu = run.Look("menu");
+        Assert.True(menu.Element("PrivacyPolicy")!.Visible);
+        var haptics = menu.Element("Haptics");
+        Assert.True(haptics == null || !haptics.Visible, "the start screen shows a vibration switch on a desktop");
+        var paused = run.Look("paused");
+        Assert.True(paused.Paused, "the pause button did not pause the game");
+        Assert.False(paused.Playing);
+    }
 }

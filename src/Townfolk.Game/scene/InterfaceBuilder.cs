@@ -49,7 +49,7 @@ public static class InterfaceBuilder
 
         BuildInGame(canvas.transform, ui, screens);
         BuildResults(canvas.transform, ui, screens);
-        BuildMainMenu(canvas.transform, screens);
+        BuildMainMenu(world, canvas.transform, screens);
         BuildCutout(world, ui);
         BuildTopBar(world, screens);
     }
@@ -78,6 +78,20 @@ public static class InterfaceBuilder
 
         BuildBuildingList(hud.transform, ui);
         BuildInfoWindow(hud.transform, ui);
+        BuildPauseButton(hud.transform);
+    }
+
+    /// <summary>
+    /// Pause for the mouse: two bars on a round button under the coin counter, opening the pause menu as Esc
+    /// does.
+    /// </summary>
+    private static void BuildPauseButton(Transform hud)
+    {
+        var rt = Node(hud, "PauseButton", TopRight, new Vector2(84, 84), new Vector2(-24, 108));
+        AddImage(rt, PillColor.WithAlpha(1f), 42f);
+        rt.gameObject.AddComponent<Button>().onClick.AddListener(() => PauseMenu.Current?.Open());
+        AddImage(Node(rt.transform, "Left", Center, new Vector2(14, 40), new Vector2(-12, 0)), TextColor, 4f, catchesPointer: false);
+        AddImage(Node(rt.transform, "Right", Center, new Vector2(14, 40), new Vector2(12, 0)), TextColor, 4f, catchesPointer: false);
     }
 
     private static void BuildPopularity(Transform hud, UIManager ui)
@@ -251,7 +265,7 @@ public static class InterfaceBuilder
 
     // ---- main menu -------------------------------------------------------------------------------------------
 
-    private static void BuildMainMenu(Transform parent, UIScreenManager screens)
+    private static void BuildMainMenu(World world, Transform parent, UIScreenManager screens)
     {
         // No background: a press outside the controls reaches the joystick, and moving starts play. The right
         // edge is left to the store's and the daily reward's buttons, which show on the main menu too.
@@ -283,6 +297,9 @@ public static class InterfaceBuilder
         var hapticsSwitch = haptics.gameObject.AddComponent<HapticsSwitch>();
         hapticsSwitch._toggle = toggle;
         hapticsSwitch._stateLabel = state;
+        // A switch for a motor the device lacks (a desktop) would do nothing: it is not shown, and the saved
+        // setting stays as it is.
+        if (!world.Services.Vibration.HasMotor) haptics.gameObject.SetActive(false);
 
         var privacy = Node(menu.transform, "PrivacyPolicy", BottomLeft, new Vector2(330, 84), new Vector2(24, -24));
         var privacyButton = AddButton(privacy, PrivacyCaption, PillColor, () => GameManager.Singleton?.OpenPrivacyPolicy(), 32);

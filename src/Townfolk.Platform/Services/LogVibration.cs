@@ -11,4 +11,6 @@ public sealed class LogVibration : IVibration
     public LogVibration(ILogger? logger = null) => _logger = logger ?? NullLogger.Instance;
 
     public void Vibrate() => _logger.LogDebug("vibrate");
+
+    public bool HasMotor => false;
 }

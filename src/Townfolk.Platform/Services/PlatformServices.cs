@@ -44,6 +44,9 @@ public interface IWebOpener
 public interface IVibration
 {
     void Vibrate();
+
+    /// <summary>Whether the device can vibrate at all (controls for it are pointless where it cannot).</summary>
+    bool HasMotor => true;
 }
 
 /// <summary>What the game reaches outside the scene: files, clocks, preferences, analytics, browser, vibration, log.</summary>
@@ -170,4 +173,7 @@ public sealed class NullVibration : IVibration
 {
     public int Count { get; private set; }
     public void Vibrate() => Count++;
+
+    /// <summary>A test's device vibrates unless it says otherwise.</summary>
+    public bool HasMotor { get; set; } = true;
 }
