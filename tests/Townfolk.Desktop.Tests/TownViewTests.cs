@@ -44,4 +44,32 @@ public class TownViewTests
         Assert.Equal(1f, back.Alpha, 0.01f);
         Assert.Empty(before.Faded);
     }
+
+    [Fact]
+    public void A_faded_building_reads_as_glass_the_player_shows_through_it_nearly_as_clearly_as_in_the_open()
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        var run = Play.Play.Run(_out, BehindAndBack);
+        var (behind, before) = (run.Look("behind"), run.Look("before"));
+        Assert.True(behind.Lot(behind.WalkedBy!).Faded);
+        // The figure's orange and red, in a box over its feet (it stands about 40 pixels tall in a 640x360 window).
+        int through = FigurePixels(behind), open = FigurePixels(before);
+        _out.WriteLine($"figure pixels: {through} through the faded building, {open} in the open");
+        Assert.True(open > 200, $"only {open} figure pixels in the open: is the box on the player?");
+        // One pane at a quarter keeps three quarters of the figure's colour; each inner face or hidden part drawn
+        // over it takes another quarter, and the figure fades into the building.
+        Assert.True(through >= open / 2, $"{through} figure pixels through the faded building against {open} in the open: more than its front shows");
+    }
+
+    private static int FigurePixels(PlayLook look)
+    {
+        var feet = look.PlayerScreen;
+        int n = 0;
+        Pixels.ForEach(look.Picture, new PixelRect(feet.X - 12, feet.Y - 42, 24, 40), c =>
+        {
+            int r = (int)(c >> 24), b = (int)((c >> 8) & 255);
+            if (r - b > 60) n++;
+        });
+        return n;
+    }
 }

@@ -19,7 +19,8 @@ namespace Townfolk.Desktop.Rendering;
 /// Renderers on static objects are merged once per change of the static set into large meshes per material;
 /// moving renderers are grouped by mesh and sub-mesh and drawn instanced, with the material colour per instance,
 /// so draw calls grow with the number of distinct meshes, not with the number of objects.
-/// Transparent materials (alpha below 1) are drawn after the opaque ones, farthest first, without depth writes.
+/// Transparent materials (alpha below 1) are drawn after the opaque ones, farthest first, each object as glass: only
+/// its nearest surface shows.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -279,10 +280,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_transparent.Count > 0 || _particleBatchesUsed > 0)
         {
             FarthestFirst.Sort(_transparent);
-            Rlgl.DisableDepthMask();
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            for (int i = 0; i < _transparent.Count; i++) DrawTransparent(_transparent[i], shadowPass: false);
+            DrawTransparentAsGlass();
+            Rlgl.DisableDepthMask();
             for (int i = 0; i < _particleBatchesUsed; i++) DrawBatch(_particleBatches[i], shadowPass: false);
             Rlgl.EnableDepthMask();
         }
@@ -641,6 +642,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int c = 0; c < g.Chunks.Count; c++)
             if (seen[c]) Draw(g.Chunks[c], 0, g.First, 1, shadowPass);
     }
+
+    /// <summary>
+    /// The see-through objects, farthest first, each drawn as a pane of glass: its depth alone first (colour writes
+    /// off), then its colour only where it is the nearest of itself, so just its front surface is blended over what
+    /// is behind it, once: no inner faces or hidden parts show through, and the pixels where its parts meet are not
+    /// blended twice. Both passes use the same program and vertices, so their depths agree exactly.
+    /// The parts of one object (the sub-meshes of one renderer) lie together in the sorted list.
+    /// </summary>
+    private void DrawTransparentAsGlass()
+    {
+        Gl.DepthFunc(Gl.LessOrEqual);
+        for (int i = 0; i < _transparent.Count;)
+        {
+            int end = i + 1;
+            while (end < _transparent.Count && SameObject(_transparent[end], _transparent[i])) end++;
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            for (int k = i; k < end; k++) DrawTransparent(_transparent[k], shadowPass: false);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            for (int k = i; k < end; k++) DrawTransparent(_transparent[k], shadowPass: false);
+            i = end;
+        }
+    }
+
+    private static bool SameObject(in TransparentItem a, in TransparentItem b) => ReferenceEquals(a.Mesh, b.Mesh) && a.Model == b.Model;
 
     private void DrawTransparent(in TransparentItem t, bool shadowPass)
     {
