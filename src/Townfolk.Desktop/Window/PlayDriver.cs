@@ -16,7 +16,7 @@ namespace Townfolk.Desktop.Window;
 /// </summary>
 internal sealed class PlayDriver : IDisposable
 {
-    public const int FailedExitCode = 3;
+    public const int FailedExitCode = 4;
     private const float WalkArrived = 0.5f;
 
     private readonly IReadOnlyList<PlayStep> _steps;
@@ -183,19 +183,44 @@ internal sealed class PlayDriver : IDisposable
     private Vector3 _walkGoal;
     private BuildingLot? _walkLot;
 
-    /// <summary>Just past (or before) a lot's building along the camera's facing, on the nearest free ground.</summary>
+    /// <summary>
+    /// Just past (or before) a lot's building along the camera's facing, on the nearest free ground. Without a lot
+    /// named, the nearest lot with a building whose spot can be walked to from here.
+    /// </summary>
     private Vector3? GoalBy(World world, PlayStep step, Vector3 pos)
     {
-        var lot = step.Name != null ? FindLot(step.Name) : step.Side < 0 && _walkLot is { IsDestroyed: false } last ? last : NearestBuilt(pos);
-        if (lot?.FadingRenderer is not { } renderer) { Fail(step, world.Time.frameCount, step.Name != null ? $"no building on a lot '{step.Name}'" : "no lot with a building"); return null; }
-        _walkLot = lot;
+        if (step.Name != null || (step.Side < 0 && _walkLot is { IsDestroyed: false }))
+        {
+            var lot = step.Name != null ? FindLot(step.Name) : _walkLot!;
+            if (lot?.FadingRenderer == null) { Fail(step, world.Time.frameCount, $"no building on a lot '{step.Name}'"); return null; }
+            _walkLot = lot;
+            return SpotBy(world, lot, step.Side, pos);
+        }
+        var lots = new List<BuildingLot>();
+        foreach (var lot in LevelManager._levelManagerSingleton?._allBuildingLots ?? new List<BuildingLot>())
+            if (lot != null && !lot.IsDestroyed && lot.FadingRenderer != null) lots.Add(lot);
+        lots.Sort((a, b) => Pilot.Flat(a.FadingRenderer!.bounds.center - pos).Length().CompareTo(Pilot.Flat(b.FadingRenderer!.bounds.center - pos).Length()));
+        var path = new List<Vector3>();
+        foreach (var lot in lots)
+        {
+            var spot = SpotBy(world, lot, step.Side, pos);
+            if (!_grid!.FindPath(pos, spot, path)) continue;
+            _walkLot = lot;
+            return spot;
+        }
+        Fail(step, world.Time.frameCount, "no lot with a building to walk by");
+        return null;
+    }
+
+    private Vector3 SpotBy(World world, BuildingLot lot, int side, Vector3 pos)
+    {
         var camera = RenderRegistry.Of(world).MainCamera;
         var facing = camera != null ? Pilot.Flat(camera.transform.forward) : Vector3.UnitZ;
         facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ;
-        var b = renderer.bounds;
+        var b = lot.FadingRenderer!.bounds;
         var half = (b.max - b.min) / 2f;
         float reach = MathF.Abs(facing.X) * half.X + MathF.Abs(facing.Z) * half.Z;
-        var goal = b.center + facing * (step.Side * (reach + 1.2f));
+        var goal = b.center + facing * (side * (reach + 1.2f));
         goal.Y = pos.Y;
         int cell = _grid!.NearestFree(goal);
         return cell >= 0 ? _grid.CenterOf(cell) with { Y = pos.Y } : goal;
@@ -208,21 +233,6 @@ internal sealed class PlayDriver : IDisposable
         foreach (var lot in lots)
             if (lot != null && !lot.IsDestroyed && lot.gameObject.name == name) return lot;
         return null;
-    }
-
-    private static BuildingLot? NearestBuilt(Vector3 pos)
-    {
-        var lots = LevelManager._levelManagerSingleton?._allBuildingLots;
-        BuildingLot? best = null;
-        float bestDistance = float.MaxValue;
-        if (lots == null) return null;
-        foreach (var lot in lots)
-        {
-            if (lot == null || lot.IsDestroyed || lot.FadingRenderer == null) continue;
-            float d = Pilot.Flat(lot.FadingRenderer.bounds.center - pos).Length();
-            if (d < bestDistance) { bestDistance = d; best = lot; }
-        }
-        return best;
     }
 
     private void BuildGrid(World world, PlayerMovementController player)

@@ -73,7 +73,7 @@ public class PlayScriptTests
         Assert.InRange(play.Rect.Center.X, 300, 340);   // the button sits in the middle of a 640-wide window
         Assert.False(run.Look("started").Element("Interface/MainMenu/Play")!.Visible);
         Assert.Equal("line 6: no element 'NoSuchButton' on screen", run.Failed);
-        Assert.Equal(3, run.ExitCode);
+        Assert.Equal(4, run.ExitCode);
         Assert.False(run.Has("never"));
     }
 }
