@@ -58,14 +58,14 @@ public class FirstHourWindowTests
         return pixels.Count(c => Math.Abs(Pixels.Luminance(c) - middle) > 0.12) / (double)pixels.Count;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("800x1280", 100, false)]
     [InlineData("800x1280", 150, true)]
     [InlineData("1280x720", 75, false)]
     [InlineData("1920x1080", 125, true)]
     public void Report_lines_hold_their_wrapped_text_apart_from_each_other_and_the_close_button_and_solved_lines_read_clearly(string size, int scale, bool highContrast)
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         // The fourth level has three goals; --menu reports shows the first two solved.
         var data = DataFolder(3, preferences: [(PlayerSettings.InterfaceScaleKey, scale), (PlayerSettings.HighContrastKey, highContrast ? 1 : 0)]);
         try
@@ -109,10 +109,10 @@ public class FirstHourWindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_item_only_looked_at_in_the_store_does_not_take_off_the_one_the_player_last_equipped()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         var dir = Path.Combine(Path.GetTempPath(), "townfolk-firsthour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -173,10 +173,10 @@ public class FirstHourWindowTests
         return parts[0] * 3600 + parts[1] * 60 + parts[2];
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_reward_button_tells_a_brand_new_save_its_reward_comes_after_the_first_city_and_counts_down_without_a_stamp()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         // A brand-new save: nothing in the data folder.
         var fresh = Play.Play.Run(_out, """
             wait 30
@@ -208,10 +208,10 @@ public class FirstHourWindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_mouse_only_player_meets_no_dead_vibration_switch_and_pauses_with_an_on_screen_button()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         var run = Play.Play.Run(_out, """
             wait 60                 # the cut-out that opens the scene has gone
             look menu Haptics PrivacyPolicy

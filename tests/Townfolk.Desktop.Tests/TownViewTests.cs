@@ -24,10 +24,10 @@ public class TownViewTests
         shot before
         """;
 
-    [Fact]
+    [SkippableFact]
     public void A_building_between_camera_and_player_fades_and_comes_back_when_the_player_steps_out()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         var run = Play.Play.Run(_out, BehindAndBack);
         var behind = run.Look("behind");
         string lot = behind.WalkedBy!;

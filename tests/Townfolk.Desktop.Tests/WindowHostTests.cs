@@ -8,7 +8,7 @@ namespace Townfolk.Desktop.Tests;
 /// <summary>What the host does with the player's window: the frame-rate setting, a size dragged, closing and signals.</summary>
 public partial class WindowSmokeTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(30, 30)]
     [InlineData(60, 60)]
     [InlineData(120, 120)]
@@ -16,15 +16,15 @@ public partial class WindowSmokeTests
     [InlineData(0, 60)]      // VSync: the virtual screen holds no pace, so the monitor's rate (60 on Xvfb) backs it up
     public void A_paced_run_keeps_the_frame_rate_setting_within_a_tenth(int setting, int expected)
     {
-        if (NoDisplay()) return;
+        Display.Require();
         double kept = PacedRun(setting, 10 + Math.Max(60, expected * 3 / 2));
         Assert.InRange(kept, expected * 0.9, expected * 1.1);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Unlimited_frames_outrun_the_highest_cap_and_an_unpaced_screenshot_run_ignores_the_setting()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         double kept = PacedRun(-1, 300);
         Assert.True(kept > 144 * 1.1, $"Unlimited kept only {kept:0.0} frames per second");
 
@@ -67,13 +67,14 @@ public partial class WindowSmokeTests
 
     public enum Ending { CloseButton, CtrlC, Terminate }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Ending.CloseButton)]
     [InlineData(Ending.CtrlC)]
     [InlineData(Ending.Terminate)]
     public void A_size_dragged_is_remembered_and_every_way_of_closing_saves_and_exits_with_0(Ending ending)
     {
-        if (NoDisplay() || NoXdotool()) return;
+        Display.Require();
+        RequireXdotool();
         var data = NewDataFolder();
         Directory.CreateDirectory(data);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -123,12 +124,8 @@ public partial class WindowSmokeTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private bool NoXdotool()
-    {
-        if (File.Exists("/usr/bin/xdotool")) return false;
-        _out.WriteLine("SKIPPED: no xdotool (apt-get install -y xdotool; .ci/run installs it).");
-        return true;
-    }
+    private static void RequireXdotool() =>
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "no xdotool (apt-get install -y xdotool; .ci/run installs it)");
 
     private static string Xdotool(params string[] args)
     {

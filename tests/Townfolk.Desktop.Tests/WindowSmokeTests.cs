@@ -7,21 +7,13 @@ namespace Townfolk.Desktop.Tests;
 /// <summary>
 /// Opens the real window (under a virtual screen in CI), runs the game and reads back the
 /// screenshots and the report the window prints at the end of a screenshot run.
-/// Without a display these tests report that they were skipped and pass.
+/// Without a display these tests are reported as skipped.
 /// </summary>
 public partial class WindowSmokeTests
 {
     private readonly ITestOutputHelper _out;
 
     public WindowSmokeTests(ITestOutputHelper output) => _out = output;
-
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return false;
-        _out.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run (see .ci/run) to open the window.");
-        return true;
-    }
 
     /// <summary>A screenshot run in a fresh data folder that is removed afterwards.</summary>
     private (Png Picture, string Report) Window(string name, string size, int frames, string? holdKeys = null, params string[] extra)
@@ -38,10 +30,10 @@ public partial class WindowSmokeTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_game_opens_on_a_bright_colourful_town_of_the_asked_size()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var (png, report) = Window("game", "640x360", 30);
         Assert.Equal((640, 360), (png.Width, png.Height));
         var (colours, luminance) = Look(png);
@@ -52,10 +44,10 @@ public partial class WindowSmokeTests
         Assert.Contains("off screen: none", report);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Holding_a_direction_key_walks_the_player_and_the_view_follows()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var run = Play.Play.Run(_out, """
             hold W                      # walking off starts the level
             until playing within 120
@@ -84,12 +76,12 @@ public partial class WindowSmokeTests
         Assert.True(after.Playing);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("800x1280", 800, 1280)]
     [InlineData("1920x1080", 1920, 1080)]
     public void Portrait_and_wide_windows_keep_every_interface_element_on_screen_in_the_menu_and_in_play(string size, int width, int height)
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var (menu, menuReport) = Window("menu", size, 20);
         Assert.Equal((width, height), (menu.Width, menu.Height));
         Assert.Contains("off screen: none", menuReport);
@@ -99,10 +91,10 @@ public partial class WindowSmokeTests
         Assert.True(Look(play).Colours > 300);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_bot_playing_in_the_window_starts_a_construction_within_a_game_minute()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         // 40 seconds of game time. Each run draws its own start, and the first construction has come anywhere from
         // 5 to 26 s in (so 25 s, as this once allowed, was not always enough).
         var (_, report) = Window("bot", "480x270", 2400, null, "--autoplay");

@@ -41,10 +41,10 @@ public partial class WindowSmokeTests
 
     private static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "townfolk-smoke-data-" + Guid.NewGuid().ToString("N"));
 
-    [Fact]
+    [SkippableFact]
     public void F12_saves_a_picture_of_the_window_in_the_data_folder_and_F3_shows_the_frame_figures_in_a_corner()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var data = NewDataFolder();
         try
         {
@@ -74,12 +74,12 @@ public partial class WindowSmokeTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(200, 150, true)]
     [InlineData(5000, 150, false)]    // a monitor no longer there: centred on the one the window opened on
     public void The_window_opens_where_it_was_if_that_is_on_a_monitor_and_remembers_where_it_was(int x, int y, bool kept)
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var data = NewDataFolder();
         try
         {
@@ -100,10 +100,10 @@ public partial class WindowSmokeTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_settings_page_is_whole_in_a_portrait_window()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var data = NewDataFolder();
         try
         {

@@ -28,15 +28,6 @@ namespace Townfolk.Desktop.Tests.Play;
 /// </summary>
 internal static class Play
 {
-    /// <summary>True (and says so) when there is no display to open the window on.</summary>
-    public static bool NoDisplay(ITestOutputHelper output)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return false;
-        output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run (see .ci/run) to open the window.");
-        return true;
-    }
-
     /// <summary>
     /// Plays the script in a fresh data folder (removed afterwards unless <paramref name="data"/> is given) and
     /// returns what it recorded. Extra command-line options go in <paramref name="extra"/>.

@@ -53,10 +53,10 @@ public class PlayScriptTests
         Assert.Contains(expected, ex.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Clicking_an_element_by_name_presses_it_and_a_step_that_cannot_be_done_ends_the_run_saying_why()
     {
-        if (Play.NoDisplay(_out)) return;
+        Display.Require();
         var run = Play.Run(_out, """
             until not transition within 120    # the level opens from behind a cover that catches the pointer
             look menu Interface/MainMenu/Play
