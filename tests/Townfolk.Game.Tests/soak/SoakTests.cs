@@ -3,18 +3,22 @@ namespace Townfolk.Game.Tests.soak;
 /// <summary>
 /// Long play of the real game headless: the bot plays level after level, into the random phase, with losses
 /// from standing still and their retries, and between levels the scene is reloaded again and again. Nothing may
-/// throw, a reload must leave exactly what the previous load of the same scene left, and managed memory must
-/// hold steady once warm. The short form runs with the suite; TOWNFOLK_SOAK=full runs the long one.
+/// throw, and a reload must leave exactly what the previous load of the same scene left.
+/// Memory is judged by doing the same work more than once in one world: a round plays the plan from a progress
+/// reset, from one seed, so every round builds the same towns and formats the same figures. The first round fills
+/// what fills once (meshes of each look, cached texts, pools at their high-water mark, code compiled on first
+/// use); a later round that ends with more managed memory than the first kept something of every round: a leak.
+/// The short form runs with the suite; TOWNFOLK_SOAK=full runs the long one.
 /// </summary>
 [Collection(SoakCollection.Name)]
 public class SoakTests
 {
-    /// <summary>How long a soak runs. The short form leaves the bot's play of the random phase to the long one
-    /// (its levels are the longest); it still loses and reloads there.</summary>
-    public sealed record Plan(int Levels, int Reloads, int WarmUpReloads, int LoseEvery, int RandomPhaseFrom)
+    /// <summary>How long a soak runs (per round). The short form leaves the bot's play of the random phase to the
+    /// long one (its levels are the longest); it still loses and reloads there.</summary>
+    public sealed record Plan(int Levels, int Reloads, int Rounds, int LoseEvery, int RandomPhaseFrom)
     {
-        public static readonly Plan Short = new(Levels: 3, Reloads: 102, WarmUpReloads: 68, LoseEvery: 3, RandomPhaseFrom: 2);
-        public static readonly Plan Full = new(Levels: 50, Reloads: 1000, WarmUpReloads: 100, LoseEvery: 5, RandomPhaseFrom: 8);
+        public static readonly Plan Short = new(Levels: 3, Reloads: 102, Rounds: 3, LoseEvery: 3, RandomPhaseFrom: 2);
+        public static readonly Plan Full = new(Levels: 50, Reloads: 1000, Rounds: 2, LoseEvery: 5, RandomPhaseFrom: 8);
 
         public static Plan FromEnvironment() =>
             string.Equals(Environment.GetEnvironmentVariable("TOWNFOLK_SOAK"), "full", StringComparison.OrdinalIgnoreCase) ? Full : Short;
@@ -22,6 +26,11 @@ public class SoakTests
 
     private const int SettleFrames = 40;
     private const int ReloadSeed = 20240611;
+    private const int RoundSeed = 4711;
+
+    /// <summary>What a later round may leave above the first: the second round still fills some 40-50 KiB once
+    /// (reflection caches of the runtime); a leak of one kilobyte a scene load leaves some 120 KiB a round.</summary>
+    private const long AllowedGrowthBytes = 128 * 1024;
 
     [Fact]
     public void Many_levels_and_reloads_leave_no_growth()
@@ -29,11 +38,35 @@ public class SoakTests
         var plan = Plan.FromEnvironment();
         using var game = new LiveGame();
         game.Tick(SettleFrames);
-        int reloadsPerLevel = (plan.Reloads + plan.Levels - 1) / plan.Levels;
-        int reloads = 0;
-        long warmMemory = 0, lastMemory = 0;
-        int wins = 0, losses = 0;
+        // Memory is read on the fresh first level that a progress reset leads to, the same scene after every round.
+        var afterRound = new long[plan.Rounds];
+        for (int round = 0; round < plan.Rounds; round++)
+        {
+            StartAfresh(game);
+            PlayRound(game, plan, round);
+            StartAfresh(game);
+            afterRound[round] = SettledMemory();
+        }
 
+        string figures = string.Join(", ", afterRound.Select(b => $"{b / 1024} KiB"));
+        for (int round = 1; round < plan.Rounds; round++)
+            Assert.True(afterRound[round] - afterRound[0] < AllowedGrowthBytes,
+                $"managed memory after each round of the same play: {figures}; round {round + 1} left {(afterRound[round] - afterRound[0]) / 1024} KiB more than the first");
+    }
+
+    /// <summary>The player's progress reset, from one seed: the same fresh first level every time.</summary>
+    private static void StartAfresh(LiveGame game)
+    {
+        game.World.Random.SetSeed(RoundSeed);
+        game.Game.ResetSaveData();
+        game.Tick(SettleFrames);
+        Assert.True(MemorySystem.LoadFile(game.Folder.Services) is not { level: > 0 }, "the reset left progress behind");
+    }
+
+    private static void PlayRound(LiveGame game, Plan plan, int round)
+    {
+        int reloadsPerLevel = (plan.Reloads + plan.Levels - 1) / plan.Levels;
+        int reloads = 0, wins = 0, losses = 0;
         for (int level = 0; level < plan.Levels; level++)
         {
             if (level == plan.RandomPhaseFrom)
@@ -54,21 +87,25 @@ public class SoakTests
                 game.Reload(SettleFrames);
                 reloads++;
                 var live = game.Count();
-                if (first is { } expected) Assert.True(expected == live, $"reload {reloads}: {live}, the one before left {expected}");
+                if (first is { } expected) Assert.True(expected == live, $"round {round + 1}, reload {reloads}: {live}, the one before left {expected}");
                 else first = live;
             }
-            // Measured at the end of a burst, where a scene has been rebuilt many times over.
-            if (warmMemory == 0 && reloads >= plan.WarmUpReloads) warmMemory = GC.GetTotalMemory(forceFullCollection: true);
         }
 
-        lastMemory = GC.GetTotalMemory(forceFullCollection: true);
         Assert.True(reloads >= plan.Reloads, $"only {reloads} reloads");
         Assert.True(wins > 0 && losses > 0, $"{wins} wins, {losses} losses");
         Assert.True(game.Game.data!.levelDisplay > game.LevelCount, "the random phase was never reached");
-        Assert.True(lastMemory < warmMemory * 1.10,
-            $"managed memory grew from {warmMemory / 1024} KiB after the warm-up ({plan.WarmUpReloads} reloads) to {lastMemory / 1024} KiB at reload {reloads}");
         var saved = game.LoadSave();
         Assert.True(saved.levelDisplay > game.LevelCount && saved.level >= 0 && saved.money >= 0, $"saved level {saved.level}, display {saved.levelDisplay}, money {saved.money}");
+    }
+
+    /// <summary>Managed memory once the collector has nothing left to find: finalizers run, then collected again.</summary>
+    private static long SettledMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     /// <summary>The bot plays the level on show; then its results' control leads on (the trip, or a retry). True when won.</summary>
