@@ -134,7 +134,12 @@ public sealed class GameManager : Behaviour
 
     public void ResetReports()
     {
-        for (int i = 0; i < _allCityReports.Count; i++) _allCityReports[i].isReportSolved = false;
+        for (int i = 0; i < _allCityReports.Count; i++)
+        {
+            // The reports are content and outlive the scene; a line of an unloaded scene would keep that scene alive.
+            _allCityReports[i].isReportSolved = false;
+            _allCityReports[i].reportUI = null;
+        }
     }
 
     public void Init()

@@ -17,7 +17,8 @@ public sealed class CityReport : ContentAsset
     /// <summary>Run-time: set by <see cref="SolveReport"/>, cleared for every report when the game manager is created.</summary>
     public bool isReportSolved;
 
-    /// <summary>Run-time: the line showing this report in the reports window of the current level.</summary>
+    /// <summary>Run-time: the line showing this report in the reports window of the current level; cleared with
+    /// <see cref="isReportSolved"/>.</summary>
     public TextLabel? reportUI;
 
     /// <summary>Marks the report solved and restyles its line. The reports window builds the lines before any building can finish.</summary>

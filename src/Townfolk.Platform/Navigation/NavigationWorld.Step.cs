@@ -30,6 +30,7 @@ public sealed partial class NavigationWorld
     private readonly int[] _chain = new int[MaxLookahead];
     private AgentSlot[] _slots = new AgentSlot[64];
     private NavGrid?[] _slotGrids = new NavGrid?[64];
+    private int _slotGridsFilled;                  // slots of _slotGrids that may still hold a grid
     private int[] _near = new int[64];             // scratch: the neighbours one agent steers by
     private readonly int[] _buckets = new int[9];  // scratch: the hash buckets around one agent
     private int[] _contacts = new int[64 * MaxContacts];
@@ -42,8 +43,13 @@ public sealed partial class NavigationWorld
         _stepCount++;
         Refresh();
         int n = _agents.Count;
+        // Slots past the crowd of this step forget their grids: a grid holds its surface, and a surface of a
+        // scene unloaded since would keep that whole scene alive.
+        if (_slotGridsFilled > n) Array.Clear(_slotGrids, n, _slotGridsFilled - n);
+        _slotGridsFilled = Math.Min(_slotGridsFilled, n);
         if (n == 0 || !(deltaTime > 0f)) return;
         if (_slots.Length < n) Grow(n);
+        _slotGridsFilled = n;
         Budget = Math.Max(0, searchBudgetPerStep);
         int budgetAtStart = Budget;
 
