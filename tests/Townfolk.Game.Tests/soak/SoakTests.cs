@@ -5,9 +5,10 @@ namespace Townfolk.Game.Tests.soak;
 /// from standing still and their retries, and between levels the scene is reloaded again and again. Nothing may
 /// throw, and a reload must leave exactly what the previous load of the same scene left.
 /// Memory is judged by doing the same work more than once in one world: a round plays the plan from a progress
-/// reset, from one seed, so every round builds the same towns and formats the same figures. The first round fills
-/// what fills once (meshes of each look, cached texts, pools at their high-water mark, code compiled on first
-/// use); a later round that ends with more managed memory than the first kept something of every round: a leak.
+/// reset, from one seed, after the town of every level has been built once. The first round fills what fills once
+/// (cached texts, pools at their high-water mark, code compiled on first use); memory is read on the same fresh
+/// first level after each round, and a later round that leaves more than the first kept something of every
+/// round: a leak.
 /// The short form runs with the suite; TOWNFOLK_SOAK=full runs the long one.
 /// </summary>
 [Collection(SoakCollection.Name)]
@@ -28,8 +29,9 @@ public class SoakTests
     private const int ReloadSeed = 20240611;
     private const int RoundSeed = 4711;
 
-    /// <summary>What a later round may leave above the first: the second round still fills some 40-50 KiB once
-    /// (reflection caches of the runtime); a leak of one kilobyte a scene load leaves some 120 KiB a round.</summary>
+    /// <summary>What a later round may leave above the first: the second round still fills some 30 KiB once
+    /// (reflection caches of the runtime), the third none; a leak of one kilobyte a scene load leaves some 110 KiB
+    /// a round.</summary>
     private const long AllowedGrowthBytes = 128 * 1024;
 
     [Fact]
@@ -38,6 +40,7 @@ public class SoakTests
         var plan = Plan.FromEnvironment();
         using var game = new LiveGame();
         game.Tick(SettleFrames);
+        VisitEveryLevel(game);
         // Memory is read on the fresh first level that a progress reset leads to, the same scene after every round.
         var afterRound = new long[plan.Rounds];
         for (int round = 0; round < plan.Rounds; round++)
@@ -52,6 +55,21 @@ public class SoakTests
         for (int round = 1; round < plan.Rounds; round++)
             Assert.True(afterRound[round] - afterRound[0] < AllowedGrowthBytes,
                 $"managed memory after each round of the same play: {figures}; round {round + 1} left {(afterRound[round] - afterRound[0]) / 1024} KiB more than the first");
+    }
+
+    /// <summary>Builds the town of every level once, so what is made once per town (its looks, its layout) is made
+    /// before anything is measured, whichever towns a round's trips happen to lead to.</summary>
+    private static void VisitEveryLevel(LiveGame game)
+    {
+        for (int level = 0; level < game.LevelCount; level++)
+        {
+            var data = game.Game.data!;
+            data.level = level;
+            data.levelDisplay = level + 1;
+            MemorySystem.SaveFile(data, game.Folder.Services);
+            game.Reload(SettleFrames);
+            Assert.Equal(level + 1, game.Game.data!.levelDisplay);
+        }
     }
 
     /// <summary>The player's progress reset, from one seed: the same fresh first level every time.</summary>
