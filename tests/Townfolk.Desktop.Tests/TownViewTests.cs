@@ -45,10 +45,10 @@ public class TownViewTests
         Assert.Empty(before.Faded);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_faded_building_reads_as_glass_the_player_shows_through_it_nearly_as_clearly_as_in_the_open()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         var run = Play.Play.Run(_out, BehindAndBack);
         var (behind, before) = (run.Look("behind"), run.Look("before"));
         Assert.True(behind.Lot(behind.WalkedBy!).Faded);
