@@ -61,6 +61,36 @@ public class TownViewTests
         Assert.True(through >= open / 2, $"{through} figure pixels through the faded building against {open} in the open: more than its front shows");
     }
 
+    [Fact]
+    public void A_tree_between_camera_and_player_fades_like_a_building_and_the_player_shows_through_it()
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        var run = Play.Play.Run(_out, """
+            until not transition within 120
+            walk behind Tree* within 900
+            until faded within 60
+            wait 20
+            shot behind
+            walk before within 900
+            until not faded within 60
+            wait 20
+            shot before
+            """);
+        var behind = run.Look("behind");
+        var tree = Assert.Single(behind.Decorations, d => d.Name == behind.WalkedBy);
+        _out.WriteLine($"behind {tree}; player drawn at {behind.PlayerScreen}");
+        Assert.True(tree.Faded, $"{tree.Name} stands between camera and player but is not faded");
+        Assert.Equal(0.25f, tree.Alpha, 0.01f);
+        Assert.True(tree.Screen.Contains(behind.PlayerScreen - new Vector2(0, 20)), "the faded tree is not drawn over the player");
+        var before = run.Look("before");
+        int through = FigurePixels(behind), open = FigurePixels(before);
+        _out.WriteLine($"figure pixels: {through} through the faded tree, {open} in the open");
+        Assert.True(through >= open / 2, $"{through} figure pixels through the tree against {open} in the open");
+        var back = Assert.Single(before.Decorations, d => d.Name == tree.Name);
+        Assert.False(back.Faded);
+        Assert.Equal(1f, back.Alpha, 0.01f);
+    }
+
     private static int FigurePixels(PlayLook look)
     {
         var feet = look.PlayerScreen;

@@ -181,58 +181,63 @@ internal sealed class PlayDriver : IDisposable
     }
 
     private Vector3 _walkGoal;
-    private BuildingLot? _walkLot;
+    private Component? _walkThing;
 
     /// <summary>
-    /// Just past (or before) a lot's building along the camera's facing, on the nearest free ground. Without a lot
-    /// named, the nearest lot with a building whose spot can be walked to from here.
+    /// Just past (or before) a lot's building or a decoration along the camera's facing, on the nearest free ground.
+    /// The thing by name (a lot's or a decoration's object); a name ending in "*", the nearest thing so named that
+    /// can be walked by; no name, the nearest lot with a building that can (walking before: the thing of the last walk).
     /// </summary>
     private Vector3? GoalBy(World world, PlayStep step, Vector3 pos)
     {
-        if (step.Name != null || (step.Side < 0 && _walkLot is { IsDestroyed: false }))
+        var things = new List<(Component Owner, Bounds Box)>();
+        if (step.Name == null && step.Side < 0 && _walkThing is { IsDestroyed: false } last && BoxOf(last) is { } lastBox) things.Add((last, lastBox));
+        else
         {
-            var lot = step.Name != null ? FindLot(step.Name) : _walkLot!;
-            if (lot?.FadingRenderer == null) { Fail(step, world.Time.frameCount, $"no building on a lot '{step.Name}'"); return null; }
-            _walkLot = lot;
-            return SpotBy(world, lot, step.Side, pos);
+            string? name = step.Name;
+            bool prefix = name != null && name.EndsWith('*');
+            if (prefix) name = name![..^1];
+            foreach (var lot in LevelManager._levelManagerSingleton?._allBuildingLots ?? new List<BuildingLot>())
+                if (lot != null && !lot.IsDestroyed && lot.FadingRenderer != null && Named(lot.gameObject.name, name, prefix)) things.Add((lot, lot.FadingRenderer.bounds));
+            if (name != null)
+                foreach (var d in world.FindObjectsOfType<ViewFade>())
+                    if (Named(d.gameObject.name, name, prefix) && BoxOf(d) is { } box) things.Add((d, box));
+            things.Sort((a, b) => Pilot.Flat(a.Box.center - pos).Length().CompareTo(Pilot.Flat(b.Box.center - pos).Length()));
         }
-        var lots = new List<BuildingLot>();
-        foreach (var lot in LevelManager._levelManagerSingleton?._allBuildingLots ?? new List<BuildingLot>())
-            if (lot != null && !lot.IsDestroyed && lot.FadingRenderer != null) lots.Add(lot);
-        lots.Sort((a, b) => Pilot.Flat(a.FadingRenderer!.bounds.center - pos).Length().CompareTo(Pilot.Flat(b.FadingRenderer!.bounds.center - pos).Length()));
         var path = new List<Vector3>();
-        foreach (var lot in lots)
+        foreach (var (owner, box) in things)
         {
-            var spot = SpotBy(world, lot, step.Side, pos);
-            if (!_grid!.FindPath(pos, spot, path)) continue;
-            _walkLot = lot;
+            var spot = SpotBy(world, box, step.Side, pos);
+            if (things.Count > 1 && !_grid!.FindPath(pos, spot, path)) continue;
+            _walkThing = owner;
             return spot;
         }
-        Fail(step, world.Time.frameCount, "no lot with a building to walk by");
+        Fail(step, world.Time.frameCount, step.Name != null ? $"nothing named '{step.Name}' to walk by (of {things.Count} so named, none can be walked by)" : "no lot with a building to walk by");
         return null;
     }
 
-    private Vector3 SpotBy(World world, BuildingLot lot, int side, Vector3 pos)
+    private static bool Named(string name, string? wanted, bool prefix) =>
+        wanted == null || (prefix ? name.StartsWith(wanted, StringComparison.Ordinal) : name == wanted);
+
+    /// <summary>The box that hides the player: a lot's building, or a decoration's view box.</summary>
+    private static Bounds? BoxOf(Component thing) => thing switch
+    {
+        BuildingLot { FadingRenderer: { } r } => r.bounds,
+        ViewFade { ViewBox: { } view } => view.bounds,
+        _ => null,
+    };
+
+    private Vector3 SpotBy(World world, Bounds b, int side, Vector3 pos)
     {
         var camera = RenderRegistry.Of(world).MainCamera;
         var facing = camera != null ? Pilot.Flat(camera.transform.forward) : Vector3.UnitZ;
         facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ;
-        var b = lot.FadingRenderer!.bounds;
         var half = (b.max - b.min) / 2f;
         float reach = MathF.Abs(facing.X) * half.X + MathF.Abs(facing.Z) * half.Z;
         var goal = b.center + facing * (side * (reach + 1.2f));
         goal.Y = pos.Y;
         int cell = _grid!.NearestFree(goal);
         return cell >= 0 ? _grid.CenterOf(cell) with { Y = pos.Y } : goal;
-    }
-
-    private static BuildingLot? FindLot(string name)
-    {
-        var lots = LevelManager._levelManagerSingleton?._allBuildingLots;
-        if (lots == null) return null;
-        foreach (var lot in lots)
-            if (lot != null && !lot.IsDestroyed && lot.gameObject.name == name) return lot;
-        return null;
     }
 
     private void BuildGrid(World world, PlayerMovementController player)
@@ -271,18 +276,20 @@ internal sealed class PlayDriver : IDisposable
         {
             case PlayCondition.Playing: return GameManager.Singleton?.isPlaying == true;
             case PlayCondition.Paused: return world.Time.timeScale <= 0f;
-            case PlayCondition.Faded: return AnyFaded();
+            case PlayCondition.Faded: return AnyFaded(world);
             case PlayCondition.Transition: return CoverAlpha(world) > 0f;
             default: return FindElement(world, step.Name!) is { } e && Visible(e);
         }
     }
 
-    private static bool AnyFaded()
+    private static bool AnyFaded(World world)
     {
         var level = LevelManager._levelManagerSingleton;
-        if (level == null) return false;
-        foreach (var lot in level._allBuildingLots)
-            if (lot != null && !lot.IsDestroyed && lot.IsFaded) return true;
+        if (level != null)
+            foreach (var lot in level._allBuildingLots)
+                if (lot != null && !lot.IsDestroyed && lot.IsFaded) return true;
+        foreach (var d in world.FindObjectsOfType<ViewFade>())
+            if (d.IsFaded) return true;
         return false;
     }
 
@@ -386,7 +393,8 @@ internal sealed class PlayDriver : IDisposable
                 }
             }
             WriteLots(j, camera, width, height);
-            if (_walkLot is { IsDestroyed: false } walked) j.WriteString("walkedBy", walked.gameObject.name);
+            WriteDecorations(j, world, camera, width, height);
+            if (_walkThing is { IsDestroyed: false } walked) j.WriteString("walkedBy", walked.gameObject.name);
             j.WriteStartObject("elements");
             foreach (var name in step.Elements)
             {
@@ -455,6 +463,29 @@ internal sealed class PlayDriver : IDisposable
                 if (camera != null) WriteScreenBox(j, camera, b, width, height);
                 j.WriteEndObject();
             }
+        j.WriteEndArray();
+    }
+
+    /// <summary>The decorations faded for the view, and the one last walked by: faded or not, alpha, where drawn.</summary>
+    private void WriteDecorations(Utf8JsonWriter j, World world, Camera? camera, int width, int height)
+    {
+        j.WriteStartArray("decorations");
+        foreach (var d in world.FindObjectsOfType<ViewFade>())
+        {
+            if (!d.IsFaded && !ReferenceEquals(d, _walkThing)) continue;
+            j.WriteStartObject();
+            j.WriteString("name", d.gameObject.name);
+            j.WriteBoolean("faded", d.IsFaded);
+            var renderer = d.GetComponentInChildren<MeshRenderer>();
+            var materials = renderer?.sharedMaterials ?? Array.Empty<Material>();
+            j.WriteNumber("alpha", materials.Length > 0 ? Round(materials[0].GetColor(BuildingLot.BaseColorProperty).a) : 1.0);
+            if (BoxOf(d) is { } box)
+            {
+                WriteVector(j, "center", box.center);
+                if (camera != null) WriteScreenBox(j, camera, box, width, height);
+            }
+            j.WriteEndObject();
+        }
         j.WriteEndArray();
     }
 

@@ -19,9 +19,10 @@ namespace Townfolk.Desktop.Window;
 /// lift                     the pointer goes up where it is
 /// scroll N                 the mouse wheel turns N notches (positive away from the player)
 /// walk X Z [within N]      the stick steers the player to the world point (X, Z), round the buildings
-/// walk behind [LOT] [within N]   ... to just past a lot's building as the camera looks (so it stands in the view),
-///                          the lot by its object's name, else the lot with a placed building nearest the player
-/// walk before [LOT] [within N]   ... to just in front of it (without a name: the lot of the last walk)
+/// walk behind [NAME] [within N]  ... to just past a lot's building or a decoration as the camera looks (so it
+///                          stands in the view): by its object's name ("Lot CN2", "Tree 4"); a name ending in "*"
+///                          ("Tree*"): the nearest so named that can be walked by; none: the nearest lot with a building
+/// walk before [NAME] [within N]  ... to just in front of it (without a name: the one of the last walk)
 /// wait N                   N frames pass
 /// until COND [within N]    frames pass until COND holds (at most N, default 600; else the run fails)
 /// look NAME [ELEMENT...]   one result line: the game's state and the named elements' rectangles ("*": all shown)
@@ -30,7 +31,7 @@ namespace Townfolk.Desktop.Window;
 /// </code>
 /// A TARGET is window pixels "X Y" (from the top-left), "world X Y Z" (where that point is drawn), or an interface
 /// element: its object's name, or the end of its path ("Canvas/Menu/Play"), pressed at its centre.
-/// A COND is "playing", "paused", "faded" (some building is faded for the view), "transition" (a transition's
+/// A COND is "playing", "paused", "faded" (some building or decoration is faded for the view), "transition" (a transition's
 /// cover is on screen) or "visible ELEMENT", each may be preceded by "not".
 /// Actions take effect in the next frame; "look", "shot" and "until" read the frame just drawn.
 /// </summary>

@@ -106,5 +106,6 @@ internal static class Scenery
             box.size = size;
             box.center = kind.BlockerCenter;
         }
+        if (blocks) ViewFade.Add(root, Array.ConvertAll(kind.Looks, l => l.Body));
     }
 }

@@ -3,8 +3,9 @@ namespace Townfolk.Game;
 /// <summary>
 /// The camera rig: each frame it eases toward the object it follows (position only; the view's offset and angle
 /// come from where the camera sits under the rig), then casts one ray from the camera to an aim object. A lot
-/// whose building is hit in front of the aim object fades out; once the ray reaches the aim object again, every
-/// lot faded this way fades back in.
+/// whose building is hit in front of the aim object fades out, and so does a decoration whose view box is hit (a tree
+/// or a lamp hides the player as well as a building does); once the ray reaches the aim object again, every lot and
+/// decoration faded this way fades back in.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -57,11 +58,17 @@ public sealed class CameraController : Behaviour
         return false;
     }
 
-    /// <summary>Lists the object and fades the lot it belongs to.</summary>
+    /// <summary>Lists the object and fades the lot it belongs to (or the decoration, when it is one).</summary>
     public void SetObstructor(GameObject _obstructor)
     {
         _currentObstructors.Add(_obstructor);
-        _obstructor.GetComponentInParent<BuildingLot>()?.FadeObstruction(true);
+        Fade(_obstructor, true);
+    }
+
+    private static void Fade(GameObject obstructor, bool state)
+    {
+        if (obstructor.GetComponentInParent<BuildingLot>() is { } lot) lot.FadeObstruction(state);
+        else obstructor.GetComponentInParent<ViewFade>()?.FadeObstruction(state);
     }
 
     /// <summary>
@@ -73,13 +80,13 @@ public sealed class CameraController : Behaviour
         if (_currentObstructors.Count == 0) return;
         if (_specificObstructor != null)
         {
-            _specificObstructor.GetComponentInParent<BuildingLot>()?.FadeObstruction(false);
+            Fade(_specificObstructor, false);
             _currentObstructors.Remove(_specificObstructor);
             return;
         }
         for (int i = 0; i < _currentObstructors.Count; i++)
         {
-            _currentObstructors[i].GetComponentInParent<BuildingLot>()?.FadeObstruction(false);
+            Fade(_currentObstructors[i], false);
         }
         _currentObstructors.Clear();
     }

@@ -4,7 +4,8 @@ namespace Townfolk.Game;
 /// The physics layers of the game scene, by number and name. The ground's colliders go on <see cref="Ground"/>
 /// (the player's ground rays test only it), building colliders on <see cref="Buildings"/> (the camera's
 /// obstruction ray tests them), citizens on <see cref="Citizens"/> (the player's mover passes through them).
-/// The camera's aim object has a layer of its own that meets nothing, so it neither blocks nor triggers.
+/// The camera's aim object has a layer of its own that meets nothing, so it neither blocks nor triggers; so do the
+/// decorations' view boxes on <see cref="Scenery"/>, which the obstruction ray tests too.
 /// </summary>
 public static class GameLayers
 {
@@ -15,6 +16,7 @@ public static class GameLayers
     public const int Citizens = 11;
     public const int Player = 12;
     public const int CameraAim = 13;
+    public const int Scenery = 14;
 
     public const string GroundName = "Ground";
     public const string BuildingsName = "Building";
@@ -22,6 +24,7 @@ public static class GameLayers
     public const string CitizensName = "Citizen";
     public const string PlayerName = "Player";
     public const string CameraAimName = "CameraAim";
+    public const string SceneryName = "Scenery";
 
     public static int Mask(int layer) => 1 << layer;
 
@@ -35,6 +38,11 @@ public static class GameLayers
         physics.SetLayerName(Buildings, BuildingsName);
         physics.SetLayerName(Lots, LotsName);
         physics.SetLayerName(CameraAim, CameraAimName);
-        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(CameraAim, layer);
+        physics.SetLayerName(Scenery, SceneryName);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            physics.IgnoreLayerCollision(CameraAim, layer);
+            physics.IgnoreLayerCollision(Scenery, layer);
+        }
     }
 }

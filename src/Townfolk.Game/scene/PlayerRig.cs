@@ -94,7 +94,7 @@ public sealed class PlayerRig
         rig._cameraTarget = aim;
         rig._target = go.transform;
         rig._speed = CameraFollowSpeed;
-        rig._cameraLayers = GameLayers.Mask(GameLayers.CameraAim) | GameLayers.Mask(GameLayers.Buildings);
+        rig._cameraLayers = GameLayers.Mask(GameLayers.CameraAim) | GameLayers.Mask(GameLayers.Buildings) | GameLayers.Mask(GameLayers.Scenery);
 
         // The rig never turns, and faces world forward: joystick up runs up the screen.
         player._cameraDirectionsReference = rigObject.transform;

@@ -336,6 +336,7 @@ public sealed class PhysicsWorld
             var trigger = _triggers[ti];
             var triggerObject = trigger.gameObject;
             int triggerLayer = triggerObject.layer;
+            if (_ignoreLayers[triggerLayer & 31] == -1) continue;   // a layer that meets nothing (view boxes, aims)
             // Only the movers' grid: everything in it is a non-trigger collider on a moving body.
             int n = Query(trigger._shape.Min, trigger._shape.Max, moversOnly: true);
             for (int k = 0; k < n; k++)

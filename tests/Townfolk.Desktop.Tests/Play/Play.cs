@@ -173,6 +173,19 @@ internal sealed class PlayLook
     /// <summary>The lots whose building is faded for the view.</summary>
     public IReadOnlyList<PlayLot> Faded => Lots.Where(l => l.Faded).ToList();
 
+    /// <summary>The decorations faded for the view, and the one the last walk went by.</summary>
+    public IReadOnlyList<PlayLot> Decorations
+    {
+        get
+        {
+            var list = new List<PlayLot>();
+            foreach (var f in _json.GetProperty("decorations").EnumerateArray())
+                list.Add(new PlayLot(f.GetProperty("name").GetString()!, f.GetProperty("faded").GetBoolean(), f.GetProperty("alpha").GetSingle(),
+                    Vector(f.GetProperty("center")), f.TryGetProperty("screen", out var s) ? PixelRect.Of(s) : default));
+            return list;
+        }
+    }
+
     public PlayLot Lot(string name) => Lots.FirstOrDefault(l => l.Name == name) ?? throw new Xunit.Sdk.XunitException($"the look '{Name}' has no lot '{name}'");
 
     /// <summary>An element named in the look's step, or null when the interface has none of that name.</summary>
