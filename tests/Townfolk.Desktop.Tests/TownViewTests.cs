@@ -61,10 +61,10 @@ public class TownViewTests
         Assert.True(through >= open / 2, $"{through} figure pixels through the faded building against {open} in the open: more than its front shows");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_tree_between_camera_and_player_fades_like_a_building_and_the_player_shows_through_it()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         var run = Play.Play.Run(_out, """
             until not transition within 120
             walk behind Tree* within 900

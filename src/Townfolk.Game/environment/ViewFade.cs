@@ -10,29 +10,32 @@ namespace Townfolk.Game;
 public sealed class ViewFade : Behaviour
 {
     private readonly List<Material> _materials = new();
+    private readonly List<Action<float>> _setAlpha = new();
 
     public bool IsFaded { get; private set; }
 
     /// <summary>The trigger the camera's ray meets, round what can hide the player.</summary>
     public BoxCollider? ViewBox { get; private set; }
 
+    // Every variant's renderers get their own materials now, with their alpha setters, so a fade in play costs nothing.
+    protected override void Awake()
+    {
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            foreach (var material in renderer.materials)
+            {
+                _materials.Add(material);
+                _setAlpha.Add(alpha => material.SetColor(BuildingLot.BaseColorProperty, material.GetColor(BuildingLot.BaseColorProperty).WithAlpha(alpha)));
+            }
+    }
+
     public void FadeObstruction(bool state)
     {
         if (state == IsFaded) return;
         IsFaded = state;
-        // The variant shown is chosen when the decoration is enabled; its renderers are taken at the first fade.
-        if (state && _materials.Count == 0)
-            foreach (var renderer in GetComponentsInChildren<MeshRenderer>(includeInactive: false))
-                _materials.AddRange(renderer.materials);
         var tweens = World.Scheduler.Tweens;
         float to = state ? BuildingLot.FadedAlpha : 1f;
         for (int i = 0; i < _materials.Count; i++)
-        {
-            var material = _materials[i];
-            tweens.Float(material, material.GetColor(BuildingLot.BaseColorProperty).a, to, BuildingLot.FadeSeconds, alpha =>
-                    material.SetColor(BuildingLot.BaseColorProperty, material.GetColor(BuildingLot.BaseColorProperty).WithAlpha(alpha)))
-                .SetOwner(gameObject);
-        }
+            tweens.Float(_materials[i], _materials[i].GetColor(BuildingLot.BaseColorProperty).a, to, BuildingLot.FadeSeconds, _setAlpha[i]).SetOwner(gameObject);
     }
 
     /// <summary>

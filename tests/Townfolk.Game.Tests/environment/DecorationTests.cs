@@ -154,7 +154,8 @@ public class DecorationTests
         for (int i = 0; i < 12; i++)
         {
             var copy = tree.Instantiate(new Vector3(i * 5f, 0, 0), Quaternion.Identity);
-            var shown = copy.transform.Children.Where(c => c.gameObject.activeSelf).ToArray();
+            // The variants are the children with a look (the view box beside them has none).
+            var shown = copy.transform.Children.Where(c => c.gameObject.activeSelf && c.gameObject.GetComponent<MeshRenderer>() != null).ToArray();
             Assert.Single(shown);
             looks.Add((shown[0].gameObject.name, MathF.Round(copy.transform.eulerAngles.Y), copy.transform.localScale.X < 0));
         }

@@ -125,6 +125,6 @@ public class ThemeContentTests
         foreach (string name in EnvironmentPrefabNames.ThemeTemplates.Grounds)
             Assert.NotNull(prefabs.Get(name).Instantiate().GetComponentInChildren<MeshRenderer>());
         foreach (string name in EnvironmentPrefabNames.Decorations)
-            Assert.Single(prefabs.Get(name).Instantiate().transform.Children, c => c.gameObject.activeSelf);
+            Assert.Single(prefabs.Get(name).Instantiate().transform.Children, c => c.gameObject.activeSelf && c.gameObject.GetComponent<MeshRenderer>() != null);
     }
 }
