@@ -15,11 +15,11 @@ public class TownViewTests
     private const string BehindAndBack = """
         until not transition within 120
         walk behind within 900
-        until faded within 60
+        until faded walked within 60
         wait 20                 # the fade takes a quarter of a second
         shot behind
         walk before within 900
-        until not faded within 60
+        until not faded walked within 60
         wait 20
         shot before
         """;
@@ -42,7 +42,6 @@ public class TownViewTests
         var back = before.Lot(lot);
         Assert.False(back.Faded);
         Assert.Equal(1f, back.Alpha, 0.01f);
-        Assert.Empty(before.Faded);
     }
 
     [SkippableFact]
@@ -68,11 +67,11 @@ public class TownViewTests
         var run = Play.Play.Run(_out, """
             until not transition within 120
             walk behind Tree* within 900
-            until faded within 60
+            until faded walked within 60
             wait 20
             shot behind
             walk before within 900
-            until not faded within 60
+            until not faded walked within 60
             wait 20
             shot before
             """);

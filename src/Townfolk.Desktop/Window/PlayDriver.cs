@@ -270,16 +270,26 @@ internal sealed class PlayDriver : IDisposable
         }
     }
 
-    private static bool Holds(World world, PlayStep step)
+    private bool Holds(World world, PlayStep step)
     {
         switch (step.Condition)
         {
             case PlayCondition.Playing: return GameManager.Singleton?.isPlaying == true;
             case PlayCondition.Paused: return world.Time.timeScale <= 0f;
-            case PlayCondition.Faded: return AnyFaded(world);
+            case PlayCondition.Faded: return step.Name == null ? AnyFaded(world) : IsFaded(world, step.Name);
             case PlayCondition.Transition: return CoverAlpha(world) > 0f;
             default: return FindElement(world, step.Name!) is { } e && Visible(e);
         }
+    }
+
+    private bool IsFaded(World world, string name)
+    {
+        if (name == "walked") return _walkThing is BuildingLot { IsFaded: true } or ViewFade { IsFaded: true };
+        foreach (var lot in LevelManager._levelManagerSingleton?._allBuildingLots ?? new List<BuildingLot>())
+            if (lot != null && lot.gameObject.name == name) return lot.IsFaded;
+        foreach (var d in world.FindObjectsOfType<ViewFade>())
+            if (d.gameObject.name == name) return d.IsFaded;
+        return false;
     }
 
     private static bool AnyFaded(World world)
@@ -301,7 +311,7 @@ internal sealed class PlayDriver : IDisposable
         return cover.GetComponent<ScreenPanel>()?.alpha ?? 0f;
     }
 
-    private static string Describe(PlayStep step) => step.Condition == PlayCondition.Visible ? "visible " + step.Name : step.Condition.ToString().ToLowerInvariant();
+    private static string Describe(PlayStep step) => step.Name != null ? $"{step.Condition.ToString().ToLowerInvariant()} {step.Name}" : step.Condition.ToString().ToLowerInvariant();
 
     // ---- interface elements ----
 

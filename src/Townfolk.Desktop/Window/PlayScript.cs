@@ -31,7 +31,8 @@ namespace Townfolk.Desktop.Window;
 /// </code>
 /// A TARGET is window pixels "X Y" (from the top-left), "world X Y Z" (where that point is drawn), or an interface
 /// element: its object's name, or the end of its path ("Canvas/Menu/Play"), pressed at its centre.
-/// A COND is "playing", "paused", "faded" (some building or decoration is faded for the view), "transition" (a transition's
+/// A COND is "playing", "paused", "faded [NAME]" (some building or decoration is faded for the view; with a name,
+/// that lot or decoration, "walked" for the one of the last walk), "transition" (a transition's
 /// cover is on screen) or "visible ELEMENT", each may be preceded by "not".
 /// Actions take effect in the next frame; "look", "shot" and "until" read the frame just drawn.
 /// </summary>
@@ -114,7 +115,8 @@ internal sealed class PlayScript
                     "visible" => PlayCondition.Visible,
                     _ => throw new FormatException($"unknown condition '{rest[0]}'"),
                 };
-                if ((cond == PlayCondition.Visible) != (rest.Length == 2) || rest.Length > 2) throw new FormatException("visible takes one element, the others none");
+                if ((cond == PlayCondition.Visible && rest.Length != 2) || (cond != PlayCondition.Visible && cond != PlayCondition.Faded && rest.Length != 1) || rest.Length > 2)
+                    throw new FormatException("visible takes one element, faded one name or none, the others none");
                 return new PlayStep(line, PlayVerb.Until) { Condition = cond, Not = not, Name = rest.Length == 2 ? rest[1] : null, Within = within };
             }
             case "look":

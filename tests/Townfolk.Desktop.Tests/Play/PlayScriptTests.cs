@@ -42,6 +42,7 @@ public class PlayScriptTests
     [InlineData("wait -3", "line 1: a number of frames")]
     [InlineData("until sunny", "line 1: unknown condition 'sunny'")]
     [InlineData("until visible", "line 1: visible takes one element")]
+    [InlineData("until playing Lot", "line 1: visible takes one element, faded one name or none")]
     [InlineData("until playing within 0", "line 1: within takes a number of frames")]
     [InlineData("press 3", "line 1: a target")]
     [InlineData("stick 1 NaN", "line 1: 'NaN' is not a number")]
