@@ -30,6 +30,7 @@ public static class SceneSetup
     public static Run? Create(HostOptions options, ILoggerFactory loggerFactory, TextWriter output, TextWriter error)
     {
         var world = NewWorld(options, loggerFactory);
+        Townfolk.Game.DeveloperTools.For(world).enabled = options.Dev;
         GameAssets assets;
         try
         {

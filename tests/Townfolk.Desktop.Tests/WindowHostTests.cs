@@ -192,3 +192,41 @@ public partial class WindowSmokeTests
         }
     }
 }
+
+public partial class WindowSmokeTests
+{
+    [Fact]
+    public void F1_opens_the_inspector_only_in_a_developers_run()
+    {
+        if (NoDisplay()) return;
+        var (player, playerReport) = Window("F1 without --dev", "640x360", 20, "F1");
+        var (developer, developerReport) = Window("F1 with --dev", "640x360", 20, "F1", "--dev");
+        int playerElements = ElementsDrawn(playerReport), developerElements = ElementsDrawn(developerReport);
+        double playerDark = DarkPart(player), developerDark = DarkPart(developer);
+        _out.WriteLine($"player: {playerElements} elements, {playerDark:P0} dark at the left; developer: {developerElements} elements, {developerDark:P0} dark");
+        // The inspector's panel: a dark column down the left of the window with a line per object and command.
+        Assert.True(developerDark > 0.6, "no inspector in the developer's run");
+        Assert.True(developerElements >= playerElements + 15, $"{developerElements} elements drawn with the inspector, {playerElements} without");
+        Assert.True(playerDark < 0.3, "the player's F1 showed the inspector");
+    }
+
+    private static int ElementsDrawn(string report)
+    {
+        var m = Regex.Match(report, @"interface: (\d+) elements drawn");
+        Assert.True(m.Success, report);
+        return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The part of a strip down the left of the picture (a tenth to a third across, the middle rows) that is dark.</summary>
+    private static double DarkPart(Png png)
+    {
+        int dark = 0, n = 0;
+        for (int y = png.Height / 4; y < png.Height * 3 / 4; y++)
+            for (int x = png.Width / 10; x < png.Width / 3; x++, n++)
+            {
+                uint c = png.Pixel(x, y);
+                if (0.3 * (c >> 24) + 0.59 * ((c >> 16) & 255) + 0.11 * ((c >> 8) & 255) < 50) dark++;
+            }
+        return dark / (double)n;
+    }
+}

@@ -39,7 +39,7 @@ public static class GameScene
         if (OverworldContent.Of(assets.Content) is { } map)
             for (int i = 0; i < map.cities.Count; i++) refs.GameManager._levelOfCity.Add(map.LevelOf(assets.Content, i));
         go.AddComponent<SaveNoticeDisplay>();
-        go.AddComponent<DeveloperOverlay>();
+        if (DeveloperTools.For(world).enabled) go.AddComponent<DeveloperOverlay>();
     }
 
     /// <summary>The authored references between the scene's main components.</summary>

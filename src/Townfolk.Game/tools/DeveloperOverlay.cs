@@ -5,6 +5,7 @@ namespace Townfolk.Game;
 /// <summary>
 /// A developer's window over the running scene (F1): the scene's objects, every component's authoring commands
 /// by their labels (press one to run it), and the error log. Built when first opened; costs nothing while shut.
+/// The game's scene has one only when <see cref="DeveloperTools"/> are on (the desktop's <c>--dev</c>).
 /// </summary>
 public sealed class DeveloperOverlay : Behaviour
 {
