@@ -123,7 +123,7 @@ internal static class DesktopHost
                 display.TrackSize();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 play?.BeforeFrame(world, w, h);
-                if (FullscreenKeyPressed(play?.Devices)) ToggleFullscreen();
+                if (FullscreenKeyPressed(world, play?.Devices)) ToggleFullscreen();
                 w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
                 RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
                 UIEventSystem.For(world).SetScreenSize(w, h);
@@ -312,10 +312,15 @@ internal static class DesktopHost
                     if (prefabs.TryGet(Townfolk.Game.StorePrefabNames.ItemTemplate(slot.icon), out var p)) yield return (slot.icon, p);
     }
 
-    private static bool FullscreenKeyPressed(IInputDevices? scripted)
+    /// <summary>
+    /// F11 or Alt+Enter. F11 is the game's while the controls page waits for a key to bind (it may be bound) and
+    /// once it is bound to an action (a key does one thing); Alt+Enter stays the window's.
+    /// </summary>
+    private static bool FullscreenKeyPressed(World world, IInputDevices? scripted)
     {
         var d = scripted ?? s_machine;
-        return d.KeyPressed(Key.F11, KeyboardKey.F11) ||
+        bool f11Free = !UIEventSystem.For(world).KeysCaptured && !KeyBindings.For(world).IsBound(Key.F11);
+        return (f11Free && d.KeyPressed(Key.F11, KeyboardKey.F11)) ||
             (d.KeyPressed(Key.Enter, KeyboardKey.Enter) && (d.KeyDown(Key.LeftAlt, KeyboardKey.LeftAlt) || d.KeyDown(Key.RightAlt, KeyboardKey.RightAlt)));
     }
 

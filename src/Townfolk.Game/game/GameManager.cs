@@ -98,8 +98,9 @@ public sealed class GameManager : Behaviour
     private void ResetShortcut()
     {
         var input = World.Input;
-        // Space belongs to the pause menu while it is open (and the prompt would be hidden under it).
-        if (PauseMenu.Current is { IsOpen: true })
+        // Space belongs to the pause menu while it is open (and the prompt would be hidden under it), and to its
+        // action when the player bound it to one (two presses while walking must never erase the progress).
+        if (PauseMenu.Current is { IsOpen: true } || KeyBindings.For(World).IsBound(Key.Space))
         {
             _resetArmed = false;
             return;

@@ -2,8 +2,10 @@ namespace Townfolk.Game;
 
 /// <summary>
 /// The controls page: the key of each slot of each action on a button; activating one waits for the next key
-/// and binds it (Escape, the gamepad's East or a click cancels; keys the interface needs are ignored while
-/// waiting). The help text lists the fixed controls.
+/// and binds it: any key but Escape and the window's F1, F3 and F12, which are ignored while waiting (Enter, Tab,
+/// Space and F11 bind like any other). Escape, the gamepad's East or a click cancels. The key that started the
+/// wait (Enter on the button) is not taken for the binding. While waiting, the interface leaves the keyboard to
+/// this page. The help text lists the fixed controls.
 /// </summary>
 public sealed class ControlsScreen : Behaviour
 {
@@ -22,6 +24,7 @@ public sealed class ControlsScreen : Behaviour
 
     private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
     private int _capturing = -1;
+    private long _captureFrame;
 
     public bool IsCapturing => _capturing >= 0;
 
@@ -38,10 +41,20 @@ public sealed class ControlsScreen : Behaviour
         }
     }
 
+    // A page switched off or destroyed while waiting (the scene reloaded under it) gives the keyboard back.
+    protected override void OnDisable()
+    {
+        if (_capturing < 0) return;
+        _capturing = -1;
+        UIEventSystem.For(World).KeysCaptured = false;
+    }
+
     public void BeginCapture(int index)
     {
         if ((uint)index >= (uint)_slotButtons.Length) return;
         _capturing = index;
+        _captureFrame = World.Time.frameCount;
+        UIEventSystem.For(World).KeysCaptured = true;
         Refresh();
     }
 
@@ -50,6 +63,7 @@ public sealed class ControlsScreen : Behaviour
         if (_capturing < 0) return;
         int was = _capturing;
         _capturing = -1;
+        UIEventSystem.For(World).KeysCaptured = false;
         Refresh();
         UIEventSystem.For(World).SetFocus(_slotButtons[was]);
     }
@@ -57,7 +71,8 @@ public sealed class ControlsScreen : Behaviour
     /// <summary>One frame of waiting for a key.</summary>
     public void Capture(InputState input)
     {
-        if (_capturing < 0) return;
+        // The frame the wait began in belongs to what began it: the Enter on the button, a click's press.
+        if (_capturing < 0 || World.Time.frameCount == _captureFrame) return;
         if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East) || input.pointerDown)
         {
             CancelCapture();
@@ -68,6 +83,7 @@ public sealed class ControlsScreen : Behaviour
             if (KeyBindings.IsReserved(key) || !input.GetKeyDown(key)) continue;
             int index = _capturing;
             _capturing = -1;
+            UIEventSystem.For(World).KeysCaptured = false;
             var action = (KeyAction)(index / KeyBindings.Slots);
             SettingsManager.Singleton?.Rebind(action, index % KeyBindings.Slots, key);
             if (SettingsManager.Singleton == null) KeyBindings.For(World).Set(action, index % KeyBindings.Slots, key);
@@ -79,6 +95,7 @@ public sealed class ControlsScreen : Behaviour
 
     public void ResetToDefaults()
     {
+        if (_capturing >= 0) UIEventSystem.For(World).KeysCaptured = false;
         _capturing = -1;
         if (SettingsManager.Singleton != null) SettingsManager.Singleton.ResetBindings();
         else KeyBindings.For(World).ResetToDefaults();

@@ -13,6 +13,13 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     KeypadEnter,
+    // Added later: stored bindings name keys, so new ones go at the end.
+    Minus, Equals, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Comma, Period, Slash, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    CapsLock, ScrollLock, NumLock, PrintScreen, Pause,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEquals,
+    LeftSuper, RightSuper, Menu,
 }
 
 /// <summary>Gamepad buttons by position (South is A on most pads, East is B).</summary>

@@ -6,8 +6,9 @@ public enum KeyAction { MoveUp, MoveDown, MoveLeft, MoveRight, Pause }
 /// <summary>
 /// The rebindable keys of one world (<see cref="For"/>): two keys per action, the joystick's keyboard feed and
 /// the pause control read them. Defaults: WASD and the arrows for moving, P for pause (Escape pauses as well,
-/// always). Keys the interface itself needs (Escape, Enter, Tab, Space) and the window's own keys (F1 developer
-/// tool, F3 frame figures, F11 fullscreen, F12 screenshot) cannot be bound.
+/// always). Any key can be bound but Escape (it pauses, goes back and cancels) and the window's own F1 (developer
+/// tool), F3 (frame figures) and F12 (screenshot). A key bound to an action does only that: the interface's Tab
+/// (while nothing has the focus), the reset shortcut's Space and the window's F11 stand down for it.
 /// </summary>
 public sealed class KeyBindings
 {
@@ -35,7 +36,10 @@ public sealed class KeyBindings
     public Key Get(KeyAction action, int slot) => _keys[Index(action, slot)];
 
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Enter or Key.KeypadEnter or Key.Tab or Key.Space or Key.F1 or Key.F3 or Key.F11 or Key.F12;
+        key is Key.None or Key.Escape or Key.F1 or Key.F3 or Key.F12;
+
+    /// <summary>True when some action has the key.</summary>
+    public bool IsBound(Key key) => key != Key.None && Array.IndexOf(_keys, key) >= 0;
 
     /// <summary>
     /// Binds a key to an action's slot. A key already bound elsewhere moves here and the other slot takes this

@@ -157,8 +157,14 @@ public sealed class UIEventSystem
         var input = _world.Input;
         RoutePointer(input);
         for (int i = 0; i < _joysticks.Count; i++) _joysticks[i].Process(input, this);
-        RouteKeys(input);
+        if (!KeysCaptured) RouteKeys(input);
     }
+
+    /// <summary>
+    /// While set (a controls page waiting for the key to bind), neither the keyboard nor the gamepad's buttons move
+    /// the focus or activate controls: every key goes to whoever waits for it. The pointer works as ever.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
 
     private void RoutePointer(InputState input)
     {
@@ -257,7 +263,8 @@ public sealed class UIEventSystem
     {
         if (_focused != null && (_focused.IsDestroyed || !_focused.IsInteractable())) _focused = null;
 
-        if (input.GetKeyDown(Key.Tab)) FocusNext(input.shiftHeld ? -1 : 1);
+        // Tab bound to an action walks the player; it still moves the focus once something has it.
+        if (input.GetKeyDown(Key.Tab) && (_focused != null || !KeyBindings.For(_world).IsBound(Key.Tab))) FocusNext(input.shiftHeld ? -1 : 1);
 
         // Arrows navigate only while something has the focus (otherwise they steer the player);
         // the D-pad always navigates.

@@ -88,11 +88,10 @@ public class RebindingTests
     }
 
     [Theory]
-    [InlineData(Key.Space)]
-    [InlineData(Key.Tab)]
+    [InlineData(Key.F1)]
     [InlineData(Key.F3)]
     [InlineData(Key.F12)]
-    public void Keys_the_interface_needs_are_ignored_while_waiting_and_escape_cancels(Key key)
+    public void The_windows_own_keys_are_ignored_while_waiting_and_escape_cancels(Key key)
     {
         using var scene = new SettingsScene();
         scene.Tap(Key.Escape);
@@ -118,5 +117,63 @@ public class RebindingTests
 
         using var again = scene.Restart();
         Assert.Equal(Key.S, KeyBindings.For(again.World).Get(KeyAction.MoveDown, 0));
+    }
+
+    [Theory]
+    [InlineData(Key.Space, "Space")]
+    [InlineData(Key.Tab, "Tab")]
+    [InlineData(Key.Enter, "Enter")]
+    [InlineData(Key.F11, "F11")]
+    [InlineData(Key.Semicolon, ";")]
+    [InlineData(Key.Keypad8, "Num 8")]
+    [InlineData(Key.KeypadEnter, "Num Enter")]
+    [InlineData(Key.Delete, "Delete")]
+    [InlineData(Key.PageDown, "Page Down")]
+    [InlineData(Key.Grave, "`")]
+    [InlineData(Key.RightControl, "Right Ctrl")]
+    public void Every_other_key_is_taken_while_waiting_and_then_walks_the_player(Key key, string label)
+    {
+        using var scene = new SettingsScene();
+        scene.Tap(Key.Escape);
+        scene.Menu.OpenControls();
+        Rebind(scene, KeyAction.MoveLeft, 0, key);
+        Assert.False(scene.Controls.IsCapturing);
+        Assert.Equal(key, KeyBindings.For(scene.World).Get(KeyAction.MoveLeft, 0));
+        Assert.Equal(label, scene.Controls._slotLabels[(int)KeyAction.MoveLeft * KeyBindings.Slots].text);
+        Assert.True(scene.Menu.IsOpen);   // the key bound, it did nothing else (Enter did not press the slot again)
+        scene.Tap(Key.Escape);
+        scene.Tap(Key.Escape);
+        Assert.False(scene.Menu.IsOpen);
+
+        scene.World.Input.Hold(key);
+        scene.Tick();
+        Assert.Equal(-1f, scene.Stick.Horizontal);
+        Assert.Null(scene.Ui.Focused);
+    }
+
+    [Fact]
+    public void Space_bound_to_walking_never_arms_the_reset_and_tab_bound_walks_instead_of_taking_the_focus()
+    {
+        using var scene = new SettingsScene();
+        scene.StartPlaying();
+        scene.Tap(Key.Escape);
+        scene.Menu.OpenControls();
+        Rebind(scene, KeyAction.MoveUp, 1, Key.Space);
+        Rebind(scene, KeyAction.MoveDown, 1, Key.Tab);
+        scene.Tap(Key.Escape);
+        scene.Tap(Key.Escape);
+        Assert.False(scene.Menu.IsOpen);
+        int money = scene.Game.data!.money;
+        scene.Game.data!.money = money + 7;
+
+        scene.Tap(Key.Space);
+        scene.Tap(Key.Space);
+        scene.Tick(5);
+        Assert.Equal(money + 7, scene.Game.data!.money);   // no reset: the record is the same
+
+        scene.World.Input.Hold(Key.Tab);
+        scene.Tick();
+        Assert.Equal(-1f, scene.Stick.Vertical);
+        Assert.Null(scene.Ui.Focused);
     }
 }
