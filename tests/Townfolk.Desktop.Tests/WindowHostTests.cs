@@ -195,10 +195,10 @@ public partial class WindowSmokeTests
 
 public partial class WindowSmokeTests
 {
-    [Fact]
+    [SkippableFact]
     public void F1_opens_the_inspector_only_in_a_developers_run()
     {
-        if (NoDisplay()) return;
+        Display.Require();
         var (player, playerReport) = Window("F1 without --dev", "640x360", 20, "F1");
         var (developer, developerReport) = Window("F1 with --dev", "640x360", 20, "F1", "--dev");
         int playerElements = ElementsDrawn(playerReport), developerElements = ElementsDrawn(developerReport);

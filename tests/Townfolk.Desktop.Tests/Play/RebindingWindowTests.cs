@@ -9,14 +9,14 @@ public class RebindingWindowTests
 
     public RebindingWindowTests(ITestOutputHelper output) => _out = output;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("F11", "F11")]          // the window's fullscreen key is the page's while it waits
     [InlineData("Semicolon", ";")]
     [InlineData("Keypad8", "Num 8")]
     [InlineData("Space", "Space")]
     public void A_key_pressed_while_the_controls_page_waits_is_bound_and_walks_the_player(string key, string caption)
     {
-        if (Play.NoDisplay(_out)) return;
+        Display.Require();
         const string slot = "ControlsPage/Bindings/MoveLeft/Key1/Caption";
         var run = Play.Run(_out, $"""
             until not transition within 120
