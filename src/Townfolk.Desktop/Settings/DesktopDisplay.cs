@@ -16,7 +16,7 @@ internal sealed class DesktopDisplay : IDisplaySettings
 {
     private readonly bool _keepModeAtStart;
     private readonly bool _fixedRun;
-    private readonly bool _driven;
+    private bool _driven;
     private readonly bool _paced;
     private bool _started;
     private int _windowedWidth, _windowedHeight;
@@ -46,6 +46,12 @@ internal sealed class DesktopDisplay : IDisplaySettings
     }
 
     public bool HasFocus => _driven || Raylib.IsWindowFocused();
+
+    /// <summary>
+    /// A play script drives this run: like a screenshot run it has nobody to come back to the window, so another
+    /// window taking the focus on the same screen (a test run beside it) must not pause it.
+    /// </summary>
+    public void DrivenByScript() => _driven = true;
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     public bool QuitRequested { get; private set; }
 

@@ -92,6 +92,7 @@ internal static class DesktopHost
             return 2;
         }
         using var playing = play;
+        if (play != null) display.DrivenByScript();
         var input = new InputFeeder(play?.Devices);
         var pause = new PauseKey();
         var report = new GameReport();
