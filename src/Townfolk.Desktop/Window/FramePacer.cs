@@ -7,10 +7,14 @@ namespace Townfolk.Desktop.Window;
 /// rate asked for, a wait at the start of a frame so frames come no faster than that. The host presents frames
 /// itself rather than through raylib's end of frame, so raylib's own pacing is not used. Each frame is due one
 /// interval after the last one was due (not after it began), so the sleep's overshoot does not add up into a
-/// slower pace; a frame that came very late starts the count afresh instead of letting the next ones race.
+/// slower pace and a hitch of a few frames is made up; after a stall the count starts afresh instead of letting
+/// the next frames race.
 /// </summary>
 internal sealed class FramePacer
 {
+    /// <summary>Frames of lateness made up by running the next frames at once.</summary>
+    public const int MaxBehind = 4;
+
     private long _interval;   // stopwatch ticks between frames; 0 for as fast as they come
     private long _last = -1;
     private long _due = -1;
@@ -37,8 +41,9 @@ internal sealed class FramePacer
         if (_last >= 0 && _interval > 0)
         {
             long due = (_due < 0 ? _last : _due) + _interval;
-            // More than a frame behind: wait for nothing now, and count from here.
-            if (now - due > _interval) due = now;
+            // A slow frame now and then is made up by the next ones coming at once, so the pace holds on average;
+            // more than a few frames behind (start-up, a stall) it counts from here rather than race to catch up.
+            if (now - due > MaxBehind * _interval) due = now;
             long sleepMargin = Stopwatch.Frequency / 500;   // 2 ms: a sleep may overshoot by about a millisecond
             while (now < due)
             {
