@@ -9,14 +9,11 @@ public static class ContentCommands
     /// </summary>
     public static int Validate(string contentDirectory, TextWriter output)
     {
-        var result = ContentLoader.Load(contentDirectory, ContentCheckOptions.Authored);
-        foreach (var problem in result.Problems) output.WriteLine(problem);
-        if (result.Content is not { } content) return 1;
-        // The files the scene reads beside the content model: the towns, the store and the overworld map.
-        var sceneProblems = new List<ContentProblem>(TownSet.Load(contentDirectory, content).Problems);
-        sceneProblems.AddRange(StoreAndMapContent.LoadInto(content, contentDirectory));
-        foreach (var problem in sceneProblems) output.WriteLine(problem);
-        if (sceneProblems.Count > 0) return 1;
+        // The very checks the start makes: what passes here starts, and what the start refuses fails here.
+        var (assets, problems) = GameBoot.Check(contentDirectory);
+        foreach (var problem in problems) output.WriteLine(problem);
+        if (assets == null) return 1;
+        var content = assets.Content;
         output.WriteLine($"content OK: {content.Citizens.Count} citizens, {content.Buildings.Count} buildings, " +
                          $"{content.Reports.Count} city reports, {content.Levels.Count} levels");
         return 0;

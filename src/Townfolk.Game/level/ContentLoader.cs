@@ -17,7 +17,7 @@ public static partial class ContentLoader
         var problems = new List<ContentProblem>();
         if (!Directory.Exists(directory))
         {
-            problems.Add(new(directory, null, "content folder not found"));
+            problems.Add(new(directory, null, File.Exists(directory) ? "is a file, not a content folder" : "content folder not found"));
             return new(null, problems);
         }
         var raw = ContentReader.Read(directory, problems);

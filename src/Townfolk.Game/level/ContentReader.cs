@@ -16,6 +16,12 @@ internal static partial class ContentReader
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    private static readonly JsonReaderOptions s_readerOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
     public static RawContent Read(string directory, List<ContentProblem> problems)
     {
         var raw = new RawContent();
@@ -44,9 +50,15 @@ internal static partial class ContentReader
     internal static JsonDocument? Open(string directory, string file, List<ContentProblem> problems)
     {
         byte[] bytes;
+        string path = Path.Combine(directory, file);
+        if (Directory.Exists(path))
+        {
+            problems.Add(new(file, null, "is a folder, not a file"));
+            return null;
+        }
         try
         {
-            bytes = File.ReadAllBytes(Path.Combine(directory, file));
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -68,7 +80,10 @@ internal static partial class ContentReader
         }
         try
         {
-            return JsonDocument.Parse(json, s_options);
+            var doc = JsonDocument.Parse(json, s_options);
+            if (ContentText.Check(json, doc, file, s_readerOptions, problems)) return doc;
+            doc.Dispose();
+            return null;
         }
         catch (JsonException e)
         {

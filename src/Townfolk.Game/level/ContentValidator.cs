@@ -81,11 +81,14 @@ public static partial class ContentValidator
 
         private bool Resolves<T>(Dictionary<string, T> map, string? name) => name != null && map.ContainsKey(name);
 
-        private void CheckTemplate(string file, RawAsset asset, string field, string? value, IReadOnlySet<string>? known, string what)
+        /// <summary>True when the field names a known template (or none are known to hold it to); else the fault is added.</summary>
+        private bool CheckTemplate(string file, RawAsset asset, string field, string? value, IReadOnlySet<string>? known, string what)
         {
-            if (asset.Broken.Contains(field)) return;
+            if (asset.Broken.Contains(field)) return false;
             if (string.IsNullOrWhiteSpace(value)) Add(file, asset.At(field), "not set");
             else if (known != null && !known.Contains(value)) Add(file, asset.At(field), $"no {what} named '{value}'");
+            else return true;
+            return false;
         }
 
         private void CheckCitizens(List<RawCitizen> citizens)
@@ -96,9 +99,10 @@ public static partial class ContentValidator
             {
                 if (!c.Broken.Contains("citizenType") && !kinds.TryAdd(c.CitizenType, c))
                     Add(file, c.At("citizenType"), $"kind {c.CitizenType} is already taken by '{kinds[c.CitizenType].Label}'");
-                CheckTemplate(file, c, "citizenAvatar", c.Avatar, _options.PrefabNames, "prefab");
-                // The build progress display matches a delivered citizen to its icon by the template's name.
-                if (!string.IsNullOrWhiteSpace(c.Avatar) && !string.IsNullOrWhiteSpace(c.Name) && c.Avatar != c.Name)
+                // The build progress display matches a delivered citizen to its icon by the template's name. An
+                // avatar that is no template at all is that one fault, not a second one as well.
+                if (CheckTemplate(file, c, "citizenAvatar", c.Avatar, _options.PrefabNames, "prefab")
+                    && !string.IsNullOrWhiteSpace(c.Name) && c.Avatar != c.Name)
                     Add(file, c.At("citizenAvatar"), $"'{c.Avatar}' must bear the citizen's own name '{c.Name}'");
                 CheckTemplate(file, c, "citizenIcon", c.Icon, _options.IconNames, "icon");
             }

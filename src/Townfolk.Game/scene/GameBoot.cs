@@ -17,16 +17,29 @@ public static class GameBoot
     /// </summary>
     public static GameAssets Start(World world, string contentDirectory)
     {
-        var content = ContentLoader.LoadOrThrow(contentDirectory);
-        TownSet.LoadIntoOrThrow(content, contentDirectory);
-        StoreAndMapContent.LoadIntoOrThrow(content, contentDirectory);
-        var prefabs = CreatePrefabs(content);
-        var problems = content.BindPrefabs(prefabs);
-        if (problems.Count > 0) throw new ContentException(problems);
-        var assets = new GameAssets(content, prefabs);
+        var (assets, problems) = Check(contentDirectory);
+        if (assets == null) throw new ContentException(problems);
         GameScene.Register(world, assets);
         world.Scenes.LoadScene(GameScene.BuildIndex);
         return assets;
+    }
+
+    /// <summary>
+    /// Every check the game makes of a content folder before it starts, in one place, so that <c>validate</c> and
+    /// the start find the same faults: the content files against the templates and icons the game registers, the
+    /// towns, the store and the map, then the templates bound. The assets when the folder is sound, else null and
+    /// every problem found.
+    /// </summary>
+    public static (GameAssets? Assets, IReadOnlyList<ContentProblem> Problems) Check(string contentDirectory)
+    {
+        var loaded = ContentLoader.Load(contentDirectory, ContentCheckOptions.Authored);
+        if (loaded.Content is not { } content) return (null, loaded.Problems);
+        var problems = new List<ContentProblem>(TownSet.LoadInto(content, contentDirectory));
+        problems.AddRange(StoreAndMapContent.LoadInto(content, contentDirectory));
+        if (problems.Count > 0) return (null, problems);
+        var prefabs = CreatePrefabs(content);
+        problems.AddRange(content.BindPrefabs(prefabs));
+        return problems.Count > 0 ? (null, problems) : (new GameAssets(content, prefabs), problems);
     }
 }
 

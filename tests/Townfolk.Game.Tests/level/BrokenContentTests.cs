@@ -40,12 +40,12 @@ public class BrokenContentTests
         // Citizens
         ["citizen kind taken twice"] = new(Edit(ContentFiles.Citizens, c => c.Named("Artist")["citizenType"] = "Doctor"),
             new[] { "citizens.json: Artist.citizenType: kind Doctor is already taken by 'Doctor'" }),
-        ["avatar not named after its citizen"] = new(Edit(ContentFiles.Citizens, c => c.Named("Doctor")["citizenAvatar"] = "Citizen_Doctor"),
-            new[]
-            {
-                "citizens.json: Doctor.citizenAvatar: no prefab named 'Citizen_Doctor'",
-                "citizens.json: Doctor.citizenAvatar: 'Citizen_Doctor' must bear the citizen's own name 'Doctor'",
-            }),
+        // Another citizen's template: a known one, but the wrong one.
+        ["avatar not named after its citizen"] = new(Edit(ContentFiles.Citizens, c => c.Named("Doctor")["citizenAvatar"] = "Artist"),
+            new[] { "citizens.json: Doctor.citizenAvatar: 'Artist' must bear the citizen's own name 'Doctor'" }),
+        // No template of that name: that one fault, not also the naming rule.
+        ["avatar that is no template"] = new(Edit(ContentFiles.Citizens, c => c.Named("Doctor")["citizenAvatar"] = "Citizen_Doctor"),
+            new[] { "citizens.json: Doctor.citizenAvatar: no prefab named 'Citizen_Doctor'" }),
         ["citizen without a name"] = new(Edit(ContentFiles.Citizens, c => c.AsArray().Add(new JsonObject { ["citizenType"] = "Builder" })),
             new[]
             {
