@@ -77,7 +77,7 @@ public class FirstHourWindowTests
             var look = run.Look("reports");
             var rows = All(look, "/CityReportsWindow/Reports/UI_CityReport");
             var close = All(look, "/CityReportsWindow/Close").Single();
-            var window = All(look, "/InGameHUD/CityReportsWindow").Single();
+            var window = All(look, "/CityReportsLayer/CityReportsWindow").Single();
             _out.WriteLine($"window {window}, close {close}, rows {string.Join(" ", rows)}");
             Assert.Equal(3, rows.Count);
             Assert.True(window.X >= 0 && window.Y >= 0 && window.Right <= look.Width && window.Bottom <= look.Height, $"the window {window} leaves the screen");
@@ -150,7 +150,7 @@ public class FirstHourWindowTests
                 wait 10
                 click OutfitsTab
                 wait 10
-                shot store Backpack Cape
+                shot store Backpack Cape Shelf
                 """, "1280x720", data: dir);
             var look = next.Look("store");
             var worn = Pixels.Mean(look.Picture, look.Element("Backpack")!.Rect);
@@ -159,6 +159,10 @@ public class FirstHourWindowTests
             // The worn slot is gold (much more red than blue); the other a plain card.
             Assert.True(worn.R - worn.B > 80, $"the Backpack does not show as worn: {worn}");
             Assert.True(other.R - other.B < 40, $"the Cape shows as worn: {other}");
+            // The store's card is opaque: below the slots it is white, whatever lies behind it.
+            var shelf = look.Element("Shelf")!.Rect;
+            var blank = new PixelRect(shelf.X + shelf.W * 0.3f, shelf.Bottom - shelf.H * 0.12f, shelf.W * 0.4f, shelf.H * 0.06f);
+            Assert.True(FarthestFrom(look.Picture, blank, (255, 255, 255)) <= 6, $"the town shows through the store: {Pixels.Mean(look.Picture, blank)}");
         }
         finally
         {
@@ -234,5 +238,75 @@ public class FirstHourWindowTests
         var paused = run.Look("paused");
         Assert.True(paused.Paused, "the pause button did not pause the game");
         Assert.False(paused.Playing);
+    }
+
+    private static bool Reachable(PlayLook look, string name)
+    {
+        using var doc = JsonDocument.Parse(look.ToString());
+        var e = doc.RootElement.GetProperty("elements").GetProperty(name);
+        return e.ValueKind == JsonValueKind.Object && e.TryGetProperty("reachable", out var r) && r.GetBoolean();
+    }
+
+    /// <summary>The largest distance (sum of channels) of a strip's pixels from one colour.</summary>
+    private static int FarthestFrom(Png png, PixelRect strip, (int R, int G, int B) colour)
+    {
+        int worst = 0;
+        uint want = ((uint)colour.R << 24) | ((uint)colour.G << 16) | ((uint)colour.B << 8) | 255u;
+        Pixels.ForEach(png, strip, c => worst = Math.Max(worst, Pixels.Distance(c, want)));
+        return worst;
+    }
+
+    [Fact]
+    public void An_open_window_takes_the_input_Esc_closes_it_before_pausing_and_nothing_shows_through_windows_or_counters()
+    {
+        if (Play.Play.NoDisplay(_out)) return;
+        var run = Play.Play.Run(_out, """
+            wait 60
+            hold W                  # walking starts the level
+            until playing within 120
+            release W
+            wait 60
+            click ReportsButton
+            wait 5
+            look open ReportsButton PauseButton
+            tap Escape              # closes the reports
+            wait 3
+            look closed CityReportsWindow
+            tap Escape              # now opens the pause menu
+            wait 3
+            look paused
+            tap Escape
+            wait 3
+            click ReportsButton
+            wait 3
+            look before
+            hold D                  # held under the open window: the player stays
+            wait 40
+            release D
+            wait 3
+            shot held CityReportsWindow Money
+            """, "800x1280");
+        var open = run.Look("open");
+        Assert.False(Reachable(open, "ReportsButton"), "the goals button beneath the open reports still takes presses");
+        Assert.False(Reachable(open, "PauseButton"), "the pause button beneath the open reports still takes presses");
+        var closed = run.Look("closed");
+        Assert.False(closed.Paused, "Esc paused the game instead of closing the reports");
+        Assert.True(closed.Element("CityReportsWindow") is not { Visible: true }, "Esc left the reports open");
+        Assert.True(run.Look("paused").Paused, "the second Esc did not pause");
+
+        var held = run.Look("held");
+        var moved = held.Player - run.Look("before").Player;
+        Assert.True(moved.Length() < 0.05f, $"the player walked {moved.Length():0.00} under the open window");
+
+        // Opaque: the window's margin is its own colour, the coin counter's pill beside its coin is its own colour,
+        // whatever the town behind them is.
+        var png = held.Picture;
+        var window = held.Element("CityReportsWindow")!.Rect;
+        var margin = new PixelRect(window.X + 4, window.Y + window.H * 0.3f, 8, window.H * 0.4f);
+        Assert.True(FarthestFrom(png, margin, (28, 34, 56)) <= 6, $"the town shows through the reports window: {Pixels.Mean(png, margin)}");
+        var money = held.Element("Money")!.Rect;
+        float k = money.H / 76f;   // window pixels per reference pixel
+        var pill = new PixelRect(money.X + 72 * k, money.Y + 16 * k, 30 * k, money.H - 32 * k);
+        Assert.True(FarthestFrom(png, pill, (20, 24, 40)) <= 6, $"the town shows through the coin counter: {Pixels.Mean(png, pill)}");
     }
 }

@@ -65,7 +65,8 @@ public static class InterfaceBuilder
         ui._inGameHUD = hud.gameObject;
 
         BuildPopularity(hud.transform, ui);
-        BuildReports(hud.transform, ui);
+        BuildReportsButton(hud.transform, ui);
+        BuildPauseButton(hud.transform);
 
         // Messages stack down the left, under the goals button, clear of the building list on the right.
         var messages = Node(hud.transform, "Messages", TopLeft, new Vector2(760, 400), new Vector2(24, 236));
@@ -77,8 +78,9 @@ public static class InterfaceBuilder
         ui._activeBuildingIconHolder = icons.gameObject;
 
         BuildBuildingList(hud.transform, ui);
+        // The modal windows come last, so they and their backdrops lie over everything else of the display.
+        BuildReportsWindow(hud.transform, ui);
         BuildInfoWindow(hud.transform, ui);
-        BuildPauseButton(hud.transform);
     }
 
     /// <summary>
@@ -137,13 +139,17 @@ public static class InterfaceBuilder
         mood._bandColors = new[] { Color.FromBytes(72, 190, 90), Color.FromBytes(200, 200, 60), Color.FromBytes(232, 140, 40), Color.FromBytes(220, 56, 48) };
     }
 
-    private static void BuildReports(Transform hud, UIManager ui)
+    private static void BuildReportsButton(Transform hud, UIManager ui)
     {
         var open = Node(hud, "ReportsButton", TopLeft, new Vector2(220, 84), new Vector2(24, 108));
         AddButton(open, ReportsCaption, SecondaryColor, () => ui.ToggleCityReportWindow(true));
         ui._cityReportNotification = Badge(open.transform, "Notification", "!", DangerColor, 46, TopRight, new Vector2(14, -14));
+    }
 
-        var window = Node(hud, "CityReportsWindow", Center, new Vector2(780, 0));
+    private static void BuildReportsWindow(Transform hud, UIManager ui)
+    {
+        var layer = ModalLayer(hud, "CityReports", () => ui.ToggleCityReportWindow(false));
+        var window = Node(layer.transform, "CityReportsWindow", Center, new Vector2(780, 0));
         AddImage(window, PanelColor, 28f);
         Column(window, 12, new RectOffset(40, 40, 28, 28), fitHeight: true);
         window.gameObject.AddComponent<ScreenPanel>();
@@ -154,10 +160,30 @@ public static class InterfaceBuilder
         var close = Tall(Node(window.transform, "Close"), 84);
         var closeButton = AddButton(close, CloseCaption, AccentColor, () => ui.ToggleCityReportWindow(false));
         window.GetComponent<ScreenPanel>()!.defaultSelectable = closeButton;
-        window.gameObject.SetActive(false);
+        layer.SetActive(false);
 
-        ui._cityReportsWindow = window.gameObject;
+        ui._cityReportsWindow = layer;
         ui._cityReportHolder = holder.gameObject;
+    }
+
+    /// <summary>
+    /// The screen-filling layer a modal window sits on: a dimming backdrop that catches every press beside the
+    /// window (a press there closes it, as its close control does), and the window's place in the Esc order.
+    /// </summary>
+    private static GameObject ModalLayer(Transform hud, string name, Action close)
+    {
+        var layer = Filled(hud, name + "Layer");
+        var backdrop = Filled(layer.transform, "Backdrop");
+        AddImage(backdrop, new Color(0.04f, 0.05f, 0.09f, 0.45f));
+        var dismiss = backdrop.gameObject.AddComponent<Button>();
+        dismiss.onClick.AddListener(close);
+        var look = dismiss.colors;
+        look.hoverColor = Color.white;
+        look.pressedColor = Color.white;
+        dismiss.colors = look;
+        var window = layer.gameObject.AddComponent<ScreenWindow>();
+        window._close = close;
+        return layer.gameObject;
     }
 
     private static void BuildBuildingList(Transform hud, UIManager ui)
@@ -171,6 +197,9 @@ public static class InterfaceBuilder
         AddButton(close, "✕", DangerColor, () => ui.ToggleBuildingListWindow(false), 34);
         var holder = Node(window.transform, "Buildings");
         Column(holder, 8);
+        var listWindow = window.gameObject.AddComponent<ScreenWindow>();
+        listWindow._modal = false;   // the player walks off the lot to close it
+        listWindow._close = () => ui.ToggleBuildingListWindow(false);
         window.gameObject.SetActive(false);
 
         ui._buildingListWindow = window.gameObject;
@@ -179,10 +208,12 @@ public static class InterfaceBuilder
 
     private static void BuildInfoWindow(Transform hud, UIManager ui)
     {
-        var window = Node(hud, "ActiveBuildingInfoWindow", Center, new Vector2(740, 0));
+        var layer = ModalLayer(hud, "ActiveBuildingInfo", ui.CloseActiveBuildingInfoWindow);
+        var window = Node(layer.transform, "ActiveBuildingInfoWindow", Center, new Vector2(740, 0));
         AddImage(window, PanelColor, 28f);
         Column(window, 10, new RectOffset(30, 30, 24, 28), fitHeight: true);
         var panel = window.gameObject.AddComponent<ScreenPanel>();
+        window.gameObject.AddComponent<PageFit>();
 
         var header = Tall(Node(window.transform, "Header"), 112);
         ui._activeBuildingIcon = AddImage(Node(header.transform, "Icon", MiddleLeft, new Vector2(100, 100)), Color.white, 16f, catchesPointer: false);
@@ -201,9 +232,9 @@ public static class InterfaceBuilder
         Column(gives, 6);
         var close = Tall(Node(window.transform, "Close"), 84);
         panel.defaultSelectable = AddButton(close, CloseCaption, AccentColor, ui.CloseActiveBuildingInfoWindow);
-        window.gameObject.SetActive(false);
+        layer.SetActive(false);
 
-        ui._activeBuildingInfoWindow = window.gameObject;
+        ui._activeBuildingInfoWindow = layer;
         ui._activeBuildingRequisitesHolder = needs.gameObject;
         ui._activeBuildingProductsHolder = gives.gameObject;
     }

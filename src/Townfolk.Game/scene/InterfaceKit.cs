@@ -7,9 +7,10 @@ namespace Townfolk.Game;
 /// </summary>
 internal static class InterfaceKit
 {
-    public static readonly Color PanelColor = Color.FromBytes(28, 34, 56, 240);
+    // Windows and pills are opaque: lamps, lane marks and world panels never show through them.
+    public static readonly Color PanelColor = Color.FromBytes(28, 34, 56);
     public static readonly Color RowColor = Color.FromBytes(50, 58, 92);
-    public static readonly Color PillColor = Color.FromBytes(20, 24, 40, 210);
+    public static readonly Color PillColor = Color.FromBytes(20, 24, 40);
     public static readonly Color AccentColor = Color.FromBytes(46, 139, 62);
     public static readonly Color SecondaryColor = Color.FromBytes(48, 96, 176);
     public static readonly Color WarningColor = Color.FromBytes(214, 120, 20);

@@ -4,7 +4,7 @@ namespace Townfolk.Game;
 internal static class StoreUiParts
 {
     public static readonly Color Ink = new(0.13f, 0.16f, 0.27f);
-    public static readonly Color Card = new(1f, 1f, 1f, 0.94f);
+    public static readonly Color Card = new(1f, 1f, 1f);   // opaque: nothing of the town shows through the store
     public static readonly Color Gold = new(1f, 0.83f, 0.33f);
     public static readonly Color Coin = new(1f, 0.78f, 0.18f);
     public static readonly Color Go = new(0.30f, 0.74f, 0.42f);

@@ -71,6 +71,9 @@ public sealed class PauseMenu : Behaviour
         bool pauseKey = KeyBindings.For(World).WentDown(input, KeyAction.Pause) || input.GetGamepadButtonDown(GamepadButton.Start);
         if (!IsOpen)
         {
+            // Esc (or the gamepad's back) closes the window opened last before it opens the menu.
+            bool back = input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East);
+            if (back && OpenWindows.For(World).CloseTopmost()) return;
             if (input.GetKeyDown(Key.Escape) || pauseKey) Open();
             else if (gm != null && PausedElsewhere(gm)) Open();
             return;

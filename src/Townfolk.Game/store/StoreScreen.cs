@@ -6,7 +6,7 @@ namespace Townfolk.Game;
 /// Opens and closes the store screen: its panel, and the preview stage whose camera shows the item on show while
 /// the store is open. The main menu's store control calls <see cref="Open"/> (reach it as <see cref="Current"/>).
 /// </summary>
-public sealed class StoreScreen : Behaviour
+public sealed class StoreScreen : Behaviour, IClosableWindow
 {
     /// <summary>The live store screen; one destroyed by a scene reload counts as none.</summary>
     public static StoreScreen? Current => SceneSingleton<StoreScreen>.Current;
@@ -35,6 +35,9 @@ public sealed class StoreScreen : Behaviour
     {
         if (IsOpen) return;
         IsOpen = true;
+        // One window at a time: whatever the level had open goes.
+        UIManager.singletonUIManager?.CloseLevelWindows();
+        OpenWindows.For(World).Opened(this);
         _panel?.Show();
         _previewStage?.SetActive(true);
         foreach (var other in _hideWhileOpen)
@@ -51,10 +54,13 @@ public sealed class StoreScreen : Behaviour
         RefreshMoney();
     }
 
+    public void CloseWindow() => Close();
+
     public void Close()
     {
         if (!IsOpen) return;
         IsOpen = false;
+        OpenWindows.For(World).Closed(this);
         _panel?.Hide();
         _previewStage?.SetActive(false);
         // What the store hid comes back, unless play has started meanwhile and the level's screens took over.

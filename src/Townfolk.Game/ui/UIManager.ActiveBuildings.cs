@@ -16,14 +16,22 @@ public sealed partial class UIManager
     /// <summary>Shows the info window filled for a lot (true), or hides it.</summary>
     public void ToggleActiveBuildingInfoWindow(bool state, BuildingLot? _lot)
     {
-        if (_activeBuildingInfoWindow != null) _activeBuildingInfoWindow.SetActive(state);
-        if (state && _lot != null) UpdateActiveBuildingInfoWindow(_lot);
+        if (!state) { CloseActiveBuildingInfoWindow(); return; }
+        // One window at a time: the reports close, the building list steps aside until this one closes.
+        if (_cityReportsWindow != null && _cityReportsWindow.activeSelf) ToggleCityReportWindow(false);
+        SetBuildingListAside();
+        if (_activeBuildingInfoWindow != null) _activeBuildingInfoWindow.SetActive(true);
+        if (_lot != null) UpdateActiveBuildingInfoWindow(_lot);
     }
 
     /// <summary>Bound to the info window's close control.</summary>
-    public void CloseActiveBuildingInfoWindow()
+    public void CloseActiveBuildingInfoWindow() => CloseActiveBuildingInfoWindow(restoreList: true);
+
+    private void CloseActiveBuildingInfoWindow(bool restoreList)
     {
-        if (_activeBuildingInfoWindow != null) _activeBuildingInfoWindow.SetActive(false);
+        if (_activeBuildingInfoWindow == null || !_activeBuildingInfoWindow.activeSelf) return;
+        _activeBuildingInfoWindow.SetActive(false);
+        if (restoreList) BringBuildingListBack();
     }
 
     /// <summary>

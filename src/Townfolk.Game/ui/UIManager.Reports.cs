@@ -24,15 +24,18 @@ public sealed partial class UIManager
     /// <summary>Bound to the reports window's open (true) and close (false) controls.</summary>
     public void ToggleCityReportWindow(bool state)
     {
+        // One window at a time: the info window closes, the building list steps aside until this one closes.
+        if (state) { CloseActiveBuildingInfoWindow(restoreList: false); SetBuildingListAside(); }
         if (_cityReportsWindow != null) _cityReportsWindow.SetActive(state);
         if (state)
         {
             PopulateCityReportList();
             if (_cityReportNotification != null && _cityReportNotification.activeInHierarchy) _cityReportNotification.SetActive(false);
         }
-        else if (GameManager.Singleton?.data?.levelDisplay == 1)
+        else
         {
-            NewMessage(FirstLevelHint);
+            if (GameManager.Singleton?.data?.levelDisplay == 1) NewMessage(FirstLevelHint);
+            BringBuildingListBack();
         }
     }
 

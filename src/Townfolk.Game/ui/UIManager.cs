@@ -96,11 +96,52 @@ public sealed partial class UIManager : Behaviour
         ToggleBuildingListWindow(start);
     }
 
-    /// <summary>Shows or hides the building list; showing rebuilds its rows for the level as it is now.</summary>
+
+    /// <summary>
+    /// Shows or hides the building list; showing rebuilds its rows for the level as it is now. While the reports or
+    /// the info window is open the list waits, and shows when that window closes if the player is still on the lot.
+    /// </summary>
     public void ToggleBuildingListWindow(bool state)
     {
+        _listAside = false;
+        if (state && IsLevelWindowOpen)
+        {
+            _listAside = true;
+            return;
+        }
         if (_buildingListWindow != null) _buildingListWindow.SetActive(state);
         if (state) PopulateBuildingList();
+    }
+
+    /// <summary>True while the list is out of the way of another window and comes back when it closes.</summary>
+    private bool _listAside;
+
+    /// <summary>The reports or the building info window is open.</summary>
+    public bool IsLevelWindowOpen =>
+        (_cityReportsWindow != null && _cityReportsWindow.activeSelf) || (_activeBuildingInfoWindow != null && _activeBuildingInfoWindow.activeSelf);
+
+    private void SetBuildingListAside()
+    {
+        if (_buildingListWindow == null || !_buildingListWindow.activeSelf) return;
+        _buildingListWindow.SetActive(false);
+        _listAside = true;
+    }
+
+    private void BringBuildingListBack()
+    {
+        if (!_listAside || IsLevelWindowOpen) return;
+        _listAside = false;
+        var lot = _currentInteractingLot;
+        if (lot != null && !lot.IsDestroyed && lot.lotState == LotState.Empty) ToggleBuildingListWindow(true);
+    }
+
+    /// <summary>Closes every window of the level (another screen, the store, takes the view).</summary>
+    public void CloseLevelWindows()
+    {
+        if (_cityReportsWindow != null && _cityReportsWindow.activeSelf) ToggleCityReportWindow(false);
+        CloseActiveBuildingInfoWindow(restoreList: false);
+        _listAside = false;
+        if (_buildingListWindow != null) _buildingListWindow.SetActive(false);
     }
 
     /// <summary>

@@ -107,8 +107,9 @@ public class InterfaceLayoutTests
 
         ui.ToggleCityReportWindow(true);
         scene.Tick();
-        AssertOnScreen(scene, ui._cityReportsWindow!.GetComponent<RectTransform>()!);
-        AssertControlsReachable(scene, ui._cityReportsWindow);
+        // The window itself; the layer it sits on also holds the backdrop that catches presses beside it.
+        AssertOnScreen(scene, Rect(ui._cityReportsWindow!, "CityReportsWindow"));
+        AssertControlsReachable(scene, Rect(ui._cityReportsWindow!, "CityReportsWindow").gameObject);
         ui.ToggleCityReportWindow(false);
 
         var lot = new GameObject(scene.World, "Lot").AddComponent<BuildingLot>();
@@ -122,8 +123,8 @@ public class InterfaceLayoutTests
 
         ui.ToggleActiveBuildingInfoWindow(true, lot);
         scene.Tick();
-        AssertOnScreen(scene, ui._activeBuildingInfoWindow!.GetComponent<RectTransform>()!);
-        AssertControlsReachable(scene, ui._activeBuildingInfoWindow);
+        AssertOnScreen(scene, Rect(ui._activeBuildingInfoWindow!, "ActiveBuildingInfoWindow"));
+        AssertControlsReachable(scene, Rect(ui._activeBuildingInfoWindow!, "ActiveBuildingInfoWindow").gameObject);
     }
 
     [Theory]
@@ -173,7 +174,7 @@ public class InterfaceLayoutTests
         ui.ToggleCityReportWindow(true);
         scene.Tick(2);
 
-        var window = ui._cityReportsWindow!.GetComponent<RectTransform>()!;
+        var window = Rect(ui._cityReportsWindow!, "CityReportsWindow");
         AssertOnScreen(scene, window);
         var rows = Children(ui._cityReportHolder).Select(r => r.GetComponent<RectTransform>()!).ToList();
         Assert.Equal(4, rows.Count);

@@ -1,0 +1,119 @@
+using Townfolk.Game.Tests.game;
+using Townfolk.Game.Tests.Level;
+using Townfolk.Platform;
+
+namespace Townfolk.Game.Tests.ui;
+
+/// <summary>One window at a time in the real scene: which window shows, what Esc closes, what reaches the town beneath.</summary>
+public class WindowOrderTests : IDisposable
+{
+    private readonly SaveFolder _folder = new();
+
+    public WindowOrderTests()
+    {
+        UIEventSystem.For(World).SetScreenSize(1280, 720);
+        GameBoot.Start(World, ContentFolder.RepoContent);
+        Step(5);
+        World.Input.Hold(Key.W);   // the first move starts play
+        Step(10);
+        World.Input.Release(Key.W);
+        Step(40);                  // the cut-out that opens the level has gone
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private World World => _folder.World;
+    private UIManager Ui => UIManager.singletonUIManager!;
+    private BuildingLot EmptyLot => LevelManager._levelManagerSingleton!._allBuildingLots.First(l => l.lotState == LotState.Empty);
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Tick(0.02f);
+    }
+
+    private string Shown()
+    {
+        var names = new List<string>();
+        if (Ui._cityReportsWindow!.activeSelf) names.Add("reports");
+        if (Ui._activeBuildingInfoWindow!.activeSelf) names.Add("info");
+        if (Ui._buildingListWindow!.activeSelf) names.Add("list");
+        if (StoreScreen.Current!.IsOpen) names.Add("store");
+        if (PauseMenu.Current!.IsOpen) names.Add("pause");
+        return string.Join(" ", names);
+    }
+
+    private void Do(string action)
+    {
+        switch (action)
+        {
+            case "lot": Ui.InteractionWithEmptyLot(true, EmptyLot); break;
+            case "leave": Ui.InteractionWithEmptyLot(false, null); break;
+            case "reports": Ui.ToggleCityReportWindow(true); break;
+            case "close reports": Ui.ToggleCityReportWindow(false); break;
+            case "info": Ui.ToggleActiveBuildingInfoWindow(true, EmptyLot); break;
+            case "close info": Ui.CloseActiveBuildingInfoWindow(); break;
+            case "esc": World.Input.Tap(Key.Escape); break;
+            default: throw new ArgumentException(action);
+        }
+        Step();
+    }
+
+    [Theory]
+    [InlineData("reports,info", "info")]
+    [InlineData("info,reports", "reports")]
+    [InlineData("lot,reports", "reports")]
+    [InlineData("lot,reports,close reports", "list")]            // the list steps aside, then comes back
+    [InlineData("lot,info,reports,close reports", "list")]
+    [InlineData("reports,lot", "reports")]                       // standing on a lot while reading: the list waits
+    [InlineData("reports,lot,close reports", "list")]
+    [InlineData("reports,lot,leave,close reports", "")]          // walked off meanwhile: no list
+    [InlineData("lot,reports,esc", "list")]                      // Esc closes the window opened last
+    [InlineData("lot,reports,esc,esc", "")]
+    [InlineData("lot,reports,esc,esc,esc", "pause")]             // and only then opens the pause menu
+    [InlineData("info,esc", "")]
+    public void Only_one_window_shows_and_Esc_closes_the_last_opened_before_pausing(string actions, string shown)
+    {
+        foreach (var action in actions.Split(',')) Do(action);
+        Assert.Equal(shown, Shown());
+    }
+
+    [Fact]
+    public void Opening_the_store_closes_the_windows_of_the_level()
+    {
+        Do("lot");
+        Do("reports");
+        StoreScreen.Current!.Open();
+        Assert.False(Ui._cityReportsWindow!.activeSelf);
+        Assert.False(Ui._buildingListWindow!.activeSelf);
+        Assert.True(StoreScreen.Current.IsOpen);
+    }
+
+    [Fact]
+    public void While_the_reports_are_open_neither_keys_nor_a_press_beside_the_window_move_the_player()
+    {
+        var player = LevelManager._levelManagerSingleton!._player!;
+        Do("reports");
+        var start = player.transform.position;
+
+        World.Input.Hold(Key.D);
+        Step(30);
+        World.Input.Release(Key.D);
+        Step();
+        Assert.True(System.Numerics.Vector3.Distance(start, player.transform.position) < 0.05f, "the keys walked the player under the window");
+
+        // A press beside the window lands on its backdrop: no joystick, and the window closes.
+        var events = UIEventSystem.For(World);
+        var beside = new System.Numerics.Vector2(60, 600);
+        Assert.True(events.Raycast(beside, out bool overUI) != null && overUI);
+        World.Input.PointerClick(beside);
+        Step();
+        Assert.Equal("", Shown());
+        Assert.Equal(0f, player._joyStick!.Horizontal);
+        Assert.True(System.Numerics.Vector3.Distance(start, player.transform.position) < 0.05f);
+
+        World.Input.Hold(Key.D);   // closed: the keys walk again
+        Step(30);
+        World.Input.Release(Key.D);
+        Assert.True(player.transform.position.X > start.X + 0.5f, "the player does not walk once the window has closed");
+    }
+}
