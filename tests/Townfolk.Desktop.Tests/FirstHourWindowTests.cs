@@ -256,10 +256,10 @@ public class FirstHourWindowTests
         return worst;
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_open_window_takes_the_input_Esc_closes_it_before_pausing_and_nothing_shows_through_windows_or_counters()
     {
-        if (Play.Play.NoDisplay(_out)) return;
+        Display.Require();
         var run = Play.Play.Run(_out, """
             wait 60
             hold W                  # walking starts the level
