@@ -713,11 +713,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void RebuildStatic(RenderRegistry reg, World world)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _staticVersion = reg.StaticVersion;
         if (!ReferenceEquals(world, _staticWorld)) _looks.Forget();
         _staticWorld = world;
-        foreach (var g in _static)
-            foreach (var c in g.Chunks) c.Dispose();
+        _keptStatic.Begin(_static.Select(g => (g.Fingerprint, g)));
         _static.Clear();
         _looks.Rebuilding();
 
@@ -729,9 +729,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Opaque materials that differ only in colour share their merged meshes, the colour baked into the vertices
         // (the lawn's patches in their several greens are then one draw); a material whose look changes after that is
         // kept apart from then on, drawn with its colour as it is each frame.
-        var groups = new Dictionary<(StaticLooks.Look, bool, bool, int, int, int), StaticBuilder>();
+        // What goes into each merged mesh is planned first and fingerprinted; a mesh of the build before with the
+        // same fingerprint (a reload of the same town, the cells a new building does not touch) is kept as it is on
+        // the GPU, and only the others are built and uploaded.
+        var plans = new Dictionary<(StaticLooks.Look, bool, bool, int, int, int), StaticPlan>();
         var order = new List<(StaticLooks.Look, bool, bool, int, int, int)>();
         var firstOfLook = new Dictionary<StaticLooks.Look, Material>();
+        var meshPrints = new Dictionary<Mesh, ulong>(ReferenceEqualityComparer.Instance);
         var cells = new Dictionary<(int, int), List<int>>();
         var list = reg.StaticRenderers;
         var sparse = SparseMaterials(list);
@@ -747,6 +751,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             int cx = (int)MathF.Floor(wb.center.X / StaticCellSize), cz = (int)MathF.Floor(wb.center.Z / StaticCellSize);
             float span = MathF.Max(wb.size.X, wb.size.Z);
             int splitCell = span > 2f * StaticCellSize ? (int)MathF.Ceiling(MathF.Max(SplitCellSize, span / 4f)) : 0;
+            if (!meshPrints.TryGetValue(mesh, out ulong meshPrint)) meshPrints[mesh] = meshPrint = StaticFingerprint.OfMesh(mesh);
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 var m = mats[Math.Min(s, mats.Length - 1)];
@@ -762,40 +767,88 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 bool whole = sparse.Contains(m);
                 if (splitCell == 0 || whole)
                 {
-                    BuilderFor((look, casts, r.receiveShadows, whole ? 0 : cx, whole ? 0 : cz, whole ? -1 : 0)).Add(mesh, sub, model, tint);
+                    PlanFor((look, casts, r.receiveShadows, whole ? 0 : cx, whole ? 0 : cz, whole ? -1 : 0)).Add(mesh, meshPrint, sub, null, default, model, tint);
                     continue;
                 }
                 cells.Clear();
                 StaticBuilder.SortTrianglesByCell(mesh, sub, model, splitCell, cells);
                 foreach (var (cell, triangles) in cells)
-                    BuilderFor((look, casts, r.receiveShadows, cell.Item1, cell.Item2, splitCell)).Add(mesh, triangles, model, tint);
+                    PlanFor((look, casts, r.receiveShadows, cell.Item1, cell.Item2, splitCell)).Add(mesh, meshPrint, sub, triangles, (cell.Item1, cell.Item2, splitCell), model, tint);
             }
         }
-        StaticBuilder BuilderFor((StaticLooks.Look, bool, bool, int, int, int) key)
+        StaticPlan PlanFor((StaticLooks.Look, bool, bool, int, int, int) key)
         {
-            if (!groups.TryGetValue(key, out var b))
+            if (!plans.TryGetValue(key, out var p))
             {
-                b = new StaticBuilder();
-                groups[key] = b;
+                p = new StaticPlan();
+                plans[key] = p;
                 order.Add(key);
             }
-            return b;
+            return p;
         }
 
         foreach (var key in order)
         {
             var look = key.Item1;
-            var g = new StaticGroup(look.Material ?? firstOfLook[look], key.Item2, key.Item3, baked: look.IsBaked);
-            foreach (var chunk in groups[key].Finish())
+            var plan = plans[key];
+            ulong fingerprint = plan.Print.Value;
+            var g = new StaticGroup(look.Material ?? firstOfLook[look], key.Item2, key.Item3, baked: look.IsBaked, fingerprint);
+            var kept = _keptStatic.Take(fingerprint);
+            if (kept != null)
             {
-                var gpu = new GpuMesh();
-                if (gpu.Upload(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
+                g.Chunks.AddRange(kept.Chunks);
+                StaticKept++;
+            }
+            else
+            {
+                var builder = new StaticBuilder();
+                foreach (var part in plan.Parts)
+                {
+                    if (part.Triangles != null) builder.Add(part.Mesh, part.Triangles, part.Model, part.Tint);
+                    else builder.Add(part.Mesh, part.Sub, part.Model, part.Tint);
+                }
+                foreach (var chunk in builder.Finish())
+                {
+                    var gpu = new GpuMesh();
+                    if (gpu.Upload(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
+                }
+                StaticBuilt++;
             }
             g.InView = new bool[g.Chunks.Count];
             g.InShadow = new bool[g.Chunks.Count];
             if (g.Chunks.Count > 0) _static.Add(g);
         }
+        foreach (var old in _keptStatic.End())
+            foreach (var c in old.Chunks) c.Dispose();
+        // The first build has nothing to keep and is part of start-up; the later ones are what play feels.
+        if (StaticRebuilds++ > 0)
+            StaticSlowestRebuild = Math.Max(StaticSlowestRebuild, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
+
+    private readonly KeptStatics<StaticGroup> _keptStatic = new();
+
+    /// <summary>Merged static meshes kept from the build before, and built anew, over the renderer's life.</summary>
+    public int StaticKept { get; private set; }
+    public int StaticBuilt { get; private set; }
+
+    /// <summary>How many times the merged static meshes were brought up to date, and the longest after the first, in milliseconds.</summary>
+    public int StaticRebuilds { get; private set; }
+    public double StaticSlowestRebuild { get; private set; }
+
+    /// <summary>The placed parts one merged static mesh is to be built from, and their fingerprint.</summary>
+    private sealed class StaticPlan
+    {
+        public readonly List<StaticPart> Parts = new();
+        public StaticFingerprint Print = StaticFingerprint.Start();
+
+        public void Add(Mesh mesh, ulong meshPrint, SubMesh sub, List<int>? triangles, (int, int, int) cell, in Matrix4x4 model, PColor tint)
+        {
+            Parts.Add(new StaticPart(mesh, sub, triangles, model, tint));
+            Print.Add(meshPrint, sub, triangles != null ? cell : null, model, tint);
+        }
+    }
+
+    private readonly record struct StaticPart(Mesh Mesh, SubMesh Sub, List<int>? Triangles, Matrix4x4 Model, PColor Tint);
 
     /// <summary>Below this many triangles in all, a material's static meshes are merged whole, not by cell.</summary>
     private const int SparseStaticTriangles = 400;
@@ -982,7 +1035,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposePictures();
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
-        foreach (var g in _static)
+        foreach (var g in _static.Concat(_keptStatic.Held))
             foreach (var c in g.Chunks) c.Dispose();
         _static.Clear();
         foreach (var vbo in _instanceVbos)
@@ -1084,16 +1137,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public readonly Material Material;   // of a baked group, the first of its materials: they share all but colour
         public readonly bool CastShadows, ReceiveShadows, Baked;
+        public readonly ulong Fingerprint;   // of what its meshes were built from (StaticFingerprint)
         public readonly List<GpuMesh> Chunks = new();
         public bool[] InView = Array.Empty<bool>(), InShadow = Array.Empty<bool>();
         public int First;
 
-        public StaticGroup(Material material, bool castShadows, bool receiveShadows, bool baked)
+        public StaticGroup(Material material, bool castShadows, bool receiveShadows, bool baked, ulong fingerprint)
         {
             Material = material;
             CastShadows = castShadows;
             ReceiveShadows = receiveShadows;
             Baked = baked;
+            Fingerprint = fingerprint;
         }
 
         /// <summary>The colour each copy is drawn with: white over baked colours, else the material's as it is now.</summary>

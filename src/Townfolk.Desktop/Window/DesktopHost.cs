@@ -168,6 +168,7 @@ internal static class DesktopHost
                     Raylib.SwapScreenBuffer();
                     stats.Print(Console.Out);
                     if (options.Paced) Console.Out.WriteLine(pace.Describe(display.FrameRate, display.PaceRate));
+                    Console.Out.WriteLine($"static meshes: brought up to date {renderer.StaticRebuilds} times (the longest after the first {renderer.StaticSlowestRebuild:0.0} ms), {renderer.StaticBuilt} merged meshes built, {renderer.StaticKept} kept from the builds before");
                     if (run.Assets != null) Console.Out.WriteLine(report.Describe(world));
                     string off = GameReport.OffScreen(world, w, h, out int drawn);
                     Console.Out.WriteLine($"interface: {drawn} elements drawn in {w}x{h}; off screen: {off}");

@@ -92,7 +92,27 @@ internal sealed class FrameStats
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
         if (_frames > WarmFrames + 1 && _intervalCount < _intervals.Length)
             _intervals[_intervalCount++] = (float)((drawn - _lastDrawn) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        if (_frames > StartFrames) NoteSlow(drawn);
         _lastDrawn = drawn;
+    }
+
+    // The slowest frames of the whole run (past its first frames), with where each one's time went, so a hitch
+    // can be told from a slow spell and found again by its frame number.
+    private const int StartFrames = 30;
+    private readonly SlowFrame[] _slowest = new SlowFrame[5];
+
+    private readonly record struct SlowFrame(long Frame, float Interval, float Simulation, float Drawing, float Presenting);
+
+    private void NoteSlow(long drawn)
+    {
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        float interval = (float)((drawn - _lastDrawn) * ms);
+        int at = -1;
+        for (int i = 0; i < _slowest.Length; i++)
+            if (interval > _slowest[i].Interval && (at < 0 || _slowest[i].Interval < _slowest[at].Interval)) at = i;
+        if (at < 0) return;
+        _slowest[at] = new SlowFrame(_frames, interval, (float)((_ticked - _start) * ms),
+            (float)(((_prepared - _ticked) + (drawn - _drawStart)) * ms), (float)(Math.Max(0, _drawStart - _prepared) * ms));
     }
 
     /// <summary>The frame before has been shown: the wait for the GL to finish it and put it on the screen.</summary>
@@ -142,6 +162,10 @@ internal sealed class FrameStats
             float p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
             o.WriteLine($"frame times after warm-up: median {sorted[sorted.Length / 2]:0.0} ms, 99th percentile {p99:0.0} ms, slowest {sorted[^1]:0.0} ms; {slow} of {sorted.Length} frames over 1/60 s");
         }
+        var slowest = _slowest.Where(f => f.Frame > 0).OrderByDescending(f => f.Interval).ToArray();
+        if (slowest.Length > 0)
+            o.WriteLine("slowest frames of the run: " + string.Join(", ", slowest.Select(f =>
+                $"{f.Interval:0.0} ms at frame {f.Frame} (simulation {f.Simulation:0.0}, drawing {f.Drawing:0.0}, presenting {f.Presenting:0.0})")));
         o.WriteLine($"shadow map: drawn anew in {_shadowMapsDrawn} of {n} frames (a kept one served the rest)");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
