@@ -15,7 +15,7 @@ public static class DesktopLog
     public static void Start(string dataDirectory, IReadOnlyList<string> args)
     {
         if (s_file != null) return;
-        s_file = new RollingFileLoggerProvider(dataDirectory);
+        s_file = new RollingFileLoggerProvider(dataDirectory, failed: reason => Console.Error.WriteLine("townfolk: " + reason + "."));
         s_file.CreateLogger("Townfolk").LogInformation("{Line}", StartLine(CrashReporter.Version, args, dataDirectory));
     }
 

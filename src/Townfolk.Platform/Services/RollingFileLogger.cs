@@ -22,13 +22,16 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
     private readonly Queue<string> _recent = new();
     private readonly int _recentCapacity;
     private readonly AppendOpener _open;
+    private readonly Action<string>? _failed;
     private Stream? _stream;
     private bool _broken;
 
+    /// <param name="failed">Told once, with the reason, when the file stops being written (the log cannot say it itself).</param>
     public RollingFileLoggerProvider(string directory, LogLevel minimum = LogLevel.Information,
-        long maxBytes = 1 << 20, int keep = 3, int recentLines = 200, AppendOpener? open = null)
+        long maxBytes = 1 << 20, int keep = 3, int recentLines = 200, AppendOpener? open = null, Action<string>? failed = null)
     {
         _open = open ?? AppendOnlyFile.Open;
+        _failed = failed;
         _path = Path.Combine(directory, FileName);
         _maxBytes = maxBytes;
         _keep = Math.Max(1, keep);
@@ -86,6 +89,8 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
                 Failure = e.Message;
                 if (before >= 0) TryCut(before);
                 Close();
+                try { _failed?.Invoke($"the log {_path} cannot be written ({e.Message}); the game plays on without it"); }
+                catch (Exception) { /* nowhere to say it */ }
             }
         }
     }

@@ -73,7 +73,7 @@ public class HostileFileTests
     }
 
     /// <summary>What stands where the file should be, and how the file system is set against it.</summary>
-    public static TheoryData<string> Faults => new() { "disk full", "link to a file outside", "folder", "pipe" };
+    public static TheoryData<string> Faults => new() { "disk full", "read-only", "link to a file outside", "folder", "pipe" };
 
     /// <summary>Sets the fault up for a file at <paramref name="path"/>; returns the outside file a link points at, and the opener.</summary>
     private static (string? Outside, AppendOpener? Open) Arrange(string fault, string path, TempFolder dir)
@@ -83,6 +83,9 @@ public class HostileFileTests
         {
             case "disk full":
                 return (null, DiskWithRoom(150));
+            case "read-only":
+                // Running as root, permissions do not stop a write: the refusal is the file system's answer, injected.
+                return (null, (p, _) => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."));
             case "link to a file outside":
                 string outside = Path.Combine(Path.GetTempPath(), "townfolk-tests", "outside-" + Guid.NewGuid().ToString("N"));
                 File.WriteAllText(outside, "someone else's file\n");
@@ -107,11 +110,14 @@ public class HostileFileTests
         var (outside, open) = Arrange(fault, path, dir);
         try
         {
-            using var provider = new RollingFileLoggerProvider(dir.Path, recentLines: 100, open: open);
+            var told = new List<string>();
+            using var provider = new RollingFileLoggerProvider(dir.Path, recentLines: 100, open: open, failed: told.Add);
             var log = provider.CreateLogger("Test");
             for (int i = 0; i < 40; i++) log.LogInformation("line {Index} of a run on a hostile disk", i);
 
             Assert.NotNull(provider.Failure);
+            Assert.StartsWith($"the log {path} cannot be written (", Assert.Single(told));
+            Assert.EndsWith("); the game plays on without it", told[0]);
             Assert.Equal(40, provider.RecentLines.Count);
             Assert.EndsWith("line 39 of a run on a hostile disk", provider.RecentLines[^1]);
             if (outside != null) Assert.Equal("someone else's file\n", File.ReadAllText(outside));
