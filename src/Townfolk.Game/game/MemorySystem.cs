@@ -53,8 +53,8 @@ public static class MemorySystem
         catch (Exception e) when (BackedUpFile<MemorySystemData>.IsFileFault(e))
         {
             var problem = SaveProblems.Classify(e, p_services.Files, p_services.DataDirectory, file.Path);
-            SaveLoadNotice.RecordFailedSave(p_services, problem);
-            LogFailure(log, e, file.Path, problem);
+            bool first = SaveLoadNotice.RecordFailedSave(p_services, problem);
+            LogFailure(log, e, file.Path, problem, first);
             return false;
         }
         SaveLoadNotice.RecordSave(p_services);
@@ -65,11 +65,13 @@ public static class MemorySystem
     /// The log may live on the very disk that refused the save; its failing too must not end the game over a
     /// save that the player has already been told about.
     /// </summary>
-    private static void LogFailure(ILogger log, Exception e, string path, SaveProblem problem)
+    private static void LogFailure(ILogger log, Exception e, string path, SaveProblem problem, bool first)
     {
         try
         {
-            log.LogError(e, "Could not write the save file {Path} ({Problem}); the previous save is kept", path, problem);
+            // The stack once per cause; a full disk refuses every save after it, and each needs only a line.
+            if (first) log.LogError(e, "Could not write the save file {Path} ({Problem}); the previous save is kept", path, problem);
+            else log.LogWarning("Could not write the save file {Path} ({Problem}: {Message}); the previous save is kept", path, problem, e.Message);
         }
         catch (Exception logFault) when (logFault is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

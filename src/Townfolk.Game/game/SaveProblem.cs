@@ -24,11 +24,17 @@ internal static class SaveProblems
     private const int WindowsWriteProtect = unchecked((int)0x80070013);
 
     /// <summary>
-    /// What is in the way is looked at first (a folder where the save goes, a file where a folder goes), as the
-    /// error for those differs from one step of the write to the next; then the error itself.
+    /// A full or read-only disk is told as such whatever else is wrong, since nothing else can be put right before
+    /// it is. Otherwise what is in the way is looked at (a folder where the save goes, a file where a folder goes),
+    /// as the error for those differs from one step of the write to the next; then the remaining errors.
     /// </summary>
     public static SaveProblem Classify(Exception error, IFileSystem files, string dataDirectory, string savePath)
     {
+        switch (error.HResult)
+        {
+            case NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull: return SaveProblem.DiskFull;
+            case ReadOnlyFileSystem or WindowsWriteProtect: return SaveProblem.CannotWrite;
+        }
         if (Kind(files, savePath) == EntryKind.Folder) return SaveProblem.SaveIsFolder;
         for (string? dir = dataDirectory; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
@@ -36,13 +42,8 @@ internal static class SaveProblems
             if (kind == EntryKind.File) return SaveProblem.FolderIsFile;
             if (kind == EntryKind.Folder) break;
         }
-        if (error is UnauthorizedAccessException) return SaveProblem.CannotWrite;
-        return error.HResult switch
-        {
-            NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull => SaveProblem.DiskFull,
-            ReadOnlyFileSystem or AccessDenied or NotPermitted or WindowsWriteProtect => SaveProblem.CannotWrite,
-            _ => SaveProblem.Other,
-        };
+        if (error is UnauthorizedAccessException || error.HResult is AccessDenied or NotPermitted) return SaveProblem.CannotWrite;
+        return SaveProblem.Other;
     }
 
     private static EntryKind Kind(IFileSystem files, string path)

@@ -82,11 +82,13 @@ public static class SaveLoadNotice
         if (TextFor(p_outcome) is { } text) Post(state, text);
     }
 
-    /// <summary>Records a save that could not be written; the player hears of each cause once.</summary>
-    internal static void RecordFailedSave(PlatformServices p_services, SaveProblem p_problem)
+    /// <summary>Records a save that could not be written; the player hears of each cause once. True when this cause is new.</summary>
+    internal static bool RecordFailedSave(PlatformServices p_services, SaveProblem p_problem)
     {
         var state = s_states.GetOrCreateValue(p_services);
-        if (state.Told.Add(p_problem)) Post(state, TextFor(p_problem));
+        if (!state.Told.Add(p_problem)) return false;
+        Post(state, TextFor(p_problem));
+        return true;
     }
 
     /// <summary>Records a save that was written: after failures the player was told of, says it works again.</summary>

@@ -68,9 +68,10 @@ public static class InterfaceBuilder
         BuildReportsButton(hud.transform, ui);
         BuildPauseButton(hud.transform);
 
-        // Messages stack down the left, under the goals button, clear of the building list on the right.
+        // Messages stack down the left, under the goals button, clear of the building list on the right. The column
+        // gives each pill its width, so a pill is measured as tall as its wrapped text.
         var messages = Node(hud.transform, "Messages", TopLeft, new Vector2(760, 400), new Vector2(24, 236));
-        Column(messages, 10, alignment: Alignment.TopLeft, controlWidth: false);
+        Column(messages, 10, alignment: Alignment.TopLeft);
         ui._messageHolder = messages.gameObject;
 
         var icons = Node(hud.transform, "ActiveBuildings", BottomLeft, new Vector2(1100, 130), new Vector2(24, -24));

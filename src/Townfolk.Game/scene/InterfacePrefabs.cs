@@ -110,11 +110,15 @@ internal static class InterfacePrefabs
         label.lineSpacing = 6f;
     }
 
+    /// <summary>A pill one line tall that grows with its text, so a longer message (a save problem, say) stays inside it.</summary>
     private static void BuildMessage(GameObject root)
     {
         var rt = Root(root, MessageSize);
         AddImage(rt, PillColor, 32f, catchesPointer: false);
-        FilledLabel(root.transform, "Text", "", 30, TextColor, style: FontStyles.Bold, inset: 24f);
+        Column(rt, 0, new RectOffset(24, 24, 12, 12));
+        var text = Node(root.transform, "Text");
+        text.sizeDelta = new Vector2(MessageSize.X - 48, MessageSize.Y - 24);
+        AddLabel(text, "", 30, TextColor, Alignment.MiddleCenter, FontStyles.Bold);
     }
 
     private static void BuildActiveIcon(GameObject root)

@@ -28,7 +28,7 @@ public sealed class SaveNoticeDisplay : Behaviour
         while (SaveLoadNotice.Take(services) is { } text)
         {
             ui.NewMessage(text);
-            _log?.LogInformation("Told the player: {Text}", text);
+            _log?.LogWarning("Told the player: {Text}", text);
         }
     }
 }

@@ -78,6 +78,14 @@ public class SaveEnvironmentTests
                 Assert.Equal(s_precious, File.ReadAllBytes(Path.Combine(f.SaveFile, "inside")));
             },
             (_, fs) => fs.RefuseMoveOf = null),
+        // Read-only is what the player can put right first, whatever else is in the way.
+        ["read-only folder with a folder in place of the save"] = new("data", true, (f, fs) =>
+            {
+                MemorySystem.SaveFile(s_good, f.Services);
+                File.Delete(f.SaveFile);
+                Directory.CreateDirectory(f.SaveFile);
+                fs.Refuse = FaultyFileSystem.ReadOnly;
+            }, ReadOnly, f => Assert.Equal(s_goodBytes, File.ReadAllBytes(f.SaveFile + ".bak"))),
         ["save file is a folder"] = new("data", true, (f, _) =>
             {
                 File.Delete(f.SaveFile);

@@ -11,11 +11,13 @@ internal sealed class InterfaceScene : IDisposable
 {
     public const float Frame = 0.02f;
 
-    private readonly SaveFolder _folder = new();
+    private readonly SaveFolder _folder;
     private readonly GameAssets _assets;
 
-    public InterfaceScene(int levelDisplay = 1)
+    /// <param name="files">The disk the save goes through (the real one when null).</param>
+    public InterfaceScene(int levelDisplay = 1, IFileSystem? files = null)
     {
+        _folder = new SaveFolder(files);
         var prefabs = new PrefabRegistry();
         InterfacePrefabs.Register(prefabs);
         _assets = new GameAssets(new GameContent(Array.Empty<Citizen>(), Array.Empty<Building>(), Array.Empty<CityReport>(),
