@@ -161,7 +161,13 @@ internal sealed class PlayDriver : IDisposable
         {
             BuildGrid(world, player);
             _pilot!.Reset();
-            if (step.Side == 0) _walkGoal = new Vector3(step.Point.X, pos.Y, step.Point.Z);
+            if (step.Side == 0)
+            {
+                // A point under a bench or a tree is taken as the free ground nearest it.
+                var at = new Vector3(step.Point.X, pos.Y, step.Point.Z);
+                int cell = _grid!.NearestFree(at);
+                _walkGoal = cell >= 0 ? _grid.CenterOf(cell) with { Y = pos.Y } : at;
+            }
             else if (GoalBy(world, step, pos) is { } g) _walkGoal = g;
             else return false;
             _walkFrames = 1;
@@ -247,6 +253,13 @@ internal sealed class PlayDriver : IDisposable
         var p = player.transform.position;
         var min = new Vector2(p.X - 40f, p.Z - 40f);
         var max = new Vector2(p.X + 40f, p.Z + 40f);
+        // The whole town's ground, where there is one: a walk may cross the town.
+        foreach (var ground in world.FindObjectsOfType<BoxCollider>())
+            if (ground.gameObject.layer == GameLayers.Ground && !ground.isTrigger && ground.bounds.size.X < 400f)
+            {
+                min = Vector2.Min(min, new Vector2(ground.bounds.min.X, ground.bounds.min.Z));
+                max = Vector2.Max(max, new Vector2(ground.bounds.max.X, ground.bounds.max.Z));
+            }
         int mask = player._characterController?.layerMask ?? Physics.AllLayers;
         mask &= ~GameLayers.Mask(GameLayers.Ground) & ~GameLayers.Mask(GameLayers.Citizens) & ~GameLayers.Mask(GameLayers.CameraAim) & ~GameLayers.Mask(GameLayers.Player);
         _grid.Build(world, min, max, p.Y, mask, (player._characterController?.radius ?? 0.4f) + 0.25f);
@@ -404,6 +417,7 @@ internal sealed class PlayDriver : IDisposable
             }
             WriteLots(j, camera, width, height);
             WriteDecorations(j, world, camera, width, height);
+            WriteScenery(j, world, camera, width, height);
             if (_walkThing is { IsDestroyed: false } walked) j.WriteString("walkedBy", walked.gameObject.name);
             j.WriteStartObject("elements");
             foreach (var name in step.Elements)
@@ -497,6 +511,26 @@ internal sealed class PlayDriver : IDisposable
             j.WriteEndObject();
         }
         j.WriteEndArray();
+    }
+
+    /// <summary>
+    /// The theme's scenery round the town: how many pieces are shown, and how many of those stand in the view (on the
+    /// screen, nearer than the far clip).
+    /// </summary>
+    private static void WriteScenery(Utf8JsonWriter j, World world, Camera? camera, int width, int height)
+    {
+        int shown = 0, inView = 0;
+        foreach (var item in world.FindObjectsOfType<TileScenery>())
+        {
+            shown++;
+            if (camera == null) continue;
+            var v = camera.WorldToViewportPoint(item.transform.position, new Vector2(width, height));
+            if (v.Z > camera.nearClipPlane && v.Z < camera.farClipPlane && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) inView++;
+        }
+        j.WriteStartObject("scenery");
+        j.WriteNumber("shown", shown);
+        j.WriteNumber("inView", inView);
+        j.WriteEndObject();
     }
 
     private static void WriteScreenBox(Utf8JsonWriter j, Camera camera, Bounds b, int width, int height)

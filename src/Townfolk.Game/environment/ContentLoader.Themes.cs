@@ -40,6 +40,7 @@ public static partial class ContentLoader
                 skyBox = t.SkyBox is { } sky ? new SkyMaterial(t.Name + " Sky", sky.Top, sky.Horizon, sky.Bottom) : null,
                 backgroundColor = t.BackgroundColor,
                 townLawnColor = t.TownLawnColor,
+                snowyTownDecorations = t.SnowyTownDecorations,
                 directionalLightName = t.DirectionalLight,
                 fogSettings = t.FogSettings == null ? null : fogs[t.FogSettings],
             };

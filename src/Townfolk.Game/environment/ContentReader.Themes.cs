@@ -77,6 +77,7 @@ internal static partial class ContentReader
         t.SkyBox = f.Sky("skyBox");
         t.BackgroundColor = f.Color("backgroundColor");
         t.TownLawnColor = f.Color("townLawnColor");
+        t.SnowyTownDecorations = f.Bool("snowyTownDecorations", false);
         t.DirectionalLight = f.Text("directionalLight");
         t.FogSettings = f.Text("fogSettings");
     }

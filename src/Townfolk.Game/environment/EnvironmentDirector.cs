@@ -10,8 +10,9 @@ namespace Townfolk.Game;
 /// theme is there on the very first drawn frame. Code that knows the theme itself may call <see cref="Apply"/>.
 ///
 /// The strip of ground tiles runs along +z through the town, starting <see cref="stripStartBehindTown"/> behind
-/// it; decorations of the tiles that would stand inside the town (its renderers and colliders, plus
-/// <see cref="townClearance"/>) are switched off, so the town stands in a clearing.
+/// it; decorations of the tiles that would stand inside the town (its ground, plus <see cref="townClearance"/>) are
+/// switched off, so the town stands in a clearing. A snowy theme puts the town's trees, bushes and flower patches in
+/// their snowy looks.
 /// </summary>
 public sealed class EnvironmentDirector : Behaviour
 {
@@ -78,6 +79,7 @@ public sealed class EnvironmentDirector : Behaviour
         enabled = false;
         // The lawn material outlives scenes: every level sets its own season's lawn (or the town's green).
         TownBuilder.LawnMaterial.color = theme is { townLawnColor.a: > 0f } ? theme.townLawnColor : TownModels.Lawn;
+        TownBuilder.HedgeMaterial.color = theme is { snowyTownDecorations: true } ? TownBuilder.HedgeSnow : TownBuilder.HedgeGreen;
         if (theme == null) return;
         appliedTheme = theme;
 
@@ -93,14 +95,23 @@ public sealed class EnvironmentDirector : Behaviour
         sun = lights.Count > lightsBefore ? lights[^1] : null;
         if (_sceneRefs != null && sun != null) _sceneRefs.Sun = sun;
         ClearTown(area);
+        if (theme.snowyTownDecorations && _sceneRefs?.Town is { } town) Scenery.DressForWinter(town);
     }
 
-    /// <summary>The x–z rectangle covered by the town's renderers and colliders, or the default square without a town.</summary>
+    /// <summary>
+    /// The town's x–z rectangle: its ground (the collider on the ground layer: the meadow drawn round it reaches far
+    /// past, to hide the void, and must not count), else what its renderers and colliders cover, or the default
+    /// square without a town.
+    /// </summary>
     private (Vector2 Min, Vector2 Max) MeasureTown()
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var town = _sceneRefs?.Town;
+        if (town != null)
+            foreach (var c in town.gameObject.GetComponentsInChildren<Collider>())
+                if (c.gameObject.layer == GameLayers.Ground && !c.isTrigger) Grow(c.bounds);
+        if (min.X <= max.X) return (min, max);
         if (town != null)
         {
             foreach (var r in town.gameObject.GetComponentsInChildren<MeshRenderer>()) Grow(r.bounds);

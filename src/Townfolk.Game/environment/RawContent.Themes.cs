@@ -29,6 +29,7 @@ internal sealed class RawTheme : RawAsset
     public RawSky? SkyBox;
     public Color BackgroundColor;
     public Color TownLawnColor;
+    public bool SnowyTownDecorations;
     public string? DirectionalLight;
     public string? FogSettings;
 }

@@ -14,6 +14,12 @@ internal sealed record SceneryKind(string Id, SceneryLook[] Looks, float Radius,
     public Vector3 BlockerCenter => new(0, (Blocker?.Y ?? 0f) * 0.5f, 0);
 }
 
+/// <summary>A decoration the town placed, with the kind of scenery it was built as.</summary>
+public sealed class TownDecoration : Component
+{
+    public string kind = "";
+}
+
 /// <summary>Marks a piece of scenery on a ground tile, so the town's surroundings can be cleared where the town stands.</summary>
 public sealed class TileScenery : Component
 {
@@ -31,6 +37,7 @@ internal static class Scenery
         var kinds = new SceneryKind[]
         {
             new("LeafyTree", Three(v => SceneryMeshes.BroadTree("LeafyTree", SceneryMeshes.Leafy, v)), 2.2f, true, true, false, new(0.5f, 2f, 0.5f)),
+            new("SnowyTree", Three(v => SceneryMeshes.BroadTree("SnowyTree", SceneryMeshes.SnowyCrown, v)), 2.2f, true, true, false, new(0.5f, 2f, 0.5f)),
             new("AutumnTree", Three(v => SceneryMeshes.BroadTree("AutumnTree", SceneryMeshes.Autumn, v)), 2.2f, true, true, false, new(0.5f, 2f, 0.5f)),
             new("BlossomTree", Three(v => SceneryMeshes.BroadTree("BlossomTree", SceneryMeshes.Blossom, v)), 2.2f, true, true, false, new(0.5f, 2f, 0.5f)),
             new("Pine", Three(v => SceneryMeshes.Pine("Pine", SceneryMeshes.PineGreen, v, snowy: false)), 2f, true, true, false, new(0.5f, 2f, 0.5f)),
@@ -67,6 +74,33 @@ internal static class Scenery
     public static SceneryKind Get(string id) => s_kinds.Value[id];
 
     public static IEnumerable<string> Ids => s_kinds.Value.Keys;
+
+    /// <summary>The kind a decoration of this kind turns into in the snow; none keeps its look (rocks, lamps, benches).</summary>
+    public static string? SnowyKindOf(string kind) => kind switch
+    {
+        "LeafyTree" or "AutumnTree" or "BlossomTree" => "SnowyTree",
+        "Pine" => "SnowyPine",
+        "Bush" or "AutumnBush" or "BlossomBush" => "SnowyBush",
+        "Rock" => "SnowyRock",
+        "FlowerPatch" or "PetalPatch" or "LeafPatch" => "SnowPatch",
+        _ => null,
+    };
+
+    /// <summary>
+    /// Puts every decoration of the town in its snowy look: each variant shows the same variant of the snowy kind,
+    /// so the choice, mirroring and heading each copy was given stay as they are.
+    /// </summary>
+    public static void DressForWinter(Transform town)
+    {
+        foreach (var decoration in town.gameObject.GetComponentsInChildren<TownDecoration>(includeInactive: true))
+        {
+            if (SnowyKindOf(decoration.kind) is not { } snowy || decoration.GetComponent<PrefabVariation>() is not { } variation) continue;
+            var looks = Get(snowy).Looks;
+            for (int i = 0; i < variation._variations.Length && i < looks.Length; i++)
+                if (variation._variations[i]?.GetComponent<MeshRenderer>() is { } body) body.mesh = looks[i].Body;
+            decoration.kind = snowy;
+        }
+    }
 
     /// <summary>
     /// Fills <paramref name="root"/> with one child per variant and the components that pick among them.
@@ -106,6 +140,10 @@ internal static class Scenery
             box.size = size;
             box.center = kind.BlockerCenter;
         }
-        if (blocks) ViewFade.Add(root, Array.ConvertAll(kind.Looks, l => l.Body));
+        if (blocks)
+        {
+            ViewFade.Add(root, Array.ConvertAll(kind.Looks, l => l.Body));
+            root.AddComponent<TownDecoration>().kind = kind.Id;
+        }
     }
 }

@@ -21,6 +21,7 @@ internal static class SceneryMeshes
     public static readonly Color[] Blossom = { H("#F4B3C6"), H("#F8CAD8"), H("#EE9DB6") };
     public static readonly Color[] PineGreen = { H("#3F7A4F"), H("#4C8A57"), H("#356C45") };
     public static readonly Color[] WinterPine = { H("#2F6147"), H("#3A6E52"), H("#2A5640") };
+    public static readonly Color[] SnowyCrown = { H("#F1F6FA"), H("#E2ECF4"), H("#F7FAFC") };
     public static readonly Color[] Stone = { H("#A29D94"), H("#B1ACA2"), H("#8F8C87") };
     public static readonly Color[] Flowers = { H("#F2D15C"), H("#FFFFFF"), H("#F28CA0"), H("#B48CE0"), H("#F5A04A") };
     public static readonly Color[] Leaves = { H("#E3892F"), H("#C8462D"), H("#E9B53B"), H("#9C5B2E") };

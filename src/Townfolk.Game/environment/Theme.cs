@@ -39,6 +39,9 @@ public sealed class Theme : ContentAsset
     /// <summary>The colour of the town's own lawns in this season (snow in winter); unset keeps the town's green.</summary>
     public Color townLawnColor;
 
+    /// <summary>The town's trees, bushes and flower patches wear their snowy looks in this season.</summary>
+    public bool snowyTownDecorations;
+
     /// <summary>The sun: a template whose root carries a directional <see cref="Light"/>, copied at its own placement.</summary>
     public Prefab? directionalLight;
 

@@ -59,6 +59,12 @@ public static class TownBuilder
     /// </summary>
     public static readonly Material LawnMaterial = new("Town Lawn", TownModels.Lawn);
 
+    /// <summary>The hedges round the town, white vertices under this material's colour: green, or snowy in winter.</summary>
+    public static readonly Material HedgeMaterial = new("Town Hedges", HedgeGreen);
+
+    public static readonly Color HedgeGreen = Color.FromHex("#4F8A3C");
+    public static readonly Color HedgeSnow = Color.FromHex("#DCE7F0");
+
     /// <summary>The ground's collider (its top at height 0) and the lawn, road and pavement surfaces over it.</summary>
     private static void BuildGround(Transform town, TownLayout layout)
     {
@@ -104,7 +110,11 @@ public static class TownBuilder
             }
         }
 
-        AddHedges(ground.transform, mesh, layout.GroundSize);
+        var hedgeMesh = new MeshBuilder();
+        AddHedges(ground.transform, hedgeMesh, layout.GroundSize);
+        var hedges = new GameObject("Hedges", ground.transform) { isStatic = true }.AddComponent<MeshRenderer>();
+        hedges.mesh = hedgeMesh.ToMesh("Town Hedges");
+        hedges.sharedMaterials = new[] { HedgeMaterial };
 
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.mesh = mesh.ToMesh("Town Ground");
@@ -115,7 +125,6 @@ public static class TownBuilder
     /// <summary>How far the meadow round the town reaches past its edge: beyond the far clip from anywhere in town.</summary>
     public const float MeadowReach = 150f;
     public const float HedgeThickness = 1.2f, HedgeHeight = 0.9f;
-    private static readonly Color s_hedge = Color.FromHex("#4F8A3C");
 
     /// <summary>Lawn round the town out to <see cref="MeadowReach"/>, so the view never shows the void past its edge.</summary>
     private static void AddMeadow(MeshBuilder lawn, Vector2 size)
@@ -146,7 +155,7 @@ public static class TownBuilder
 
     private static void Hedge(Transform ground, MeshBuilder mesh, string name, Vector3 center, Vector3 footprint)
     {
-        mesh.AddBox(new Vector3(footprint.X, HedgeHeight, footprint.Z), s_hedge, MeshBuilder.At(center + new Vector3(0f, HedgeHeight * 0.5f, 0f)));
+        mesh.AddBox(new Vector3(footprint.X, HedgeHeight, footprint.Z), Color.white, MeshBuilder.At(center + new Vector3(0f, HedgeHeight * 0.5f, 0f)));
         var wall = new GameObject(name, ground) { isStatic = true };
         wall.transform.localPosition = center;
         var box = wall.AddComponent<BoxCollider>();

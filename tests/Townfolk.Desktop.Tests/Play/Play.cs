@@ -28,6 +28,16 @@ namespace Townfolk.Desktop.Tests.Play;
 /// </summary>
 internal static class Play
 {
+    /// <summary>A fresh data folder whose save starts the game on a level (0-based index into the progression).</summary>
+    public static string DataAtLevel(int level)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "townfolk-play-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var services = Townfolk.Platform.PlatformServices.CreateForTests(data, new Townfolk.Platform.ManualClock(DateTime.UtcNow, 1000));
+        Townfolk.Game.MemorySystem.SaveFile(new Townfolk.Game.MemorySystemData(0, Array.Empty<int>()) { level = level, levelDisplay = level + 1 }, services);
+        return data;
+    }
+
     /// <summary>
     /// Plays the script in a fresh data folder (removed afterwards unless <paramref name="data"/> is given) and
     /// returns what it recorded. Extra command-line options go in <paramref name="extra"/>.
@@ -173,6 +183,10 @@ internal sealed class PlayLook
     /// <summary>The lots whose building is faded for the view.</summary>
     public IReadOnlyList<PlayLot> Faded => Lots.Where(l => l.Faded).ToList();
 
+    /// <summary>The theme's scenery pieces round the town that are shown, and those of them in the view.</summary>
+    public (int Shown, int InView) Scenery =>
+        (_json.GetProperty("scenery").GetProperty("shown").GetInt32(), _json.GetProperty("scenery").GetProperty("inView").GetInt32());
+
     /// <summary>The decorations faded for the view, and the one the last walk went by.</summary>
     public IReadOnlyList<PlayLot> Decorations
     {
@@ -214,9 +228,17 @@ internal sealed class PlayLook
         }
     }
 
-    /// <summary>Writes the shot's picture to a file (for a look by eye, or the docs).</summary>
+    /// <summary>
+    /// Writes the shot's picture to a file (for a look by eye, or the docs). With a path relative to nothing but a
+    /// name, it goes to the folder in TOWNFOLK_TEST_PICTURES, and nowhere when that is not set.
+    /// </summary>
     public void SavePicture(string path)
     {
+        if (!Path.IsPathRooted(path))
+        {
+            if (Environment.GetEnvironmentVariable("TOWNFOLK_TEST_PICTURES") is not { Length: > 0 } folder) return;
+            path = Path.Combine(folder, path);
+        }
         if (_pictureBytes == null) throw new Xunit.Sdk.XunitException($"'{Name}' has no picture");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         File.WriteAllBytes(path, _pictureBytes);

@@ -146,4 +146,36 @@ public class EnvironmentDirectorTests
         Assert.Equal(0, scene.Tiles.childCount);
         Assert.Equal(CameraClearFlags.Skybox, scene.Camera.clearFlags);
     }
+
+    [Fact]
+    public void In_the_real_town_the_surroundings_fit_the_town_s_ground_not_the_meadow_drawn_round_it()
+    {
+        // The authored town's ground is 100 units square round the origin; the meadow round it reaches 150 further.
+        using var game = new RealTownTests.Game(0);
+        var director = EnvironmentDirector.Singleton!;
+        Assert.Equal((new Vector2(-50f, -50f), new Vector2(50f, 50f)), director.townArea);
+        var tiles = director._tileParent!;
+        var scenery = tiles.gameObject.GetComponentsInChildren<TileScenery>(includeInactive: true);
+        int shown = scenery.Count(s => s.gameObject.activeInHierarchy);
+        Assert.True(shown > scenery.Length / 2, $"only {shown} of {scenery.Length} pieces of the surroundings are shown");
+        // Some of it stands within the view's reach of the town's edge (the far clip is 80 to 110 by season).
+        Assert.Contains(scenery, s => s.gameObject.activeInHierarchy && s.transform.position.Z > 50f && s.transform.position.Z < 100f);
+    }
+
+    [Fact]
+    public void A_winter_level_puts_the_town_s_trees_bushes_and_flower_patches_in_their_snowy_looks()
+    {
+        using var game = new RealTownTests.Game(5);   // the first winter level
+        Assert.Equal("Snowy Winter", EnvironmentDirector.Singleton!.appliedTheme?.name);
+        var decorations = game.Refs.Town!.gameObject.GetComponentsInChildren<TownDecoration>();
+        var kinds = decorations.Select(d => d.kind).Distinct().OrderBy(k => k).ToArray();
+        Assert.Equal(new[] { "Bench", "Lamp", "SnowPatch", "SnowyBush", "SnowyTree" }, kinds);
+        // Each shows the snowy look's mesh, the same variant it was given.
+        var tree = decorations.First(d => d.kind == "SnowyTree").GetComponent<PrefabVariation>()!;
+        for (int i = 0; i < tree._variations.Length; i++)
+            Assert.Same(Scenery.Get("SnowyTree").Looks[i].Body, tree._variations[i]!.GetComponent<MeshRenderer>()!.mesh);
+
+        using var summer = new RealTownTests.Game(0);
+        Assert.Contains(summer.Refs.Town!.gameObject.GetComponentsInChildren<TownDecoration>(), d => d.kind == "LeafyTree");
+    }
 }
