@@ -124,15 +124,17 @@ public class StaticFingerprintTests
         first.Scenes.LoadScene(GameScene.BuildIndex);
         first.Tick(1f / 60f);
         var reloaded = Statics(first);
-        Assert.Equal(town.Count, reloaded.Count);
-        int same = 0, fixedOnes = 0;
-        for (int i = 0; i < town.Count; i++)
-        {
-            Assert.Equal(town[i].Random, reloaded[i].Random);
-            if (town[i].Random) { same += town[i].Print == reloaded[i].Print ? 1 : 0; continue; }
-            fixedOnes++;
-            Assert.True(town[i].Print == reloaded[i].Print, $"static renderer {i} of {town.Count} changed over the reload: {Names(first)[i]}");
-        }
+        // The surroundings' tiles are drawn at random, and so is how much scenery they bring: only what is not
+        // chosen at random is held to its order and count.
+        var names = Names(first);
+        var fixedBefore = town.Where(t => !t.Random).ToList();
+        var fixedAfter = reloaded.Select((t, i) => (t.Print, t.Random, Name: names[i])).Where(t => !t.Random).ToList();
+        Assert.Equal(fixedBefore.Count, fixedAfter.Count);
+        int fixedOnes = fixedBefore.Count;
+        for (int i = 0; i < fixedOnes; i++)
+            Assert.True(fixedBefore[i].Print == fixedAfter[i].Print, $"static renderer {i} of the {fixedOnes} not chosen at random changed over the reload: {fixedAfter[i].Name}");
+        var randomAfter = reloaded.Where(t => t.Random).Select(t => t.Print).ToHashSet();
+        int same = town.Count(t => t.Random && randomAfter.Contains(t.Print));
         Assert.True(fixedOnes > 0 && same < town.Count - fixedOnes, $"{fixedOnes} of {town.Count} static renderers are not chosen at random, {same} of the others came back alike");
     }
 
