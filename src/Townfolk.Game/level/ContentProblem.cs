@@ -7,7 +7,26 @@ namespace Townfolk.Game;
 /// </summary>
 public sealed record ContentProblem(string File, string? Location, string Reason)
 {
-    public override string ToString() => Location == null ? $"{File}: {Reason}" : $"{File}: {Location}: {Reason}";
+    public override string ToString() =>
+        Printable(Location == null ? $"{File}: {Reason}" : $"{File}: {Location}: {Reason}");
+
+    /// <summary>
+    /// The line with control characters written as escapes: names and values from the content are quoted in it,
+    /// and one with a line break in it would otherwise spill one problem over two lines.
+    /// </summary>
+    private static string Printable(string line)
+    {
+        var text = new System.Text.StringBuilder(line.Length + 8);
+        foreach (char c in line)
+        {
+            if (c == '\n') text.Append("\\n");
+            else if (c == '\r') text.Append("\\r");
+            else if (c == '\t') text.Append("\\t");
+            else if (c < ' ' || c is '\u007F' or '\u0085' or '\u2028' or '\u2029') text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else text.Append(c);
+        }
+        return text.ToString();
+    }
 }
 
 /// <summary>Thrown by <see cref="ContentLoader.LoadOrThrow"/>; carries every problem found, each printable on its own line.</summary>

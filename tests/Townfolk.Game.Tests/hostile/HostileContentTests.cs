@@ -149,6 +149,17 @@ public class HostileContentTests
     }
 
     [Fact]
+    public void A_line_break_in_a_quoted_name_stays_on_the_problems_one_line()
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Edit("citizens.json", n => n.Named("Worker")["citizenIcon"] = "Icon\nWorker\t\u0001");
+
+        var (code, lines) = Validate(folder.Path);
+        Assert.Equal(1, code);
+        Assert.Equal(["citizens.json: Worker.citizenIcon: no icon named 'Icon\\nWorker\\t\\u0001'"], lines);
+    }
+
+    [Fact]
     public void The_real_content_passes_both()
     {
         var (code, lines) = Validate(ContentFolder.RepoContent);

@@ -93,6 +93,17 @@ public class PreferencesPropertyTests
             Assert.NotEqual(StoredFileCheck.NotOurs, check);
             Assert.Equal(check == StoredFileCheck.Valid, entries != null);
             Assert.Equal(check == StoredFileCheck.Valid, reason == null);
-        }, iter: 20_000);
+        }, iter: FuzzRuns.Of(20_000));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_any_store_reads_as_that_store()
+    {
+        s_contents.Sample(contents =>
+        {
+            byte[] file = FileOf(contents);
+            Assert.Equal(StoredFileCheck.Valid, JsonPreferences.Decode([0xEF, 0xBB, 0xBF, .. file], out var entries, out _));
+            Assert.Equal(contents.Count, entries!.Count);
+        }, iter: FuzzRuns.Of(500));
     }
 }
