@@ -309,4 +309,30 @@ public class FirstHourWindowTests
         var pill = new PixelRect(money.X + 72 * k, money.Y + 16 * k, 30 * k, money.H - 32 * k);
         Assert.True(FarthestFrom(png, pill, (20, 24, 40)) <= 6, $"the town shows through the coin counter: {Pixels.Mean(png, pill)}");
     }
+
+    [SkippableTheory]
+    [InlineData("800x1280")]
+    [InlineData("1280x720")]
+    [InlineData("1920x1080")]
+    public void The_building_list_that_opens_on_a_lot_leaves_the_player_standing_there_in_view(string size)
+    {
+        Display.Require();
+        var run = Play.Play.Run(_out, """
+            until not transition within 120
+            walk empty within 1500  # onto the nearest empty lot, and stand still there
+            until visible BuildingListWindow within 150
+            wait 20
+            shot list BuildingListWindow
+            """, size);
+        var look = run.Look("list");
+        var list = look.Element("BuildingListWindow")!;
+        Assert.True(list.Visible);
+        // The figure: from its feet up to its head, about a tenth of the window's height, a little to each side.
+        var feet = look.PlayerScreen;
+        float tall = look.Height * 0.09f;
+        var figure = new PixelRect(feet.X - tall * 0.35f, feet.Y - tall, tall * 0.7f, tall);
+        _out.WriteLine($"list {list.Rect}, figure {figure}");
+        Assert.False(Overlap(list.Rect, figure), $"the list {list.Rect} covers the player at {feet}");
+        Assert.True(list.Rect.X >= 0 && list.Rect.Right <= look.Width && list.Rect.Y >= 0 && list.Rect.Bottom <= look.Height, $"the list {list.Rect} leaves the screen");
+    }
 }

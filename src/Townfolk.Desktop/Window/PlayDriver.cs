@@ -168,6 +168,12 @@ internal sealed class PlayDriver : IDisposable
                 int cell = _grid!.NearestFree(at);
                 _walkGoal = cell >= 0 ? _grid.CenterOf(cell) with { Y = pos.Y } : at;
             }
+            else if (step.Side == PlayStep.OntoEmptyLot)
+            {
+                if (NearestEmptyLot(pos) is not { } lot) { Fail(step, world.Time.frameCount, "no empty lot"); return false; }
+                var c = lot.transform.position;
+                _walkGoal = new Vector3(c.X, pos.Y, c.Z);
+            }
             else if (GoalBy(world, step, pos) is { } g) _walkGoal = g;
             else return false;
             _walkFrames = 1;
@@ -188,6 +194,19 @@ internal sealed class PlayDriver : IDisposable
 
     private Vector3 _walkGoal;
     private Component? _walkThing;
+
+    private static BuildingLot? NearestEmptyLot(Vector3 from)
+    {
+        BuildingLot? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var lot in LevelManager._levelManagerSingleton?._allBuildingLots ?? new List<BuildingLot>())
+        {
+            if (lot == null || lot.IsDestroyed || lot.lotState != LotState.Empty || !lot.gameObject.activeInHierarchy) continue;
+            float d = Vector3.DistanceSquared(lot.transform.position, from);
+            if (d < bestDistance) { bestDistance = d; best = lot; }
+        }
+        return best;
+    }
 
     /// <summary>
     /// Just past (or before) a lot's building or a decoration along the camera's facing, on the nearest free ground.

@@ -23,6 +23,7 @@ namespace Townfolk.Desktop.Window;
 ///                          stands in the view): by its object's name ("Lot CN2", "Tree 4"); a name ending in "*"
 ///                          ("Tree*"): the nearest so named that can be walked by; none: the nearest lot with a building
 /// walk before [NAME] [within N]  ... to just in front of it (without a name: the one of the last walk)
+/// walk empty [within N]    ... onto the middle of the nearest empty lot (where standing still opens the list)
 /// wait N                   N frames pass
 /// until COND [within N]    frames pass until COND holds (at most N, default 600; else the run fails)
 /// look NAME [ELEMENT...]   one result line: the game's state and the named elements' rectangles ("*": all shown)
@@ -92,6 +93,8 @@ internal sealed class PlayScript
             case "walk":
             {
                 var (rest, within) = Within(args);
+                if (rest.Length == 1 && rest[0].Equals("empty", StringComparison.OrdinalIgnoreCase))
+                    return new PlayStep(line, PlayVerb.Walk) { Side = PlayStep.OntoEmptyLot, Within = within };
                 if (rest.Length is 1 or 2 && rest[0].ToLowerInvariant() is "behind" or "before")
                     return new PlayStep(line, PlayVerb.Walk) { Side = rest[0].ToLowerInvariant() == "behind" ? 1 : -1, Name = rest.Length == 2 ? rest[1] : null, Within = within };
                 if (rest.Length != 2) throw new FormatException("two numbers, x and z, or behind/before and a lot");
@@ -187,4 +190,7 @@ internal sealed record PlayStep(int Line, PlayVerb Verb)
     public bool Not { get; init; }
     /// <summary>A walk past a lot's building: 1 behind it, -1 in front of it, 0 to a point.</summary>
     public int Side { get; init; }
+
+    /// <summary>The <see cref="Side"/> of "walk empty": onto the middle of the nearest empty lot.</summary>
+    public const int OntoEmptyLot = 2;
 }

@@ -47,7 +47,7 @@ public static class InterfaceBuilder
         screens._ratingStarPrefab = prefabs.Get(InterfacePrefabNames.RatingStar);
         screens._ratingText = (string[])RatingTitles.Clone();
 
-        BuildInGame(canvas.transform, ui, screens);
+        BuildInGame(canvas.transform, ui, screens, refs);
         BuildResults(canvas.transform, ui, screens);
         BuildMainMenu(world, canvas.transform, screens);
         BuildCutout(world, ui);
@@ -56,7 +56,7 @@ public static class InterfaceBuilder
 
     // ---- head-up display -------------------------------------------------------------------------------------
 
-    private static void BuildInGame(Transform parent, UIManager ui, UIScreenManager screens)
+    private static void BuildInGame(Transform parent, UIManager ui, UIScreenManager screens, SceneRefs refs)
     {
         var hud = Filled(parent, "InGameHUD");
         var panel = hud.gameObject.AddComponent<ScreenPanel>();
@@ -78,7 +78,7 @@ public static class InterfaceBuilder
         Row(icons, 14, Alignment.BottomLeft);
         ui._activeBuildingIconHolder = icons.gameObject;
 
-        BuildBuildingList(hud.transform, ui);
+        BuildBuildingList(hud.transform, ui, refs.Player?.transform);
         // The modal windows come last, so they and their backdrops lie over everything else of the display.
         BuildReportsWindow(hud.transform, ui);
         BuildInfoWindow(hud.transform, ui);
@@ -187,7 +187,7 @@ public static class InterfaceBuilder
         return layer.gameObject;
     }
 
-    private static void BuildBuildingList(Transform hud, UIManager ui)
+    private static void BuildBuildingList(Transform hud, UIManager ui, Transform? player)
     {
         var window = Node(hud, "BuildingListWindow", MiddleRight, new Vector2(600, 0), new Vector2(-24, 40));
         AddImage(window, PanelColor, 28f);
@@ -201,6 +201,7 @@ public static class InterfaceBuilder
         var listWindow = window.gameObject.AddComponent<ScreenWindow>();
         listWindow._modal = false;   // the player walks off the lot to close it
         listWindow._close = () => ui.ToggleBuildingListWindow(false);
+        window.gameObject.AddComponent<BuildingListPlacement>()._player = player;
         window.gameObject.SetActive(false);
 
         ui._buildingListWindow = window.gameObject;
