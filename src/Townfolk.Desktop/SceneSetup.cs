@@ -42,16 +42,30 @@ public static class SceneSetup
             foreach (var p in ex.Problems) error.WriteLine(p.ToString());
             return null;
         }
+        if (options.StartLevel is int startLevel) MoveToLevel(world, startLevel);
         IAutoplay? bot = options.Bench is { } extra ? Bench.TownCrowd.Start(world, assets, extra)
             : options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output) : null;
         return new Run(world, assets, bot);
+    }
+
+    /// <summary>Moves the freshly booted game's record to level <paramref name="level"/> (1 is the first) and loads the scene again.</summary>
+    private static void MoveToLevel(World world, int level)
+    {
+        world.Tick(1f / 60f);
+        if (GameManager.Singleton?.data is not { } data) return;
+        data.level = level - 1;
+        data.levelDisplay = level;
+        data.isNewSave = false;
+        data.isNewSession = false;
+        MemorySystem.SaveFile(data, world.Services);
+        world.Scenes.LoadScene(GameScene.BuildIndex);
     }
 
     private static World NewWorld(HostOptions options, ILoggerFactory loggerFactory)
     {
         // The bench moves the save record to its level: never the player's own record.
         string? data = options.DataDirectory;
-        if (data == null && options.Bench != null)
+        if (data == null && (options.Bench != null || options.StartLevel != null))
             data = Directory.CreateTempSubdirectory("townfolk-bench-").FullName;
         return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
     }

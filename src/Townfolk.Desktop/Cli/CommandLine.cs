@@ -38,6 +38,7 @@ public static class CommandLine
         var paced = new Option<bool>("--paced") { Description = "With --screenshot: keep the player's frame-rate setting instead of running unpaced, and print the pace kept" };
         var dev = new Option<bool>("--dev") { Description = "Developers: F1 opens the inspector (the scene's objects, authoring commands, the error log)" };
         var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N", CustomParser = r => WholeNumber(r, 0, 20000, "--bench must be between 0 and 20000.") };
+        var startLevel = new Option<int?>("--level") { Description = "Developers: start on level N of the progression (1 is the first); without --data-dir the record goes to a temporary folder", HelpName = "N", CustomParser = r => WholeNumber(r, 1, int.MaxValue, "--level must be at least 1.") };
 
         dataDir.Validators.Add(r =>
         {
@@ -51,7 +52,7 @@ public static class CommandLine
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev, startLevel })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -82,6 +83,7 @@ public static class CommandLine
                 Menu = r.GetValue(menu) is { } page ? Enum.Parse<MenuPage>(page, ignoreCase: true) : null,
                 Paced = r.GetValue(paced),
                 Dev = r.GetValue(dev),
+                StartLevel = r.GetValue(startLevel),
             };
             return 0;
         });
@@ -101,6 +103,48 @@ public static class CommandLine
             return 0;
         });
         root.Subcommands.Add(validateCommand);
+
+        int? generateSeed = null;
+        string? generateOut = null;
+        Townfolk.Game.TownGeneratorOptions? generateOptions = null;
+        var townSeed = new Option<int>("--seed") { Description = "Seed of the town: the same seed and options give the same town", HelpName = "N", Required = true };
+        var townOut = new Option<string>("--out") { Description = "The town file to write (its name, without .json, is the town's name)", HelpName = "FILE", Required = true };
+        var townPattern = new Option<string>("--pattern") { Description = "Street plan: grid, crossroads, ring, mainstreet or square (default: drawn from the seed)", HelpName = "PLAN" };
+        townPattern.AcceptOnlyFromAmong("grid", "crossroads", "ring", "mainstreet", "square");
+        var townSize = new Option<float?>("--size") { Description = "The ground's longer edge in world units, 60 to 160 (default: drawn from the seed)", HelpName = "UNITS" };
+        var townLots = new Option<int?>("--lots") { Description = "How many lots, 10 to 40 (default: drawn from the seed)", HelpName = "N" };
+        var townSpacing = new Option<float?>("--spacing") { Description = "Gap between neighbouring lots along a street, 0.5 to 8 units (default: drawn from the seed)", HelpName = "UNITS" };
+        townSize.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } v && (v < Townfolk.Game.TownGeneratorOptions.SmallestSize || v > Townfolk.Game.TownGeneratorOptions.LargestSize))
+                r.AddError("--size must be between 60 and 160.");
+        });
+        townLots.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } v && (v < Townfolk.Game.TownGeneratorOptions.FewestLots || v > Townfolk.Game.TownGeneratorOptions.MostLots))
+                r.AddError("--lots must be between 10 and 40.");
+        });
+        townSpacing.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } v && (v < Townfolk.Game.TownGeneratorOptions.SmallestSpacing || v > Townfolk.Game.TownGeneratorOptions.LargestSpacing))
+                r.AddError("--spacing must be between 0.5 and 8.");
+        });
+        var generateCommand = new Command("generate-town", "Write a new playable town file made from a seed.");
+        foreach (var o in new Option[] { townSeed, townOut, townPattern, townSize, townLots, townSpacing }) generateCommand.Options.Add(o);
+        generateCommand.SetAction(r =>
+        {
+            generateSeed = r.GetValue(townSeed);
+            generateOut = r.GetValue(townOut);
+            generateOptions = new Townfolk.Game.TownGeneratorOptions
+            {
+                Pattern = r.GetValue(townPattern) is { } p ? Enum.Parse<Townfolk.Game.TownPattern>(p, ignoreCase: true) : null,
+                Size = r.GetValue(townSize),
+                Lots = r.GetValue(townLots),
+                Spacing = r.GetValue(townSpacing),
+            };
+            return 0;
+        });
+        root.Subcommands.Add(generateCommand);
 
         ParseResult parsed;
         try
@@ -127,6 +171,8 @@ public static class CommandLine
         if (code != 0) return code;
         try
         {
+            if (generateSeed is int townSeedValue && generateOut != null && generateOptions != null)
+                return Townfolk.Game.TownCommands.Generate(townSeedValue, generateOptions, Path.GetFullPath(generateOut), output, error);
             if (validate)
             {
                 var dir = validateDir is { } d ? Path.GetFullPath(d) : HostOptions.DefaultContentDirectory;

@@ -30,6 +30,11 @@ public sealed record HostOptions
     public bool Paced { get; init; }
     /// <summary>Developer tools on: the F1 inspector with the scene's objects, authoring commands and the error log.</summary>
     public bool Dev { get; init; }
+    /// <summary>
+    /// A developer's switch: start on this level of the progression (1 is the first), the record moved there. Without
+    /// a data folder given, that record goes to a temporary folder.
+    /// </summary>
+    public int? StartLevel { get; init; }
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 }
