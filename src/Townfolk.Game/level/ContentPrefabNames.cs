@@ -16,6 +16,9 @@ public static class ContentPrefabNames
     public const string Teacher = "Teacher";
     public const string Farmer = "Farmer";
     public const string Builder = "Builder";
+    public const string Firefighter = "Firefighter";
+    public const string Librarian = "Librarian";
+    public const string Baker = "Baker";
 
     public const string House = "Building_House";
     public const string Shop = "Building_Shop";
@@ -26,12 +29,15 @@ public static class ContentPrefabNames
     public const string University = "Building_University";
     public const string Farm = "Building_Farm";
     public const string CityHall = "Building_CityHall";
+    public const string FireStation = "Building_FireStation";
+    public const string Library = "Building_Library";
+    public const string Bakery = "Building_Bakery";
 
     public static readonly IReadOnlyList<string> CitizenAvatars =
-        new[] { Worker, Doctor, Artist, Engineer, Teacher, Farmer, Builder };
+        new[] { Worker, Doctor, Artist, Engineer, Teacher, Farmer, Builder, Firefighter, Librarian, Baker };
 
     public static readonly IReadOnlyList<string> BuildingLooks =
-        new[] { House, Shop, Hospital, Museum, PowerPlant, School, University, Farm, CityHall };
+        new[] { House, Shop, Hospital, Museum, PowerPlant, School, University, Farm, CityHall, FireStation, Library, Bakery };
 
     /// <summary>Every template name content refers to: citizens, buildings and the themes' tiles, grounds and suns.</summary>
     public static readonly IReadOnlySet<string> Prefabs =

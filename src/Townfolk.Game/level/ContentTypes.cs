@@ -15,6 +15,9 @@ public enum BuildingType
     University = 6,
     Farm = 7,
     CityHall = 8,
+    FireStation = 9,
+    Library = 10,
+    Bakery = 11,
 }
 
 /// <summary>The kind of a citizen; requirements, availability and production counts all match by this value.</summary>
@@ -27,6 +30,9 @@ public enum CitizenType
     Teacher = 4,
     Farmer = 5,
     Builder = 6,
+    Firefighter = 7,
+    Librarian = 8,
+    Baker = 9,
 }
 
 /// <summary>The state of a building lot: free, under construction, or finished and producing citizens.</summary>

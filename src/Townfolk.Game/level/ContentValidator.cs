@@ -312,7 +312,7 @@ public static partial class ContentValidator
                 progression.Broken.Contains("randomizeLevelsAfter") ||
                 progression.RandomizeLevelsAfter < 0 || progression.RandomizeLevelsAfter >= progression.Levels.Count) return;
 
-            var kinds = new Kind?[9];
+            var kinds = new Kind?[(int)Enum.GetValues<BuildingType>().Max() + 1];
             foreach (var b in _raw.Buildings!)
             {
                 var k = new Kind { Name = b.Label, HasIngredients = b.Ingredients.Count > 0, IsBuildable = b.IsBuildable };

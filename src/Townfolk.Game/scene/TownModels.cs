@@ -33,6 +33,9 @@ internal static class TownModels
         ContentPrefabNames.University => new(6f, 6.6f, 6f),
         ContentPrefabNames.Farm => new(6f, 5.6f, 5.6f),
         ContentPrefabNames.CityHall => new(6f, 7.8f, 5.6f),
+        ContentPrefabNames.FireStation => new(6f, 6.4f, 5.4f),
+        ContentPrefabNames.Library => new(6f, 5.2f, 5.4f),
+        ContentPrefabNames.Bakery => new(5.4f, 4.8f, 5f),
         _ => new(5f, 4f, 5f),
     };
 
@@ -47,6 +50,9 @@ internal static class TownModels
         [ContentPrefabNames.University] = new(University),
         [ContentPrefabNames.Farm] = new(Farm),
         [ContentPrefabNames.CityHall] = new(CityHall),
+        [ContentPrefabNames.FireStation] = new(FireStation),
+        [ContentPrefabNames.Library] = new(Library),
+        [ContentPrefabNames.Bakery] = new(Bakery),
     };
 
     /// <summary>The mesh of a building look by its template name (a plain block for an unknown one).</summary>
@@ -191,6 +197,70 @@ internal static class TownModels
             .ToMesh(ContentPrefabNames.CityHall);
     }
 
+    private static Mesh FireStation()
+    {
+        var brick = Hex("#B23A32");
+        var b = new MeshBuilder()
+            .AddBox(new Vector3(4.4f, 3.6f, 5.4f), brick, At(-0.8f, 1.8f, 0))
+            // Two tall engine doors in the front, white trimmed.
+            .AddBox(new Vector3(1.5f, 2.5f, 0.1f), Hex("#E9E4D8"), At(-1.8f, 1.25f, 2.72f))
+            .AddBox(new Vector3(1.5f, 2.5f, 0.1f), Hex("#E9E4D8"), At(0.2f, 1.25f, 2.72f))
+            .AddBox(new Vector3(0.08f, 2.5f, 0.12f), Hex("#9A9A9A"), At(-1.8f, 1.25f, 2.78f))
+            .AddBox(new Vector3(0.08f, 2.5f, 0.12f), Hex("#9A9A9A"), At(0.2f, 1.25f, 2.78f))
+            // The hose tower beside it.
+            .AddBox(new Vector3(1.5f, 5.6f, 1.5f), brick, At(2.2f, 2.8f, -1.2f))
+            .AddBox(new Vector3(0.6f, 0.8f, 0.1f), Glass, At(2.2f, 4.6f, -0.44f))
+            .NextSubMesh()
+            .AddBox(new Vector3(4.6f, 0.35f, 5.6f), Hex("#5A5A5A"), At(-0.8f, 3.78f, 0))
+            .AddPrism(new Vector3(1.7f, 0.8f, 1.7f), Hex("#5A5A5A"), At(2.2f, 6.0f, -1.2f, 90))
+            // A round red bell on the front wall.
+            .AddCylinder(0.35f, 0.12f, Hex("#E6B33C"), Tilted(-0.8f, 3.1f, 2.8f, 90f, 0f, 0f), 12);
+        return b.ToMesh(ContentPrefabNames.FireStation);
+    }
+
+    private static Mesh Library()
+    {
+        var wall = Hex("#7D8FA8");
+        var b = new MeshBuilder()
+            .AddBox(new Vector3(6, 0.4f, 5.4f), Stone, At(0, 0.2f, 0))
+            .AddBox(new Vector3(5.6f, 3.4f, 4.4f), wall, At(0, 2.1f, -0.4f))
+            .AddBox(new Vector3(1.2f, 2.2f, 0.1f), Door, At(0, 1.5f, 1.82f));
+        // Tall windows, and books on the sill of each: stripes of colour.
+        foreach (float x in new[] { -2f, 2f })
+        {
+            b.AddBox(new Vector3(1.1f, 2f, 0.1f), Glass, At(x, 2.1f, 1.82f));
+            for (int i = 0; i < 4; i++)
+                b.AddBox(new Vector3(0.22f, 0.4f, 0.12f), i % 2 == 0 ? Hex("#C8553D") : Hex("#E6B33C"), At(x - 0.36f + i * 0.24f, 1.3f, 1.9f));
+        }
+        return b.NextSubMesh()
+            .AddBox(new Vector3(6, 0.3f, 5), Stone, At(0, 3.95f, -0.3f))
+            .AddPrism(new Vector3(6, 1.1f, 5), Hex("#3E5470"), At(0, 4.65f, -0.3f, 90))
+            // An open book over the door.
+            .AddBox(new Vector3(0.7f, 0.5f, 0.06f), White, Tilted(-0.33f, 3.4f, 1.9f, 0f, 20f, 0f))
+            .AddBox(new Vector3(0.7f, 0.5f, 0.06f), White, Tilted(0.33f, 3.4f, 1.9f, 0f, -20f, 0f))
+            .ToMesh(ContentPrefabNames.Library);
+    }
+
+    private static Mesh Bakery()
+    {
+        var wall = Hex("#F3E1C2");
+        var b = new MeshBuilder()
+            .AddBox(new Vector3(5.4f, 3, 5), wall, At(0, 1.5f, 0))
+            .AddBox(new Vector3(2.6f, 1.4f, 0.1f), Glass, At(-1, 1.4f, 2.52f))
+            .AddBox(new Vector3(1, 2, 0.1f), Door, At(1.8f, 1, 2.52f))
+            // Loaves in the window.
+            .AddCapsule(0.18f, 0.7f, Hex("#C98A3E"), Tilted(-1.6f, 0.95f, 2.6f, 0f, 0f, 90f), 8)
+            .AddCapsule(0.18f, 0.7f, Hex("#B7772F"), Tilted(-0.5f, 0.95f, 2.6f, 0f, 0f, 90f), 8)
+            .NextSubMesh()
+            .AddPrism(new Vector3(5.8f, 1.4f, 5.4f), Hex("#8E5A3C"), At(0, 3.7f, 0, 90))
+            // The oven's chimney and a pretzel sign.
+            .AddBox(new Vector3(0.7f, 1.6f, 0.7f), Hex("#A4483A"), At(-1.6f, 4.1f, -1.2f))
+            .AddCylinder(0.45f, 0.1f, Hex("#D9A24E"), Tilted(1.8f, 2.6f, 2.9f, 90f, 0f, 0f), 12);
+        for (int i = 0; i < 5; i++)
+            b.AddBox(new Vector3(1.08f, 0.12f, 0.9f), i % 2 == 0 ? Hex("#D9534F") : White, Tilted(-2.16f + i * 1.08f, 2.35f, 2.85f, 18f, 0f, 0f));
+        return b.ToMesh(ContentPrefabNames.Bakery);
+    }
+
     // ---- lots ---------------------------------------------------------------------------------------------
 
     public static readonly Lazy<Mesh> Soil = new(() => new MeshBuilder()
@@ -281,6 +351,9 @@ internal static class TownModels
         CitizenType.Teacher => Hex("#3F9E6B"),
         CitizenType.Farmer => Hex("#8C6A3C"),
         CitizenType.Builder => Hex("#E8C93A"),
+        CitizenType.Firefighter => Hex("#C7302B"),
+        CitizenType.Librarian => Hex("#2E4A7D"),
+        CitizenType.Baker => Hex("#E58FB0"),
         _ => Hex("#888888"),
     };
 

@@ -22,15 +22,15 @@ public class BrokenContentTests
         ["file of the wrong shape"] = new(f => f.Write(ContentFiles.Citizens, "{ \"name\": \"Worker\" }"),
             new[] { "citizens.json: expects a list of citizens, found an object" }),
         ["list entry that is not an object"] = new(Edit(ContentFiles.Buildings, b => b.AsArray().Add(42)),
-            new[] { "buildings.json: [9]: expects an object, found a number" }),
+            new[] { "buildings.json: [12]: expects an object, found a number" }),
         ["wrong value type"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["generationRate"] = "fast"),
             new[] { "buildings.json: Farm.generationRate: expects a number, found text" }),
         ["fraction where a whole number goes"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 2")["emptyLotsThisLevel"] = 2.5),
             new[] { "levels.json: Level 2.emptyLotsThisLevel: expects a whole number, found a number" }),
         ["unknown kind name"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["buildingType"] = "Hotel"),
-            new[] { "buildings.json: Farm.buildingType: \"Hotel\" is not a building kind (Residence, Commercial, Hospital, Museum, PowerPlant, School, University, Farm, CityHall)" }),
-        ["unknown kind number"] = new(Edit(ContentFiles.Citizens, c => c.Named("Doctor")["citizenType"] = 9),
-            new[] { "citizens.json: Doctor.citizenType: 9 is not a citizen kind (Citizen, Doctor, Artist, Engineer, Teacher, Farmer, Builder)" }),
+            new[] { "buildings.json: Farm.buildingType: \"Hotel\" is not a building kind (Residence, Commercial, Hospital, Museum, PowerPlant, School, University, Farm, CityHall, FireStation, Library, Bakery)" }),
+        ["unknown kind number"] = new(Edit(ContentFiles.Citizens, c => c.Named("Doctor")["citizenType"] = 12),
+            new[] { "citizens.json: Doctor.citizenType: 12 is not a citizen kind (Citizen, Doctor, Artist, Engineer, Teacher, Farmer, Builder, Firefighter, Librarian, Baker)" }),
         ["unknown field"] = new(Edit(ContentFiles.Citizens, c => c.Named("Doctor")["favouriteColour"] = "teal"),
             new[] { "citizens.json: Doctor.favouriteColour: unknown field" }),
         ["field twice"] = new(f => f.Write(ContentFiles.Settings,
@@ -49,10 +49,10 @@ public class BrokenContentTests
         ["citizen without a name"] = new(Edit(ContentFiles.Citizens, c => c.AsArray().Add(new JsonObject { ["citizenType"] = "Builder" })),
             new[]
             {
-                "citizens.json: [7].name: not set",
-                "citizens.json: [7].citizenType: kind Builder is already taken by 'Builder'",
-                "citizens.json: [7].citizenAvatar: not set",
-                "citizens.json: [7].citizenIcon: not set",
+                "citizens.json: [10].name: not set",
+                "citizens.json: [10].citizenType: kind Builder is already taken by 'Builder'",
+                "citizens.json: [10].citizenAvatar: not set",
+                "citizens.json: [10].citizenIcon: not set",
             }),
 
         // Buildings
@@ -78,11 +78,19 @@ public class BrokenContentTests
             }),
         ["city hall out of place"] = new(Edit(ContentFiles.Buildings, b => Swap(b.AsArray(), 7, 8)),
             new[] { "buildings.json: Farm.buildingType: building 9 of the list is the city hall and must be CityHall, not Farm" }),
-        ["too few buildings"] = new(Edit(ContentFiles.Buildings, b => b.AsArray().RemoveAt(6)),
+        ["too few buildings"] = new(Edit(ContentFiles.Buildings, b =>
+            {
+                var list = b.AsArray();
+                while (list.Count > 9) list.RemoveAt(9);
+                list.RemoveAt(6);
+            }),
             new[]
             {
                 "buildings.json: lists 8 buildings; the building list needs at least 9 (residential filler first, commercial filler second, city hall ninth)",
                 "reports.json: Big Dreams.reportSolution: no building is of kind University",
+                "reports.json: Smoke on the Hill.reportSolution: no building is of kind FireStation",
+                "reports.json: Nothing to Read.reportSolution: no building is of kind Library",
+                "reports.json: Empty Bread Baskets.reportSolution: no building is of kind Bakery",
             }),
         ["two buildings of one kind"] = new(Edit(ContentFiles.Buildings, b => b.Named("Museum")["buildingType"] = "Farm"),
             new[]

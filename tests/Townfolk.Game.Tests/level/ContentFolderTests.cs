@@ -11,7 +11,7 @@ public class ContentFolderTests
 
         Assert.Empty(result.Problems.Select(p => p.ToString()));
         var content = result.Content!;
-        Assert.Equal(7, content.Citizens.Count);
+        Assert.Equal(10, content.Citizens.Count);
         Assert.Equal(BuildingType.Residence, content.Buildings[0].buildingType);
         Assert.Equal(BuildingType.Commercial, content.Buildings[1].buildingType);
         Assert.Equal(BuildingType.CityHall, content.Buildings[8].buildingType);
@@ -79,7 +79,7 @@ public class ContentFolderTests
         int exit = ContentCommands.Validate(ContentFolder.RepoContent, output);
 
         Assert.Equal(0, exit);
-        Assert.StartsWith("content OK: 7 citizens, 9 buildings, ", output.ToString());
+        Assert.StartsWith("content OK: 10 citizens, 12 buildings, ", output.ToString());
     }
 
     [Fact]
