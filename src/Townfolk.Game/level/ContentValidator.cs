@@ -242,6 +242,7 @@ public static partial class ContentValidator
             if (!l.Broken.Contains("randomGoalNumberInThisInterval"))
             {
                 foreach (string reason in IntervalFaults(l)) Add(file, l.At("randomGoalNumberInThisInterval"), reason);
+                if (!IntervalFaults(l).Any() && RarelyDrawnTop(l.GoalInterval) is { } top) Add(file, l.At("randomGoalNumberInThisInterval"), top);
             }
 
             if (_options.LotCount is int lots && !l.Broken.Contains("emptyLotsThisLevel"))
@@ -254,6 +255,18 @@ public static partial class ContentValidator
             }
         }
 
+        /// <summary>
+        /// The kept goal count is the whole part of a draw in [x, y]: a whole y above x is kept only when the draw
+        /// is exactly y, so an interval that means "x to y" is written with y just below the next whole number.
+        /// </summary>
+        private static string? RarelyDrawnTop(Vector2 v)
+        {
+            if (!HasInterval(v) || v.Y <= v.X || v.Y != MathF.Floor(v.Y)) return null;
+            string y = ContentReader.Number(v.Y), below = ContentReader.Number(v.Y - 1f);
+            return $"y is {y}: the level keeps the whole part of a draw between x and y, so {y} goals come only from a draw of exactly {y}; " +
+                   $"write {below}.99 to keep up to {below} goals, or {y}.99 to keep up to {y}";
+        }
+
         private static bool HasInterval(Vector2 v) => v.X * v.X + v.Y * v.Y >= 1e-10f;
 
         private static IEnumerable<string> IntervalFaults(RawLevel l)
@@ -262,7 +275,8 @@ public static partial class ContentValidator
             if (!HasInterval(v)) yield break;
             if (v.X < 1f) yield return $"x is {ContentReader.Number(v.X)}, must be at least 1 so the level keeps a goal";
             if (v.Y < v.X) yield return $"y is {ContentReader.Number(v.Y)}, must not be below x ({ContentReader.Number(v.X)})";
-            if (v.Y > l.Goals.Count) yield return $"y is {ContentReader.Number(v.Y)}, must not exceed the level's {l.Goals.Count} goals";
+            // The count kept is the whole part of the draw: a y of 4.99 never keeps more than 4 goals.
+            if (MathF.Floor(v.Y) > l.Goals.Count) yield return $"y is {ContentReader.Number(v.Y)}, must not exceed the level's {l.Goals.Count} goals";
         }
 
         private void CheckProgression(RawProgression p)
@@ -414,6 +428,9 @@ public static partial class ContentValidator
                         int fewest = FewestBuilds(kinds, reachable, goalKinds, available, out uint plan);
                         if (fewest > level.EmptyLots)
                             return ("emptyLotsThisLevel", $"is {level.EmptyLots}, but winning needs {fewest} buildings ({KindNames(kinds, plan)}){context}");
+                        if (!level.Broken.Contains("startingPopularity") && level.StartingPopularity > 0f && level.StartingPopularity <= 100f &&
+                            StarFault(level.StartingPopularity, count, kinds, plan, goalKinds, available) is { } stars)
+                            return ("startingPopularity", stars + context);
                     }
                 }
             }

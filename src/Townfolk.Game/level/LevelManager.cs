@@ -88,7 +88,9 @@ public sealed partial class LevelManager : Behaviour
 
     protected override void Update()
     {
-        if (_gameManager != null && !_gameManager.IsDestroyed && _gameManager.isPlaying) GradualPopularityLoss();
+        // Once the last goal is solved the level is decided: the second before the win must not drain the
+        // popularity its stars are read from.
+        if (_gameManager != null && !_gameManager.IsDestroyed && _gameManager.isPlaying && !LevelFinished) GradualPopularityLoss();
     }
 
     /// <summary>Sets the level up from its settings; called once by the game manager's first frame.</summary>

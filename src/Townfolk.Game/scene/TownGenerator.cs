@@ -73,17 +73,25 @@ public static class TownGenerator
     public static TownLayout Generate(int seed, TownGeneratorOptions options, string name)
     {
         var last = new List<ContentProblem>();
+        TownLayout? best = null;
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
             var rng = new System.Random(Mix(seed, attempt));
-            var town = Draw(rng, options, name);
-            if (town == null) continue;
+            var town = Draw(rng, options, name, out int wanted);
+            if (town == null || (best != null && town.Lots.Count <= best.Lots.Count)) continue;
             var problems = new List<ContentProblem>();
             town.Check(null, Array.Empty<LevelSettings>(), problems);
             TownPlayability.Check(town, problems);
-            if (problems.Count == 0) return town;
-            last = problems;
+            if (problems.Count > 0)
+            {
+                last = problems;
+                continue;
+            }
+            best = town;
+            // A draw with every lot asked for is taken; short of that, the fullest of a few draws.
+            if (town.Lots.Count >= wanted || attempt >= Attempts / 3) return town;
         }
+        if (best != null) return best;
         throw new InvalidOperationException(
             $"no playable town came out of seed {seed} with these options" + (last.Count > 0 ? ": " + last[0] : ""));
     }
@@ -97,11 +105,11 @@ public static class TownGenerator
         return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
     }
 
-    private static TownLayout? Draw(System.Random rng, TownGeneratorOptions options, string name)
+    private static TownLayout? Draw(System.Random rng, TownGeneratorOptions options, string name, out int wanted)
     {
         var pattern = options.Pattern ?? (TownPattern)rng.Next(5);
         float size = Math.Clamp(options.Size ?? Range(rng, 80f, 120f), TownGeneratorOptions.SmallestSize, TownGeneratorOptions.LargestSize);
-        int wanted = Math.Clamp(options.Lots ?? rng.Next(14, 25), TownGeneratorOptions.FewestLots, TownGeneratorOptions.MostLots);
+        wanted = Math.Clamp(options.Lots ?? rng.Next(14, 25), TownGeneratorOptions.FewestLots, TownGeneratorOptions.MostLots);
         float spacing = Math.Clamp(options.Spacing ?? Range(rng, 1f, 4f), TownGeneratorOptions.SmallestSpacing, TownGeneratorOptions.LargestSpacing);
 
         var ground = pattern == TownPattern.MainStreet ? new Vector2(size, MathF.Max(44f, size * 0.42f)) : new Vector2(size, size);
@@ -164,7 +172,7 @@ public static class TownGenerator
             }
             case TownPattern.Ring:
             {
-                float r = MathF.Min(half.X, half.Y) * Range(rng, 0.5f, 0.6f);
+                float r = MathF.Min(half.X, half.Y) * Range(rng, 0.7f, 0.78f);
                 var corners = new Vector2[8];
                 for (int i = 0; i < 8; i++)
                 {
@@ -414,10 +422,18 @@ public static class TownGenerator
             {
                 var spot = Round(s.From + d * t - normal * offset);
                 if (!ClearOfStreets(town, new[] { spot, spot }, town.StreetWidth * 0.5f - town.PavementWidth + 0.4f)) continue;
-                if (NearSign(town, spot, 1.2f)) continue;
+                if (NearSign(town, spot, 1.2f) || NearSpawn(town, spot, 1.4f)) continue;
                 AddDecoration(town, "Lamp", EnvironmentPrefabNames.Lamp, spot, 0f);
             }
         }
+    }
+
+    private static bool NearSpawn(TownLayout town, Vector2 spot, float distance)
+    {
+        foreach (var lot in town.Lots)
+            foreach (var spawn in town.LotSpawns)
+                if (Vector2.Distance(TownPlayability.LotSpot(lot, spawn), spot) < distance) return true;
+        return false;
     }
 
     private static bool NearSign(TownLayout town, Vector2 spot, float distance)

@@ -52,7 +52,9 @@ public class ThemeContentTests
             {
                 "themes.json: [1].name: another theme is already named 'Summer Meadow'",
                 "levels.json: Level 3.theme: no theme named 'Spring Blossom'",
-                "levels.json: Level 8.theme: no theme named 'Spring Blossom'",
+                "levels.json: Level 9.theme: no theme named 'Spring Blossom'",
+                "levels.json: Level 11.theme: no theme named 'Spring Blossom'",
+                "levels.json: Level 16.theme: no theme named 'Spring Blossom'",
             }),
         ["unknown theme field"] = (Themes(t => Theme(t, "Summer Meadow")["weather"] = "sunny"),
             new[] { "themes.json: Summer Meadow.weather: unknown field" }),

@@ -128,8 +128,10 @@ public class BrokenContentTests
             new[] { "levels.json: Level 1.emptyLotsThisLevel: is 15, must be 1 to 14" }),
         ["urbanisation above 1"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["urbanizationRate"] = 1.5),
             new[] { "levels.json: Level 1.urbanizationRate: is 1.5, must be 0 to 1" }),
-        ["goal interval past the goals"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 7")["randomGoalNumberInThisInterval"] = Interval(3, 5)),
-            new[] { "levels.json: Level 7.randomGoalNumberInThisInterval: y is 5, must not exceed the level's 4 goals" }),
+        ["goal interval past the goals"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 16")["randomGoalNumberInThisInterval"] = Interval(3, 7)),
+            new[] { "levels.json: Level 16.randomGoalNumberInThisInterval: y is 7, must not exceed the level's 6 goals" }),
+        ["goal interval whose top is all but never drawn"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 16")["randomGoalNumberInThisInterval"] = Interval(4, 6)),
+            new[] { "levels.json: Level 16.randomGoalNumberInThisInterval: y is 6: the level keeps the whole part of a draw between x and y, so 6 goals come only from a draw of exactly 6; write 5.99 to keep up to 5 goals, or 6.99 to keep up to 6" }),
         ["goal interval that may keep none"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 7")["randomGoalNumberInThisInterval"] = Interval(0.5, 2)),
             new[] { "levels.json: Level 7.randomGoalNumberInThisInterval: x is 0.5, must be at least 1 so the level keeps a goal" }),
         ["goal interval upside down"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 7")["randomGoalNumberInThisInterval"] = Interval(3, 2)),
@@ -140,20 +142,22 @@ public class BrokenContentTests
             new[] { "progression.json: Main.levelList: is empty" }),
         ["progression names no level"] = new(Edit(ContentFiles.Progression, p => p["levelList"]![2] = "Level Three"),
             new[] { "progression.json: Main.levelList[2]: no level named 'Level Three'" }),
-        ["random phase past the end"] = new(Edit(ContentFiles.Progression, p => p["randomizeLevelsAfter"] = 8),
-            new[] { "progression.json: Main.randomizeLevelsAfter: is 8, must be 0 to 7 (an index of the level list)" }),
+        ["random phase past the end"] = new(Edit(ContentFiles.Progression, p => p["randomizeLevelsAfter"] = 16),
+            new[] { "progression.json: Main.randomizeLevelsAfter: is 16, must be 0 to 15 (an index of the level list)" }),
         ["negative random phase"] = new(Edit(ContentFiles.Progression, p => p["randomizeLevelsAfter"] = -1),
-            new[] { "progression.json: Main.randomizeLevelsAfter: is -1, must be 0 to 7 (an index of the level list)" }),
+            new[] { "progression.json: Main.randomizeLevelsAfter: is -1, must be 0 to 15 (an index of the level list)" }),
         ["privacy page not on the web"] = new(Edit(ContentFiles.Settings, s => s["privacyPolicyAddress"] = "file:///etc/passwd"),
             new[] { "settings.json: settings.privacyPolicyAddress: 'file:///etc/passwd' is not an http or https address" }),
 
         // Can the level be won?
         ["goal whose chain is not on offer"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 3")["preBuilt"] = new JsonArray("School")),
-            new[] { "levels.json: Level 3.levelGoalList: cannot be won: Hospital cannot be built from the starting citizens Worker, Teacher, Builder (level 3 offers only the kinds its goals ask for)" }),
-        ["goal lost when the level keeps fewer goals"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 4")["randomGoalNumberInThisInterval"] = Interval(2, 3)),
-            new[] { "levels.json: Level 4.levelGoalList: cannot be won: Museum cannot be built from the starting citizens Worker, Farmer, Builder (level 4 offers only the kinds its goals ask for; keeping only Bored Townsfolk, Lights Out)" }),
-        ["too few empty lots for the chain"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 6")["emptyLotsThisLevel"] = 4),
-            new[] { "levels.json: Level 6.emptyLotsThisLevel: is 4, but winning needs 5 buildings (Hospital, Museum, Power Plant, University, Farm)" }),
+            new[] { "levels.json: Level 3.levelGoalList: cannot be won: Bakery cannot be built from the starting citizens Worker, Teacher, Builder (level 3 offers only the kinds its goals ask for)" }),
+        ["goal lost when the level keeps fewer goals"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 7")["randomGoalNumberInThisInterval"] = Interval(1, 1.99)),
+            new[] { "levels.json: Level 7.levelGoalList: cannot be won: Library cannot be built from the starting citizens Worker, Engineer, Teacher, Builder (level 7 offers only the kinds its goals ask for; keeping only Nothing to Read)" }),
+        ["too few empty lots for the chain"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 8")["emptyLotsThisLevel"] = 4),
+            new[] { "levels.json: Level 8.emptyLotsThisLevel: is 4, but winning needs 5 buildings (Hospital, Museum, Power Plant, University, Farm)" }),
+        ["three stars out of reach"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 8")["startingPopularity"] = 45),
+            new[] { "levels.json: Level 8.startingPopularity: is 45, but three stars cannot be reached: at best the level ends at 78 popularity (2 stars) with 5 buildings of 12 s each" }),
         ["filler that leaves a goal unbuildable"] = new(f => BreakFillers(f, 0.5),
             new[] { "levels.json: Level 1.levelGoalList: cannot be won: Farm cannot be built from the starting citizens Builder (level 1 offers only the kinds its goals ask for; every filler a Shop)" }),
         ["every filler the one that leaves a goal unbuildable"] = new(f => BreakFillers(f, 1),
@@ -161,13 +165,11 @@ public class BrokenContentTests
         ["no filler the one that leaves a goal unbuildable"] = new(f => BreakFillers(f, 0), Array.Empty<string>()),
 
         // The town
-        ["town that fits every level"] = new(_ => { }, Array.Empty<string>(), LotCount: 8),
+        ["town that fits every level"] = new(_ => { }, Array.Empty<string>(), LotCount: 11),
         ["town too small"] = new(_ => { }, new[]
         {
-            "levels.json: Level 6.preBuilt: holds 1 buildings, but the town's 7 lots leave room for 0 beside the empty lots and the city hall",
-            "levels.json: Level 7.emptyLotsThisLevel: is 7, must be below the town's 7 lots (the city hall needs one)",
-            "levels.json: Level 8.emptyLotsThisLevel: is 7, must be below the town's 7 lots (the city hall needs one)",
-        }, LotCount: 7),
+            "levels.json: Level 16.preBuilt: holds 3 buildings, but the town's 10 lots leave room for 2 beside the empty lots and the city hall",
+        }, LotCount: 10),
     };
 
     public static IEnumerable<object[]> FaultNames => s_faults.Keys.Select(k => new object[] { k });

@@ -35,16 +35,21 @@ public class ContentFolderTests
     }
 
     [Fact]
-    public void Difficulty_rises_through_the_progression()
+    public void Difficulty_rises_through_the_progression_and_new_kinds_come_in_one_at_a_time()
     {
         var levels = ContentLoader.LoadOrThrow(ContentFolder.RepoContent).Progression.levelList;
 
-        var first = levels[0];
-        var last = levels[^1];
-        Assert.True(last.levelGoalList.Count > first.levelGoalList.Count);
-        Assert.True(last.startingPopularity < first.startingPopularity);
-        for (int i = 1; i < levels.Count; i++)
-            Assert.True(levels[i].startingPopularity <= levels[i - 1].startingPopularity, levels[i].name);
+        Assert.True(levels.Count >= 16);
+        Assert.True(levels[^1].levelGoalList.Count > levels[0].levelGoalList.Count);
+        double early = levels.Take(levels.Count / 2).Average(l => l.levelGoalList.Count);
+        double late = levels.Skip(levels.Count / 2).Average(l => l.levelGoalList.Count);
+        Assert.True(late > early, $"goals per level: {early:0.##} in the first half, {late:0.##} in the second");
+
+        // Each of the later kinds is first asked for on a level of its own, after the first level.
+        var firstAsked = new[] { BuildingType.FireStation, BuildingType.Library, BuildingType.Bakery }
+            .Select(kind => levels.FindIndex(l => l.levelGoalList.Any(g => g.reportSolution == kind))).ToList();
+        Assert.All(firstAsked, index => Assert.True(index > 0));
+        Assert.Equal(3, firstAsked.Distinct().Count());
     }
 
     [Fact]

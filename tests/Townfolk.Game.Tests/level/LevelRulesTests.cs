@@ -82,6 +82,24 @@ public class LevelRulesTests
     }
 
     [Fact]
+    public void The_second_between_the_last_goal_and_the_win_drains_nothing_so_the_stars_are_those_earned()
+    {
+        using var rig = Rig(60f, BuildingType.Hospital);
+        rig.Manager.StartGame();
+        rig.Seconds(4.6f);
+        Assert.Equal(60f, rig.Level._playerPopularity);
+
+        // Solved just before a drain is due; the drain would land inside the second before the win.
+        rig.Level.UpdateBuiltBuildings(Finished(rig, rig.Content.Clinic));
+        Assert.Equal(100f, rig.Level._playerPopularity);
+        rig.Seconds(1.2f);
+
+        Assert.True(rig.Manager.IsLevelEnded);
+        Assert.Equal(100f, rig.Level._playerPopularity);
+        Assert.Equal(3, GameManager.RatingFor(rig.Level._playerPopularity));
+    }
+
+    [Fact]
     public void A_building_two_goals_ask_for_solves_the_first_of_them_only()
     {
         using var rig = Rig(50f, BuildingType.School, BuildingType.Hospital, BuildingType.Hospital);

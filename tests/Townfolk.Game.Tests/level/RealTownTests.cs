@@ -106,21 +106,24 @@ public class RealTownTests
     }
 
     [Theory]
-    [InlineData(13f, 44f, Key.W, 0f, 1f)]
-    [InlineData(13f, -44f, Key.S, 0f, -1f)]
-    [InlineData(44f, 13f, Key.D, 1f, 0f)]
-    [InlineData(-44f, 13f, Key.A, -1f, 0f)]
-    public void The_player_walking_down_a_street_stops_at_the_hedge_on_the_town_edge(float x, float z, Key key, float dx, float dz)
+    // level index (its town), start, key, direction, where the ground ends
+    [InlineData(0, 13f, 44f, Key.W, 0f, 1f, 50f)]      // the 100-unit square of avenues
+    [InlineData(0, 13f, -44f, Key.S, 0f, -1f, 50f)]
+    [InlineData(0, 44f, 13f, Key.D, 1f, 0f, 50f)]
+    [InlineData(0, -44f, 13f, Key.A, -1f, 0f, 50f)]
+    [InlineData(3, 60f, 0f, Key.D, 1f, 0f, 70f)]       // the 140-unit main street
+    [InlineData(3, -60f, 0f, Key.A, -1f, 0f, 70f)]
+    public void The_player_walking_down_a_street_stops_at_the_hedge_on_the_town_edge(int index, float x, float z, Key key, float dx, float dz, float edge)
     {
-        using var game = new Game(1);
+        using var game = new Game(index);
         var player = game.Refs.Player!.transform;
         player.position = new Vector3(x, player.position.Y, z);
         game.World.Input.Hold(key);
-        for (int frame = 0; frame < (int)(6f / Frame); frame++) game.World.Tick(Frame);
+        for (int frame = 0; frame < (int)(8f / Frame); frame++) game.World.Tick(Frame);
 
-        // The ground reaches 50 units out from the centre; the hedge stands just past it.
+        // The hedge stands just past the ground's edge.
         float reached = player.position.X * dx + player.position.Z * dz;
-        Assert.InRange(reached, 47f, 50f);
+        Assert.InRange(reached, edge - 3f, edge);
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public class TownLayoutTests
         { "work spots", t => t["lot"]!["workSpots"] = new JsonArray(new JsonObject { ["x"] = 0, ["z"] = 0 }), "towns/blocks.json: lot.workSpots: 1 work spots, but a building needs 3 citizens" },
         { "no spawn", t => t["lot"]!["spawns"] = new JsonArray(), "towns/blocks.json: lot.spawns: a lot needs at least one spawn point" },
         { "far lot", t => t["lots"]![0]!["position"] = new JsonObject { ["x"] = 400, ["z"] = 400 }, "towns/blocks.json: Lot WS1.position: no waypoint within the wander distance of 18" },
-        { "few signs", t => { var signs = t["signs"]!.AsArray(); while (signs.Count > 10) signs.RemoveAt(0); }, "signs farther than 20, but the busiest level may need 14" },
+        { "few signs", t => { var signs = t["signs"]!.AsArray(); while (signs.Count > 10) signs.RemoveAt(0); }, "signs farther than 20, but the busiest level may need 20" },
         { "decoration", t => t["decorations"]![0]!["prefab"] = "Deco_Castle", "towns/blocks.json: Tree 1.prefab: 'Deco_Castle' is not a decoration template" },
     };
 
