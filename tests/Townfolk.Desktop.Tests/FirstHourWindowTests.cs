@@ -66,8 +66,8 @@ public class FirstHourWindowTests
     public void Report_lines_hold_their_wrapped_text_apart_from_each_other_and_the_close_button_and_solved_lines_read_clearly(string size, int scale, bool highContrast)
     {
         Display.Require();
-        // The fourth level has three goals; --menu reports shows the first two solved.
-        var data = DataFolder(3, preferences: [(PlayerSettings.InterfaceScaleKey, scale), (PlayerSettings.HighContrastKey, highContrast ? 1 : 0)]);
+        // The fifth level has three goals; --menu reports shows the first two solved.
+        var data = DataFolder(4, preferences: [(PlayerSettings.InterfaceScaleKey, scale), (PlayerSettings.HighContrastKey, highContrast ? 1 : 0)]);
         try
         {
             var run = Play.Play.Run(_out, """
