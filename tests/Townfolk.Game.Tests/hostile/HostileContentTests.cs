@@ -108,7 +108,7 @@ public class HostileContentTests
             "citizens.json: Worker.citizenIcon: the text is not UTF-8 (byte 0xFF) on line 6",
             "citizens.json: Doctor: a field name is not UTF-8 (byte 0xE9) on line 10",
             "citizens.json: Artist.citizenAvatar: the text holds half of a surrogate pair (a lone \\uD800-\\uDFFF escape) on line 17",
-            "reports.json: line 33: the file is not UTF-8 text",
+            "reports.json: line 48: the file is not UTF-8 text",
         ], lines);
         Assert.Equal(lines, StartRefuses(folder.Path));
     }

@@ -18,7 +18,7 @@ internal sealed class RealTown : IDisposable
     private float _popularity;
     private long _frame;
 
-    public RealTown(int level = 7)
+    public RealTown(int level = 10)
     {
         Assets = GameBoot.Start(World, ContentFolder.RepoContent);
         Step(3);
