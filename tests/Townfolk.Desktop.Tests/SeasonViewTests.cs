@@ -10,8 +10,8 @@ public class SeasonViewTests
 
     public SeasonViewTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>The sixth level of the progression is the first winter one.</summary>
-    private const int WinterLevel = 5;
+    /// <summary>The seventh level of the progression is the first winter one.</summary>
+    private const int WinterLevel = 6;
 
     /// <summary>From the town's middle to its far edge (the camera looks toward +z): the land beyond comes into view.</summary>
     private const string ToTheFarEdge = """

@@ -165,11 +165,11 @@ public class EnvironmentDirectorTests
     [Fact]
     public void A_winter_level_puts_the_town_s_trees_bushes_and_flower_patches_in_their_snowy_looks()
     {
-        using var game = new RealTownTests.Game(5);   // the first winter level
+        using var game = new RealTownTests.Game(6);   // the first winter level
         Assert.Equal("Snowy Winter", EnvironmentDirector.Singleton!.appliedTheme?.name);
         var decorations = game.Refs.Town!.gameObject.GetComponentsInChildren<TownDecoration>();
         var kinds = decorations.Select(d => d.kind).Distinct().OrderBy(k => k).ToArray();
-        Assert.Equal(new[] { "Bench", "Lamp", "SnowPatch", "SnowyBush", "SnowyTree" }, kinds);
+        Assert.Equal(new[] { "Bench", "Lamp", "SnowPatch", "SnowyBush", "SnowyPine", "SnowyRock", "SnowyTree" }, kinds);
         // Each shows the snowy look's mesh, the same variant it was given.
         var tree = decorations.First(d => d.kind == "SnowyTree").GetComponent<PrefabVariation>()!;
         for (int i = 0; i < tree._variations.Length; i++)
