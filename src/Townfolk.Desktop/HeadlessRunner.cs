@@ -29,8 +29,10 @@ public static class HeadlessRunner
             world.Tick(FrameSeconds);
         }
         clock.Stop();
+        bool stuck = autoplay is GameAutoplay { Bot.Failure: not null };
         if (autoplay is GameAutoplay { Bot.Failure: { } failure }) error.WriteLine($"autoplay: stopped: {failure}");
         output.WriteLine($"headless: {done} frames ({done * FrameSeconds:0.##} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms, {world.ObjectCount} objects");
-        return 0;
+        // As in the window and with --levels: a bot that got stuck is not a run that did what was asked.
+        return stuck ? ExitCodes.BotStuck : ExitCodes.Done;
     }
 }
