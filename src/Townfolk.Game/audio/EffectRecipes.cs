@@ -14,6 +14,8 @@ internal static class EffectRecipes
         SoundCues.PopularityDrop => PopularityDrop(),
         SoundCues.StarPop => StarPop(),
         SoundCues.Click => Click(),
+        SoundCues.FootstepGrass => FootstepGrass(),
+        SoundCues.FootstepPavement => FootstepPavement(),
         _ => throw new ArgumentException($"no sound recipe for '{cue}'", nameof(cue)),
     };
 
@@ -130,5 +132,25 @@ internal static class EffectRecipes
         b.Tone(new Note(0f, 0.002f, 1800f, Waveform.Sine, Envelope.Pluck(0.025f, 0.001f), 0.5f));
         b.Noise(0f, 0.001f, Envelope.Pluck(0.008f, 0.0005f), 0.3f, 2000f, 8000f, 5);
         return b.Finish(SoundCues.Click, 0.4f);
+    }
+
+    // A soft brush of grass under a shoe: a short swell of mid noise with a dull low touch.
+    private static AudioClip FootstepGrass()
+    {
+        var b = new SynthBuffer(0.16f);
+        b.Noise(0f, 0.03f, new Envelope(0.012f, 0.05f, 0.2f, 0.06f), 0.7f, 400f, 2600f, 31);
+        b.Noise(0.02f, 0.02f, new Envelope(0.01f, 0.04f, 0f, 0.03f), 0.35f, 1500f, 5000f, 37);
+        b.Tone(new Note(0f, 0.01f, 110f, Waveform.Sine, new Envelope(0.004f, 0.04f, 0f, 0.02f), 0.25f) { frequencyEnd = 70f });
+        return b.Finish(SoundCues.FootstepGrass, 0.35f);
+    }
+
+    // A heel on paving stone: a quick hard click over a short low knock.
+    private static AudioClip FootstepPavement()
+    {
+        var b = new SynthBuffer(0.12f);
+        b.Noise(0f, 0.002f, Envelope.Pluck(0.018f, 0.0025f), 0.8f, 1800f, 7000f, 41);
+        b.Tone(new Note(0f, 0.004f, 180f, Waveform.Sine, new Envelope(0.003f, 0.035f, 0f, 0.015f), 0.6f) { frequencyEnd = 120f });
+        b.Noise(0.004f, 0.004f, Envelope.Pluck(0.03f, 0.001f), 0.25f, 300f, 1500f, 43);
+        return b.Finish(SoundCues.FootstepPavement, 0.35f);
     }
 }

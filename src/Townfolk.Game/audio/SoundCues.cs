@@ -12,10 +12,13 @@ public static class SoundCues
     public const string PopularityDrop = "popularity-dropped";
     public const string StarPop = "star-pop";
     public const string Click = "ui-click";
+    public const string FootstepGrass = "footstep-grass";
+    public const string FootstepPavement = "footstep-pavement";
 
     /// <summary>Every cue, in the order they are registered.</summary>
     public static readonly string[] All =
     {
         Gather, Join, ConstructionStart, Delivery, Completed, GoalSolved, PopularityDrop, StarPop, Click,
+        FootstepGrass, FootstepPavement,
     };
 }

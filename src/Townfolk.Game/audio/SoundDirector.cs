@@ -6,7 +6,7 @@ namespace Townfolk.Game;
 /// to hear: citizens gathered into the crowd (and, once they start running, joining it), a construction started,
 /// a citizen delivered to a site, a building completed, a goal solved, popularity falling into a worse band,
 /// a star of the results popping in, an interface control pressed or activated from the keyboard or a gamepad.
-/// The music follows the theme in play.
+/// The music and the ambient bed under it follow the theme in play.
 ///
 /// The first look after a scene load, or at anything that appears later (the level's lots once set-up has made
 /// them, a new goals list), only takes note: the town's starting state is not a string of events.
@@ -312,5 +312,6 @@ public sealed class SoundDirector : Behaviour
         if (theme == null || ReferenceEquals(theme, _theme)) return;
         _theme = theme;
         _bus?.SetMusic(theme.name);
+        _bus?.SetAmbience(string.IsNullOrEmpty(theme.name) ? null : GameSounds.AmbienceName(theme.name));
     }
 }

@@ -2,8 +2,8 @@ namespace Townfolk.Game;
 
 /// <summary>
 /// Builds the game's sound direction: registers the game's sounds (effects and one tune per theme) in the
-/// world's sound bank, rendered only if something plays them, and adds the <see cref="SoundDirector"/> that
-/// listens to the scene.
+/// world's sound bank, rendered only if something plays them, adds the <see cref="SoundDirector"/> that
+/// listens to the scene, and gives the player its <see cref="FootstepSounds"/>.
 /// </summary>
 public static class AudioBuilder
 {
@@ -13,5 +13,6 @@ public static class AudioBuilder
         var go = new GameObject(world, "Audio");
         var director = go.AddComponent<SoundDirector>();
         director._sceneRefs = refs;
+        if (refs.Player != null) refs.Player.gameObject.AddComponent<FootstepSounds>();
     }
 }

@@ -93,9 +93,14 @@ public static class TownBuilder
         var mesh = new MeshBuilder();
 
         float road = MathF.Max(0.5f, layout.StreetWidth - 2f * layout.PavementWidth);
+        var paved = TownGround.For(town.gameObject.World);
+        paved.Clear();
         foreach (var street in layout.Streets)
         {
             var (start, end) = (street.From - layout.GroundCenter, street.To - layout.GroundCenter);
+            var startAt = ground.transform.TransformPoint(new Vector3(start.X, 0f, start.Y));
+            var endAt = ground.transform.TransformPoint(new Vector3(end.X, 0f, end.Y));
+            paved.AddStreet(new Vector2(startAt.X, startAt.Z), new Vector2(endAt.X, endAt.Z), MathF.Max(road, layout.StreetWidth));
             AddStrip(mesh, start, end, road, RoadTop, TownModels.Road);
             // Pavements run between the crossings so they never cut across another street's road.
             foreach (var (from, to) in OpenStretches(street, layout))

@@ -17,7 +17,8 @@ public readonly struct AudioCue
 
 /// <summary>
 /// What the game wants heard, per world (<c>world.GetSystem&lt;AudioBus&gt;()</c>): one-shot cues queued by name,
-/// the music track by name and the two volumes. It knows no device: the desktop's player drains the queue each
+/// the music track and the ambient bed under it by name, and the two volumes (the bed, a sound of the place,
+/// goes with the effects). It knows no device: the desktop's player drains the queue each
 /// frame and plays what it can; headless runs simply never drain it, so the queue keeps only the latest
 /// <see cref="Capacity"/> cues. Nothing here allocates after construction.
 /// </summary>
@@ -46,6 +47,12 @@ public sealed class AudioBus
 
     /// <summary>Grows each time <see cref="music"/> changes, so a player can notice a change without comparing names.</summary>
     public int musicVersion { get; private set; }
+
+    /// <summary>The ambient bed asked for under the music, or null for none.</summary>
+    public string? ambience { get; private set; }
+
+    /// <summary>Grows each time <see cref="ambience"/> changes.</summary>
+    public int ambienceVersion { get; private set; }
 
     /// <summary>Music loudness, 0 to 1.</summary>
     public float musicVolume
@@ -115,6 +122,15 @@ public sealed class AudioBus
         if (string.Equals(music, trackName, StringComparison.Ordinal)) return;
         music = trackName;
         musicVersion++;
+    }
+
+    /// <summary>Asks for an ambient bed by name (null stops it). Asking again for the playing one changes nothing.</summary>
+    public void SetAmbience(string? bedName)
+    {
+        if (string.IsNullOrEmpty(bedName)) bedName = null;
+        if (string.Equals(ambience, bedName, StringComparison.Ordinal)) return;
+        ambience = bedName;
+        ambienceVersion++;
     }
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);

@@ -31,8 +31,9 @@ public interface IAudioDevice
 /// <summary>
 /// Plays a world's <see cref="AudioBus"/> through a device: at start it opens the device, renders and uploads
 /// every one-shot sound of the world's <see cref="SoundBank"/> and opens the music stream; then, once per frame,
-/// it plays the queued cues at the effects volume and keeps the music stream fed. A music track is rendered when
-/// it is first asked for (at <see cref="SynthBuffer.MusicSampleRate"/>; a loop at another rate is not played).
+/// it plays the queued cues at the effects volume and keeps the music stream fed: the music at the music volume
+/// over the ambient bed at the effects volume. A music track or bed is rendered when it is first asked for (at
+/// <see cref="SynthBuffer.MusicSampleRate"/>; a loop at another rate is not played).
 ///
 /// Nothing about sound may stop the game: with no device, or with a device that fails at any point, the player
 /// says so once in the log and runs silently, still draining the queue each frame.
@@ -51,6 +52,7 @@ public sealed class AudioPlayer : IDisposable
     private MusicMixer? _mixer;
     private float[] _block = Array.Empty<float>();
     private int _musicVersion = -1;
+    private int _ambienceVersion = -1;
     private bool _open;
     private bool _disposed;
 
@@ -159,10 +161,17 @@ public sealed class AudioPlayer : IDisposable
             var clip = name == null ? null : _bank.Get(name);
             mixer.SetTrack(clip is { loops: true } && clip.sampleRate == mixer.sampleRate ? clip : null);
         }
+        if (_bus.ambienceVersion != _ambienceVersion)
+        {
+            _ambienceVersion = _bus.ambienceVersion;
+            var name = _bus.ambience;
+            var clip = name == null ? null : _bank.Get(name);
+            mixer.SetBed(clip is { loops: true } && clip.sampleRate == mixer.sampleRate ? clip : null);
+        }
         // At most two blocks a frame: the stream holds two, and a long stall should not make us race to catch up.
         for (int i = 0; i < 2 && _device!.MusicWantsBlock; i++)
         {
-            mixer.Mix(_block, _bus.musicVolume);
+            mixer.Mix(_block, _bus.musicVolume, _bus.effectsVolume);
             _device.SubmitMusic(_block);
         }
     }

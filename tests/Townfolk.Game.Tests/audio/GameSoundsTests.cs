@@ -30,7 +30,7 @@ public class GameSoundsTests
 
     [Theory]
     [MemberData(nameof(Themes))]
-    public void Each_theme_tune_is_a_quiet_seamless_loop_of_whole_bars(string theme)
+    public void Each_theme_tune_is_a_quiet_seamless_loop_of_whole_bars_minutes_long(string theme)
     {
         var clip = GameSounds.Music(theme);
         var s = clip.samples;
@@ -38,7 +38,7 @@ public class GameSoundsTests
         Assert.True(clip.loops);
         var style = MusicComposer.StyleOf(theme);
         Assert.Equal(MusicComposer.SamplesPerBeat(style, clip.sampleRate) * MusicComposer.BeatsPerBar * MusicComposer.Bars, s.Length);
-        Assert.InRange(clip.seconds, 10f, 40f);
+        Assert.InRange(clip.seconds, 120f, 240f);
         Assert.Equal(MusicComposer.Peak, clip.Peak(), 3);
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         Assert.True(MathF.Abs(s.Average()) < 1e-4f);
@@ -47,6 +47,50 @@ public class GameSoundsTests
         float seam = MathF.Abs(s[0] - s[^1]);
         float around = MathF.Max(MathF.Abs(s[^1] - s[^2]), MathF.Abs(s[1] - s[0]));
         Assert.True(seam <= 2f * around + 1e-3f, $"seam step {seam}, steps beside it {around}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Each_theme_tune_plays_over_two_minutes_before_it_repeats_and_no_section_comes_back_the_same(string theme)
+    {
+        var clip = GameSounds.Music(theme);
+        var s = clip.samples;
+        int n = s.Length;
+
+        // The looping stream repeats exactly after its smallest period, which divides the loop's length.
+        int period = n;
+        for (int p = 1; p < n; p++)
+        {
+            if (n % p != 0) continue;
+            int i = 0;
+            while (i < n && s[i] == s[(i + p) % n]) i++;
+            if (i == n) { period = p; break; }
+        }
+        Assert.True(period >= 120 * clip.sampleRate, $"{theme} repeats after {period / (float)clip.sampleRate:0.0} s");
+
+        // Sections of eight bars (the loop is 8 of them): none sounds again as another does, even nearly (within a
+        // hundredth of the tune's loudness), so the ear hears no stretch come back unchanged.
+        int section = n / 8;
+        double loudness = Rms(s, 0, n);
+        for (int a = 0; a < 8; a++)
+            for (int b = a + 1; b < 8; b++)
+            {
+                double diff = 0;
+                for (int i = 0; i < section; i++)
+                {
+                    double d = s[a * section + i] - s[b * section + i];
+                    diff += d * d;
+                }
+                diff = Math.Sqrt(diff / section);
+                Assert.True(diff > 0.01 * loudness, $"{theme}: sections {a + 1} and {b + 1} differ by only {diff / loudness:P2}");
+            }
+    }
+
+    private static double Rms(float[] s, int from, int count)
+    {
+        double sum = 0;
+        for (int i = from; i < from + count; i++) sum += (double)s[i] * s[i];
+        return Math.Sqrt(sum / count);
     }
 
     [Fact]
@@ -66,8 +110,10 @@ public class GameSoundsTests
         GameSounds.Register(bank, themes);
         GameSounds.Register(bank, themes);
 
-        Assert.Equal(SoundCues.All.Concat(new[] { "Summer Meadow", "Snowy Winter" }), bank.Names);
+        Assert.Equal(SoundCues.All.Concat(new[] { "Summer Meadow", "Summer Meadow ambience", "Snowy Winter", "Snowy Winter ambience" }), bank.Names);
         Assert.True(bank.Get("Snowy Winter")!.loops);
+        Assert.True(bank.IsMusic("Snowy Winter ambience"));   // looping, left unrendered until it is asked for
+        Assert.True(bank.Get("Snowy Winter ambience")!.loops);
     }
 
     [Fact]

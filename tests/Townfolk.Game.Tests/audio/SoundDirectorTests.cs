@@ -379,13 +379,13 @@ public class SoundDirectorTests
     }
 
     [Fact]
-    public void The_music_follows_the_applied_theme()
+    public void The_music_and_the_ambient_bed_follow_the_applied_theme()
     {
         var stage = new SoundStage();
-        Assert.Equal("Summer Meadow", stage.Bus.music);
+        Assert.Equal(("Summer Meadow", "Summer Meadow ambience"), (stage.Bus.music, stage.Bus.ambience));
         stage.Level.currentLevelSettings!.theme = new Theme { name = "Snowy Winter" };
         stage.Tick();
-        Assert.Equal("Snowy Winter", stage.Bus.music);
+        Assert.Equal(("Snowy Winter", "Snowy Winter ambience"), (stage.Bus.music, stage.Bus.ambience));
     }
 
     [Fact]

@@ -108,6 +108,22 @@ public class AudioPlayerTests
         Assert.Equal(blocks, device.Blocks);
     }
 
+    [Fact]
+    public void The_ambient_bed_is_fed_under_the_music_at_the_effects_volume()
+    {
+        var device = new FakeDevice();
+        var bus = new AudioBus { musicVolume = 0f, effectsVolume = 0f };
+        var player = new AudioPlayer(bus, Bank(), device, new ListLogger());
+        player.Open();
+        bus.SetAmbience("tune");
+        for (int i = 0; i < 40; i++) player.Update();
+        Assert.Equal(0f, device.LastBlockPeak);
+
+        bus.effectsVolume = 1f;        // the music stays off: the bed alone is heard
+        for (int i = 0; i < 40; i++) player.Update();
+        Assert.True(device.LastBlockPeak > 0.5f, $"peak {device.LastBlockPeak}");
+    }
+
     public static IEnumerable<object?[]> MissingDevices() => new[]
     {
         new object?[] { "no device object", null },

@@ -70,4 +70,32 @@ public class MusicMixerTests
         mixer.Mix(block, 1f);
         Assert.All(block, v => Assert.Equal(0f, v));
     }
+
+    [Fact]
+    public void The_bed_plays_under_the_music_at_its_own_volume_and_fades_on_its_own()
+    {
+        var music = new AudioClip("m", Enumerable.Repeat(0.5f, 100).ToArray(), Rate, true);
+        var bed = new AudioClip("b", Enumerable.Repeat(0.1f, 30).ToArray(), Rate, true);
+        var mixer = new MusicMixer(Rate) { fadeSeconds = 0f };
+        mixer.SetTrack(music);
+        mixer.SetBed(bed);
+        var block = new float[40];
+        mixer.Mix(block, 1f, 1f);
+        Assert.All(block, v => Assert.Equal(0.6f, v, 4));
+        mixer.Mix(block, 0f, 0f);
+        mixer.Mix(block, 0f, 0.5f);   // the music turned down: the bed goes on
+        Assert.Equal(0.05f, block[^1], 4);
+        mixer.Mix(block, 0.5f, 0f);
+        mixer.Mix(block, 0.5f, 0f);
+        Assert.All(block, v => Assert.Equal(0.25f, v, 4));
+
+        mixer.fadeSeconds = 0.1f;     // 100 samples
+        mixer.SetBed(null);
+        var heard = new List<float>();
+        for (int i = 0; i < 4; i++) { mixer.Mix(block, 0f, 1f); heard.AddRange(block); }
+        Assert.True(heard[0] > 0.09f, "the bed stopped at once");
+        Assert.Equal(0f, heard[^1], 4);
+        Assert.Same(music, mixer.current);
+        Assert.Null(mixer.bed);
+    }
 }
