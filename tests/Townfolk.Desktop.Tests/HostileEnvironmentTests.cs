@@ -90,6 +90,16 @@ public class HostileEnvironmentTests : IDisposable
         if (Directory.Exists(At("outside"))) Assert.Empty(Directory.GetFileSystemEntries(At("outside")));
     }
 
+    [Fact]
+    public void A_default_data_folder_under_a_file_is_a_usage_error_that_points_to_data_dir()
+    {
+        File.WriteAllText(At("file"), "x");
+        var r = GameProcess.Run(["--headless", "--frames", "3"], new Dictionary<string, string?> { ["XDG_DATA_HOME"] = At("file") });
+        Assert.Equal(2, r.Code);
+        Assert.Equal($"townfolk: the data folder cannot be used: '{At("file")}/townfolk' lies under '{At("file")}', which is a file, not a folder. " +
+            "Give another with --data-dir DIR." + Environment.NewLine, r.Err);
+    }
+
     private static IEnumerable<int> Occurrences(string text, string part)
     {
         for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) yield return i;
