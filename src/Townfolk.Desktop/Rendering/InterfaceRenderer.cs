@@ -38,7 +38,7 @@ internal sealed class InterfaceRenderer : IDisposable
         _measure = MeasureText;
         string dir = Path.Combine(contentDirectory, "fonts");
         string[] files = { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf" };
-        var codepoints = Codepoints();
+        var codepoints = FontGlyphs.Codepoints();
         _ownFonts = true;
         for (int i = 0; i < 4; i++)
         {
@@ -58,15 +58,6 @@ internal sealed class InterfaceRenderer : IDisposable
                 _fonts[i] = i == 0 ? Raylib.GetFontDefault() : _fonts[0];
             }
         }
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);   // Latin-1 and Latin Extended-A
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2764, 0x25B6, 0x25C0 });
-        return list.ToArray();
     }
 
     public void Render(World world, int width, int height)
