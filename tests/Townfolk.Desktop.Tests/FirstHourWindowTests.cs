@@ -335,4 +335,33 @@ public class FirstHourWindowTests
         Assert.False(Overlap(list.Rect, figure), $"the list {list.Rect} covers the player at {feet}");
         Assert.True(list.Rect.X >= 0 && list.Rect.Right <= look.Width && list.Rect.Y >= 0 && list.Rect.Bottom <= look.Height, $"the list {list.Rect} leaves the screen");
     }
+
+    [SkippableFact]
+    public void Every_slider_and_stepper_of_the_settings_shows_its_handle_and_steppers_their_arrows_even_at_the_lowest_value()
+    {
+        Display.Require();
+        var run = Play.Play.Run(_out, """
+            wait 30                 # the settings open on the tenth frame
+            shot settings Music/Slider/HandleArea/Handle FrameRate/Slider/HandleArea/Handle FrameRate/Slider/Less FrameRate/Slider/More WindowSize/Slider/HandleArea/Handle
+            """, "1280x720", extra: ["--menu", "settings"]);
+        var look = run.Look("settings");
+        var png = look.Picture;
+        foreach (var name in new[] { "Music/Slider/HandleArea/Handle", "FrameRate/Slider/HandleArea/Handle", "WindowSize/Slider/HandleArea/Handle" })
+        {
+            var handle = look.Element(name);
+            Assert.True(handle is { Visible: true }, $"no handle shown at {name}");
+            var mean = Pixels.Mean(png, handle!.Rect);
+            _out.WriteLine($"{name}: {handle.Rect} {mean}");
+            Assert.True(mean.R > 180 && mean.G > 180 && mean.B > 180, $"the handle at {name} is not drawn: {mean}");
+        }
+        // The frame rate is at its first choice (VSync): its fill is empty, the handle and the arrows still show.
+        Assert.Equal("‹", look.Element("FrameRate/Slider/Less")!.Text);
+        Assert.Equal("›", look.Element("FrameRate/Slider/More")!.Text);
+        // The glyphs' middle band, clear of the handle along the track's bottom edge.
+        static PixelRect Middle(PixelRect r) => new(r.X, r.Y + r.H * 0.25f, r.W, r.H * 0.45f);
+        double less = Pixels.TextContrast(png, Middle(look.Element("FrameRate/Slider/Less")!.Rect));
+        double more = Pixels.TextContrast(png, Middle(look.Element("FrameRate/Slider/More")!.Rect));
+        _out.WriteLine($"arrows: {less:0.0}:1 and {more:0.0}:1");
+        Assert.True(more > 4.5 && less > 1.3 && less < more, $"the arrows read at {less:0.0}:1 (at its end, dimmed) and {more:0.0}:1");
+    }
 }

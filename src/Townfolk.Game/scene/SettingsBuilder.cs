@@ -139,6 +139,8 @@ public static class SettingsBuilder
         return screen;
     }
 
+    private const float HandleWidth = 30f;
+
     /// <summary>A row: the setting's name, then a slider over its values with the value written on it.</summary>
     private static Slider Stepper(RectTransform column, FocusFrame frames, string name, string caption, float min, float max, bool whole, out TextLabel value)
     {
@@ -153,6 +155,24 @@ public static class SettingsBuilder
         var fill = Filled(track.transform, "Fill");
         AddImage(fill, SecondaryColor, 16f, catchesPointer: false);
         slider.fillRect = fill;
+        // The handle, a thumb along the track's bottom edge under the value's text, marks the value at every
+        // value, the lowest included (where the fill is empty); it moves in an area inset by its half width, so it
+        // never leaves the track.
+        var area = Filled(track.transform, "HandleArea", HandleWidth * 0.5f + 6f, 0f, HandleWidth * 0.5f + 6f, 4f);
+        var handle = Node(area.transform, "Handle", BottomLeft, new Vector2(HandleWidth, 7f));
+        handle.pivot = new Vector2(0.5f, 1f);
+        AddImage(handle, TextColor, 3.5f, catchesPointer: false);
+        slider.handleRect = handle;
+        // Steppers over a list of choices say so with arrows at their ends, dimmed at the end reached.
+        if (whole)
+        {
+            var less = AddLabel(Node(track.transform, "Less", MiddleLeft, new Vector2(34, RowHeight - 8), new Vector2(8, 0)), "‹", LabelSize + 8, TextColor, style: FontStyles.Bold);
+            var more = AddLabel(Node(track.transform, "More", MiddleRight, new Vector2(34, RowHeight - 8), new Vector2(-8, 0)), "›", LabelSize + 8, TextColor, style: FontStyles.Bold);
+            var arrows = track.gameObject.AddComponent<StepperArrows>();
+            arrows._slider = slider;
+            arrows._less = less;
+            arrows._more = more;
+        }
         value = FilledLabel(track.transform, "Value", "", LabelSize, TextColor, style: FontStyles.Bold);
         Frame(frames, slider);
         return slider;
