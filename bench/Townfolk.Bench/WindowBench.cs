@@ -63,7 +63,10 @@ public static partial class WindowBench
         }
     }
 
-    /// <summary>The start-up figures; <paramref name="gameDll"/> names another build of the game to time (e.g. a published one).</summary>
+    /// <summary>
+    /// The start-up figures; <paramref name="gameDll"/> names another build of the game to time: a .dll, or a published
+    /// build's own executable, started as a player starts it.
+    /// </summary>
     public static int RunStartup(int runs, string? gameDll, TextWriter output)
     {
         if (!HasDisplay(output)) return 2;
@@ -123,10 +126,12 @@ public static partial class WindowBench
         return path;
     }
 
+    /// <summary>A .dll is run by the dotnet host; anything else (a published build's own executable) is run itself.</summary>
     private static ProcessStartInfo Start(string[] args, IReadOnlyDictionary<string, string>? environment)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
+        bool dll = args[0].EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(dll ? "dotnet" : args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        for (int i = dll ? 0 : 1; i < args.Length; i++) info.ArgumentList.Add(args[i]);
         if (environment != null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
         return info;

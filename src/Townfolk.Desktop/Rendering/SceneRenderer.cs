@@ -55,8 +55,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(GpuMesh, int), Batch> _batchLookup = new();
     private readonly List<Batch> _batches = new();
     private readonly List<TransparentItem> _transparent = new();
-    private readonly List<StaticGroup> _static = new();
-    private readonly StaticLooks _looks = new();
+    private List<StaticGroup> _static = new();
+    private StaticLooks _looks = new();
     private readonly List<Batch> _particleBatches = new();
     private int _particleBatchesUsed;
     private Batch? _particleTarget;
@@ -797,7 +797,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (kept != null)
             {
                 g.Chunks.AddRange(kept.Chunks);
-                StaticKept++;
+                if (!_scratch) StaticKept++;
             }
             else
             {
@@ -812,7 +812,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     var gpu = new GpuMesh();
                     if (gpu.Upload(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
                 }
-                StaticBuilt++;
+                if (!_scratch) StaticBuilt++;
             }
             g.InView = new bool[g.Chunks.Count];
             g.InShadow = new bool[g.Chunks.Count];
@@ -821,11 +821,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var old in _keptStatic.End())
             foreach (var c in old.Chunks) c.Dispose();
         // The first build has nothing to keep and is part of start-up; the later ones are what play feels.
-        if (StaticRebuilds++ > 0)
+        if (!_scratch && StaticRebuilds++ > 0)
             StaticSlowestRebuild = Math.Max(StaticSlowestRebuild, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
-    private readonly KeptStatics<StaticGroup> _keptStatic = new();
+    private KeptStatics<StaticGroup> _keptStatic = new();
+    private bool _scratch;   // drawing a scratch world: its static builds are not counted
+
+    /// <summary>
+    /// Draws a scratch world (an icon's stage) without giving up the merged static meshes of the world drawn each
+    /// frame: the scratch world's statics are built apart and freed afterwards, and the other world's come back
+    /// as they were, so drawing a run of icons costs the town no rebuild.
+    /// </summary>
+    public void RenderScratch(World world, int width, int height)
+    {
+        var (statics, looks, kept, version, owner) = (_static, _looks, _keptStatic, _staticVersion, _staticWorld);
+        _static = new List<StaticGroup>();
+        _looks = new StaticLooks();
+        _keptStatic = new KeptStatics<StaticGroup>();
+        _staticVersion = int.MinValue;
+        _staticWorld = null;
+        _scratch = true;
+        try
+        {
+            Render(world, width, height);
+        }
+        finally
+        {
+            _scratch = false;
+            foreach (var g in _static.Concat(_keptStatic.Held))
+                foreach (var c in g.Chunks) c.Dispose();
+            (_static, _looks, _keptStatic, _staticVersion, _staticWorld) = (statics, looks, kept, version, owner);
+        }
+    }
 
     /// <summary>Merged static meshes kept from the build before, and built anew, over the renderer's life.</summary>
     public int StaticKept { get; private set; }

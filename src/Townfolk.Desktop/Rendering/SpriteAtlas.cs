@@ -96,7 +96,7 @@ internal sealed class SpriteAtlas : IDisposable
                 var target = NewTarget();
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                _iconRenderer.Render(scratch, IconSize, IconSize);
+                _iconRenderer.RenderScratch(scratch, IconSize, IconSize);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndTextureMode();
                 Finish(icon, target);
