@@ -1,0 +1,141 @@
+namespace Townfolk.Platform.Tests.Deferred;
+
+public class SchedulerTests
+{
+    /// <summary>Steps 0.02 s frames and records, per frame number, which calls ran.</summary>
+    private static List<string> Frames(World world, int frames, List<string> log)
+    {
+        var seen = new List<string>();
+        for (int f = 1; f <= frames; f++)
+        {
+            world.Tick(0.02f);
+            foreach (var entry in log) seen.Add($"f{f}:{entry}");
+            log.Clear();
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_repeating_step_runs_first_after_its_delay_then_every_interval_until_cancelled()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var call = world.Scheduler.Repeat(0.04f, 0.06f, () => log.Add("tick"));
+        Assert.True(call.IsRepeating);
+        Assert.Equal(1, world.Scheduler.PendingCount);
+
+        // 0.04 s, then 0.10, 0.16, 0.22 (frames of 0.02 s).
+        Assert.Equal(new[] { "f2:tick", "f5:tick", "f8:tick", "f11:tick" }, Frames(world, 12, log));
+        Assert.Equal(1, world.Scheduler.PendingCount); // still waiting for its next turn
+
+        call.Cancel();
+        Assert.True(call.IsCancelled);
+        Assert.Equal(0, world.Scheduler.PendingCount);
+        Assert.Empty(Frames(world, 10, log));
+    }
+
+    [Fact]
+    public void A_repeating_step_shorter_than_a_frame_runs_once_per_frame_not_in_bursts()
+    {
+        var world = new World();
+        int runs = 0;
+        world.Scheduler.Repeat(0f, 0.01f, () => runs++);
+        for (int i = 0; i < 5; i++) world.Tick(0.1f);
+        Assert.Equal(5, runs);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_repeating_step_without_a_positive_interval_is_refused(float interval)
+    {
+        var world = new World();
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Scheduler.Repeat(0f, interval, () => { }));
+        Assert.Equal(0, world.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void A_single_delay_runs_once_on_the_frame_its_time_is_reached()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var once = world.Scheduler.Delay(0.06f, () => log.Add("once"));
+        world.Scheduler.Delay(-5f, () => log.Add("negative")); // counts as no delay: the next frame
+        Assert.False(once.IsRepeating);
+
+        Assert.Equal(new[] { "f1:negative", "f3:once" }, Frames(world, 8, log));
+        Assert.Equal(0, world.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void Calls_due_in_one_frame_run_in_due_order_then_in_the_order_asked()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var s = world.Scheduler;
+        s.Delay(0.09f, () => log.Add("late"));
+        s.Delay(0.05f, () => log.Add("early"));
+        s.Delay(0.07f, () => log.Add("middle-1"));
+        s.Delay(0.07f, () => log.Add("middle-2"));
+        world.Tick(0.1f);
+        Assert.Equal(new[] { "early", "middle-1", "middle-2", "late" }, log);
+    }
+
+    [Fact]
+    public void A_call_asked_for_by_a_delayed_call_waits_for_a_later_frame()
+    {
+        var world = new World();
+        var log = new List<string>();
+        world.Scheduler.Delay(0.02f, () =>
+        {
+            log.Add("first");
+            world.Scheduler.Delay(0f, () => log.Add("second"));
+        });
+        Assert.Equal(new[] { "f1:first", "f2:second" }, Frames(world, 3, log));
+    }
+
+    [Fact]
+    public void Cancelling_by_owner_drops_only_that_owners_calls()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var door = new GameObject("door");
+        var lamp = new GameObject("lamp");
+        var s = world.Scheduler;
+        s.Delay(0.02f, () => log.Add("door"), door);
+        s.Repeat(0.02f, 0.02f, () => log.Add("door-repeat"), door);
+        s.Delay(0.02f, () => log.Add("lamp"), lamp);
+        s.Delay(0.02f, () => log.Add("free"));
+        Assert.Equal(4, s.PendingCount);
+
+        s.CancelOwnedBy(door);
+        Assert.Equal(2, s.PendingCount);
+        Assert.Equal(new[] { "f1:lamp", "f1:free" }, Frames(world, 3, log));
+    }
+
+    [Fact]
+    public void A_pending_call_of_a_destroyed_owner_no_longer_counts_as_waiting()
+    {
+        var world = new World();
+        var owner = new GameObject("owner");
+        world.Scheduler.Delay(1f, () => { }, owner);
+        world.Scheduler.Delay(1f, () => { });
+        GameObject.Destroy(owner);
+        Assert.Equal(1, world.Scheduler.PendingCount); // from the Destroy call on, not the end of the frame
+    }
+
+    [Fact]
+    public void Game_time_of_the_scheduler_stands_still_at_time_scale_zero()
+    {
+        var world = new World();
+        world.Tick(0.05f);
+        Assert.Equal(0.05, world.Scheduler.Now, 6);
+        world.Time.timeScale = 0f;
+        for (int i = 0; i < 5; i++) world.Tick(0.05f);
+        Assert.Equal(0.05, world.Scheduler.Now, 6);
+        world.Time.timeScale = 2f;
+        world.Tick(0.05f);
+        Assert.Equal(0.15, world.Scheduler.Now, 6);
+    }
+}
