@@ -80,6 +80,8 @@ public sealed class Scheduler
     public void CancelAll()
     {
         foreach (var c in _pending) c._cancelled = true;
+        // Asked for by a delayed call, it also stops the calls of this frame still to run.
+        foreach (var c in _due) c._cancelled = true;
         _pending.Clear();
         Tweens.KillAll();
     }
@@ -88,6 +90,7 @@ public sealed class Scheduler
     public void CancelOwnedBy(GameObject owner)
     {
         foreach (var c in _pending) if (c._owner == owner) c._cancelled = true;
+        foreach (var c in _due) if (c._owner == owner) c._cancelled = true;
     }
 
     internal void Step(float deltaTime)

@@ -263,7 +263,7 @@ public sealed class TweenRunner
                 break;
             case TweenKind.Int:
             {
-                int v = p >= 1f ? s._toI : p <= 0f ? s._fromI
+                int v = p == 1f ? s._toI : p == 0f ? s._fromI
                     : s._fromI + (int)Math.Round(((long)s._toI - s._fromI) * (double)p, MidpointRounding.AwayFromZero);
                 s._onInt?.Invoke(v);
                 break;
@@ -277,7 +277,7 @@ public sealed class TweenRunner
             }
             default:
             {
-                var v = p >= 1f ? s._toV : p <= 0f ? s._fromV : s._fromV + (s._toV - s._fromV) * p;
+                var v = p == 1f ? s._toV : p == 0f ? s._fromV : s._fromV + (s._toV - s._fromV) * p;
                 var t = s._target as Transform;
                 switch (s._kind)
                 {
@@ -291,8 +291,10 @@ public sealed class TweenRunner
         }
     }
 
+    // The ends are delivered exactly; progress beyond them (an overshooting curve) is interpolated on past them,
+    // so a back-eased pop really overshoots its end value before settling on it.
     private static float Lerp(float from, float to, float p) =>
-        p >= 1f ? to : p <= 0f ? from : from + (to - from) * p;
+        p == 1f ? to : p == 0f ? from : from + (to - from) * p;
 
     internal static float ChannelOf(Color c, ColorChannel channel) => channel switch
     {

@@ -115,6 +115,43 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_call_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var s = world.Scheduler;
+        DelayedCall timeout = null!;
+        s.Delay(0.01f, () => { log.Add("answer"); timeout.Cancel(); });
+        timeout = s.Delay(0.02f, () => log.Add("timeout"));
+        var door = new GameObject("door");
+        s.Delay(0.011f, () => { log.Add("close door"); s.CancelOwnedBy(door); });
+        s.Delay(0.013f, () => log.Add("door"), door);
+        s.Delay(0.015f, () => { log.Add("clear all"); s.CancelAll(); });
+        var beat = s.Repeat(0.02f, 0.02f, () => log.Add("beat"));   // due this frame too: must stop all the same
+        world.Tick(0.05f);
+        world.Tick(0.05f);
+        Assert.Equal(new[] { "answer", "close door", "clear all" }, log);
+        Assert.True(beat.IsCancelled);
+        Assert.Equal(0, s.PendingCount);
+    }
+
+    [Fact]
+    public void A_call_whose_owner_is_destroyed_never_runs()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var owner = new GameObject("owner");
+        var survivor = new GameObject("survivor");
+        world.Scheduler.Delay(0.1f, () => log.Add("owned"), owner);
+        world.Scheduler.Repeat(0.02f, 0.02f, () => log.Add("owned beat"), owner);
+        world.Scheduler.Delay(0.1f, () => log.Add("other"), survivor);
+        world.Tick(0.02f);
+        GameObject.Destroy(owner);   // due later, and due this very frame: neither runs
+        for (int i = 0; i < 8; i++) world.Tick(0.02f);
+        Assert.Equal(new[] { "owned beat", "other" }, log);
+    }
+
+    [Fact]
     public void A_pending_call_of_a_destroyed_owner_no_longer_counts_as_waiting()
     {
         var world = new World();

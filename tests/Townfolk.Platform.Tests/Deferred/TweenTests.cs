@@ -38,6 +38,7 @@ public class TweenTests
     {
         // 0 → 1 linear over 0.2 s, stepped every 0.1 s.
         { LoopType.Restart, 1, new[] { 0.5f, 1f } },
+        { LoopType.Restart, 0, new[] { 0.5f, 1f } },   // no count asked for: once
         { LoopType.Restart, 2, new[] { 0.5f, 1f, 0.5f, 1f } },
         { LoopType.Yoyo, 2, new[] { 0.5f, 1f, 0.5f, 0f } },
         { LoopType.Yoyo, 3, new[] { 0.5f, 1f, 0.5f, 0f, 0.5f, 1f } },
@@ -69,6 +70,34 @@ public class TweenTests
         for (int i = 0; i < 4; i++) world.Tick(0.08f);
         // 0.08, 0.16, 0.24, then 0.32 = 0.02 into the second cycle.
         Assert.Equal(new[] { 0.8f, 1.6f, 2.4f, 0.2f }, values.Select(v => MathF.Round(v, 4)));
+    }
+
+    public static TheoryData<float, int, LoopType, int, float[], int, long> LongFrameCases() => new()
+    {
+        // 0 → 1 linear, stepped by 0.1 s frames longer than one cycle.
+        // duration, loops, type, frames, values delivered, frame of completion (0: none), cycles done after frame 1
+        { 0.03f, 5, LoopType.Restart, 3, new[] { 1f / 3f, 1f }, 2, 3 },
+        { 0.03f, -1, LoopType.Yoyo, 2, new[] { 2f / 3f, 2f / 3f }, 0, 3 },  // cycle 3 runs back, cycle 6 forward
+        { 0.05f, 5, LoopType.Restart, 4, new[] { 1f, 1f, 1f }, 3, 2 },     // frames landing exactly on cycle ends
+    };
+
+    [Theory]
+    [MemberData(nameof(LongFrameCases))]
+    public void A_frame_longer_than_a_cycle_ends_every_cycle_it_covers(
+        float duration, int loops, LoopType type, int frames, float[] expected, int completionFrame, long cyclesAfterFirst)
+    {
+        var world = new World();
+        var values = new List<float>();
+        int completedAt = 0;
+        var tween = world.Scheduler.Tweens.Float(null, 0f, 1f, duration, values.Add)
+            .SetEase(Ease.Linear).SetLoops(loops, type).OnComplete(() => completedAt = (int)world.Time.frameCount);
+        world.Tick(Frame);
+        Assert.Equal(cyclesAfterFirst, tween.CompletedLoops);
+        Run(world, frames - 1, values);
+
+        Assert.Equal(expected.Length, values.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], values[i], 4);
+        Assert.Equal(completionFrame, completedAt);
     }
 
     [Theory]
@@ -104,17 +133,22 @@ public class TweenTests
         values.Clear();
         world.Scheduler.Tweens.Int(null, 15, 1234, 1f, values.Add);
         for (int i = 0; i < 12; i++) world.Tick(Frame);
+        Assert.Equal(247, values[0]); // 15 + 1219 × 0.19
         Assert.Equal(1234, values[^1]);
         Assert.Equal(values.Order(), values); // out-quad never runs backwards
     }
 
-    [Fact]
-    public void Zero_duration_delivers_the_end_on_the_first_step()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]   // not a time it could ever reach: finished at once rather than never
+    public void Zero_duration_delivers_the_end_on_the_first_step(float seconds)
     {
         var world = new World();
         var values = new List<float>();
         bool done = false;
-        world.Scheduler.Tweens.Float(null, 0f, 5f, 0f, values.Add).OnComplete(() => done = true);
+        world.Scheduler.Tweens.Float(null, 0f, 5f, seconds, values.Add).OnComplete(() => done = true);
         world.Tick(Frame);
         Assert.Equal(new[] { 5f }, values);
         Assert.True(done);
@@ -176,6 +210,10 @@ public class TweenTests
         tweens.LocalScale(b, Vector3.One * 2f, 1f).SetEase(Ease.Linear);
         for (int i = 0; i < 5; i++) world.Tick(Frame);
         var held = a.localScale;
+        Assert.True(tweens.IsAnimating(a));
+        Assert.Equal(2, tweens.CountOf(a));
+        Assert.Equal(1, tweens.CountOf(b));
+        Assert.Equal(0, tweens.CountOf(null));
 
         Assert.Equal(2, tweens.Kill(a));
         for (int i = 0; i < 10; i++) world.Tick(Frame);
@@ -202,10 +240,129 @@ public class TweenTests
 
         Assert.False(old.IsActive);
         Assert.True(fresh.IsActive);
+        Assert.NotEqual(old, fresh);
+        Assert.True(old != fresh);
+        var again = fresh.SetLoops(1);
+        Assert.True(again == fresh);
         world.Tick(Frame);
         world.Tick(Frame);
         Assert.Equal(new[] { 0.5f, 1f }, values);
         Assert.False(fresh.IsActive);
+    }
+
+    [Fact]
+    public void A_reused_slot_keeps_nothing_of_the_animation_before_it()
+    {
+        var world = new World();
+        var tweens = world.Scheduler.Tweens;
+        var log = new List<string>();
+        var t = new GameObject("t").transform;
+        tweens.LocalScale(t, Vector3.One * 3f, 1f).OnStep((Vector3 _) => log.Add("old step")).OnComplete(() => log.Add("old complete")).Kill();
+        world.Tick(Frame); // the killed slot goes back to the pool
+
+        tweens.Float(null, 0f, 1f, 0.1f);   // no callbacks of its own
+        tweens.Int(null, 0, 1, 0.1f);
+        world.Tick(Frame);
+        world.Tick(Frame);
+        Assert.Empty(log);
+        Assert.Equal(Vector3.One, t.localScale);
+    }
+
+    [Fact]
+    public void Step_callbacks_set_afterwards_get_the_values_of_their_kind_only()
+    {
+        var world = new World();
+        var tweens = world.Scheduler.Tweens;
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(10f, 0f, 0f);
+        var t = new GameObject("t", parent).transform;
+        var m = new FakeMaterial();
+        var log = new List<string>();
+        tweens.Float(null, 0f, 2f, 0.1f).OnStep((float v) => log.Add($"float {v}"));
+        tweens.Int(null, 0, 4, 0.1f).OnStep((int v) => log.Add($"int {v}"));
+        tweens.Vector(null, Vector3.Zero, new Vector3(1f, 2f, 3f), 0.1f).OnStep((Vector3 v) => log.Add($"vector {v.X} {v.Y} {v.Z}"));
+        tweens.Channel(m, m.Get, m.Set, ColorChannel.R, 0.5f, 0.1f).OnStep((float v) => log.Add($"red {v}"));
+        tweens.LocalScale(t, new Vector3(2f), 0.1f).OnStep((Vector3 v) => log.Add($"scale {v.X}"));
+        tweens.Position(t, new Vector3(12f, 0f, 0f), 0.1f).OnStep((Vector3 v) => log.Add($"position {v.X}"));
+
+        Assert.Throws<InvalidOperationException>(() => tweens.Float(null, 0f, 1f, 1f).OnStep((int _) => { }));
+        Assert.Throws<InvalidOperationException>(() => tweens.Float(null, 0f, 1f, 1f).OnStep((Vector3 _) => { }));
+        Assert.Throws<InvalidOperationException>(() => tweens.Int(null, 0, 1, 1f).OnStep((float _) => { }));
+        Assert.Throws<InvalidOperationException>(() => tweens.Vector(null, Vector3.Zero, Vector3.One, 1f).OnStep((float _) => { }));
+        Assert.Throws<InvalidOperationException>(() => tweens.LocalScale(t, Vector3.One, 1f).OnStep((int _) => { }));
+        tweens.KillAll();
+        Assert.Equal(0, tweens.ActiveCount);
+        log.Clear();
+        tweens.Float(null, 0f, 2f, 0.1f).OnStep((float v) => log.Add($"float {v}"));
+        tweens.Int(null, 0, 4, 0.1f).OnStep((int v) => log.Add($"int {v}"));
+        tweens.Vector(null, Vector3.Zero, new Vector3(1f, 2f, 3f), 0.1f).OnStep((Vector3 v) => log.Add($"vector {v.X} {v.Y} {v.Z}"));
+        tweens.Channel(m, m.Get, m.Set, ColorChannel.R, 0.5f, 0.1f).OnStep((float v) => log.Add($"red {v}"));
+        tweens.LocalScale(t, new Vector3(2f), 0.1f).OnStep((Vector3 v) => log.Add($"scale {v.X}"));
+        tweens.Position(t, new Vector3(12f, 0f, 0f), 0.1f).OnStep((Vector3 v) => log.Add($"position {v.X}"));
+        tweens.LocalPosition(t, new Vector3(2f, 3f, 0f), 0.1f);
+        world.Tick(Frame);
+
+        Assert.Equal(new[] { "float 2", "int 4", "vector 1 2 3", "red 0.5", "scale 2", "position 12" }, log);
+        Assert.Equal(0.5f, m.color.r);
+        Assert.Equal(new Vector3(2f), t.localScale);
+        Assert.Equal(new Vector3(2f, 3f, 0f), t.localPosition);   // the later-made local move writes last
+        Assert.Equal(new Vector3(12f, 3f, 0f), t.position);
+    }
+
+    [Fact]
+    public void A_back_eased_pop_overshoots_its_end_before_settling_on_it()
+    {
+        var world = new World();
+        var tweens = world.Scheduler.Tweens;
+        var button = new GameObject("button").transform;
+        var floats = new List<float>();
+        var ints = new List<int>();
+        tweens.Float(null, 0f, 10f, 0.4f, floats.Add).SetEase(Ease.OutBack);
+        tweens.Int(null, 0, 100, 0.4f, ints.Add).SetEase(Ease.OutBack);
+        tweens.LocalScale(button, Vector3.One * 2f, 0.4f).SetEase(Ease.OutBack);
+        var scales = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            world.Tick(Frame);
+            scales.Add(button.localScale.X);
+        }
+        // About 8 % past the end halfway, 6 % at three quarters, then exactly on it.
+        float[] expected = { 8.174097f, 10.876975f, 10.641366f, 10f };
+        for (int i = 0; i < 4; i++) Assert.Equal(expected[i], floats[i], 3);
+        Assert.Equal(new[] { 82, 109, 106, 100 }, ints);
+        float[] expectedScale = { 1.8174097f, 2.0876975f, 2.0641366f, 2f };
+        for (int i = 0; i < 4; i++) Assert.Equal(expectedScale[i], scales[i], 4);
+    }
+
+    [Fact]
+    public void Killing_by_owner_stops_only_that_owners_animations()
+    {
+        var world = new World();
+        var tweens = world.Scheduler.Tweens;
+        var panel = new GameObject("panel");
+        var other = new GameObject("other");
+        var log = new List<string>();
+        tweens.Float("a", 0f, 1f, 0.2f, _ => log.Add("a")).SetOwner(panel).OnComplete(() => log.Add("a done"));
+        tweens.LocalScale(panel.transform, Vector3.One * 2f, 0.2f).OnStep((Vector3 _) => log.Add("scale"));
+        tweens.Float("c", 0f, 1f, 0.2f, _ => log.Add("c")).SetOwner(other);
+        tweens.Float("d", 0f, 1f, 0.2f, _ => log.Add("d")).SetOwner(null);
+
+        Assert.Equal(2, tweens.KillOwnedBy(panel));
+        Run(world, 3, new List<float>());
+        Assert.Equal(new[] { "c", "d", "c", "d" }, log);
+    }
+
+    [Fact]
+    public void An_animation_killed_by_its_own_last_step_does_not_complete()
+    {
+        var world = new World();
+        bool completed = false;
+        Tween self = default;
+        self = world.Scheduler.Tweens.Float(null, 0f, 1f, 0.1f, v => { if (v == 1f) self.Kill(); })
+            .OnComplete(() => completed = true);
+        world.Tick(Frame);
+        Assert.False(completed);
+        Assert.False(self.IsActive);
     }
 
     [Fact]
@@ -329,5 +486,31 @@ public class TweenTests
 
         Assert.Equal(0, allocated);
         Assert.True(sink > 0f);
+    }
+
+    [Fact]
+    public void Starting_and_finishing_short_animations_every_frame_allocates_nothing()
+    {
+        var world = new World();
+        var tweens = world.Scheduler.Tweens;
+        int finished = 0;
+        Action<float> onStep = _ => { };
+        Action onComplete = () => finished++;
+        for (int i = 0; i < 50; i++)
+        {
+            tweens.Float(null, 0f, 1f, 0.05f, onStep).OnComplete(onComplete);
+            world.Tick(0.016f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            tweens.Float(null, 0f, 1f, 0.05f, onStep).OnComplete(onComplete);   // a button press, say
+            world.Tick(0.016f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(finished > 500);
     }
 }
