@@ -8,63 +8,6 @@ namespace Townfolk.Desktop.Tests;
 /// <summary>What the host does with the player's window: the frame-rate setting, a size dragged, closing and signals.</summary>
 public partial class WindowSmokeTests
 {
-    [SkippableTheory]
-    [InlineData(30, 30)]
-    [InlineData(60, 60)]
-    [InlineData(120, 120)]
-    [InlineData(144, 144)]
-    [InlineData(0, 60)]      // VSync: the virtual screen holds no pace, so the monitor's rate (60 on Xvfb) backs it up
-    public void A_paced_run_keeps_the_frame_rate_setting_within_a_tenth(int setting, int expected)
-    {
-        Display.Require();
-        double kept = PacedRun(setting, 10 + Math.Max(60, expected * 3 / 2));
-        Assert.InRange(kept, expected * 0.9, expected * 1.1);
-    }
-
-    [SkippableFact]
-    public void Unlimited_frames_outrun_the_highest_cap_and_an_unpaced_screenshot_run_ignores_the_setting()
-    {
-        Display.Require();
-        double kept = PacedRun(-1, 300);
-        Assert.True(kept > 144 * 1.1, $"Unlimited kept only {kept:0.0} frames per second");
-
-        // Without --paced the 30 FPS setting does not slow a screenshot run down: 150 frames take well under 5 s.
-        var data = NewDataFolder();
-        try
-        {
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"Settings.FrameRate\": 30 }");
-            var clock = Stopwatch.StartNew();
-            var (_, report) = WindowIn(data, "320x240", 150, null);
-            Assert.DoesNotContain("pace:", report);
-            Assert.True(clock.Elapsed.TotalSeconds < 4.5, $"150 frames took {clock.Elapsed.TotalSeconds:0.0} s");
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>A screenshot run with --paced and the frame-rate setting stored beforehand; the pace it printed.</summary>
-    private double PacedRun(int setting, int frames)
-    {
-        var data = NewDataFolder();
-        try
-        {
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{ \"Settings.FrameRate\": {setting} }}");
-            var (_, report) = WindowIn(data, "320x240", frames, null, "--paced");
-            var m = Regex.Match(report, @"pace: (.+) asked, ([0-9.]+) frames per second kept over (\d+) frames");
-            Assert.True(m.Success, report);
-            _out.WriteLine(m.Value);
-            return double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
-
     public enum Ending { CloseButton, CtrlC, Terminate }
 
     [SkippableTheory]

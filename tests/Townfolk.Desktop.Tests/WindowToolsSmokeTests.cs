@@ -7,7 +7,11 @@ namespace Townfolk.Desktop.Tests;
 public partial class WindowSmokeTests
 {
     /// <summary>A screenshot run in a data folder the caller owns (and may fill beforehand and read afterwards).</summary>
-    private (Png Picture, string Report) WindowIn(string data, string size, int frames, string? holdKeys, params string[] extra)
+    private (Png Picture, string Report) WindowIn(string data, string size, int frames, string? holdKeys, params string[] extra) =>
+        RunWindow(_out, data, size, frames, holdKeys, extra);
+
+    /// <summary>The same for tests of other classes, writing the run's output to <paramref name="_out"/>.</summary>
+    internal static (Png Picture, string Report) RunWindow(Xunit.Abstractions.ITestOutputHelper _out, string data, string size, int frames, string? holdKeys, params string[] extra)
     {
         Directory.CreateDirectory(data);
         var path = Path.Combine(data, "run.png");
@@ -39,7 +43,7 @@ public partial class WindowSmokeTests
         return (png, stdout.Result);
     }
 
-    private static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "townfolk-smoke-data-" + Guid.NewGuid().ToString("N"));
+    internal static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "townfolk-smoke-data-" + Guid.NewGuid().ToString("N"));
 
     [SkippableFact]
     public void F12_saves_a_picture_of_the_window_in_the_data_folder_and_F3_shows_the_frame_figures_in_a_corner()

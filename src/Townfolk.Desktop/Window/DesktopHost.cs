@@ -116,6 +116,7 @@ internal static class DesktopHost
             while (true)
             {
                 pacer.SetRate(fixedStep ? 0 : display.PaceRate);
+                pace.WorkDone(frame);
                 float frameSeconds = pacer.NextFrame();
                 pace.Frame(frame);
                 // The devices are read once a frame, here (raylib's end of frame, which also reads them, is not used).
