@@ -18,6 +18,9 @@ public partial class WindowSmokeTests
     {
         Display.Require();
         RequireXdotool();
+        // A run started in the background by a shell has Ctrl+C ignored, and so has every process it starts: the
+        // game then rightly keeps ignoring it, as such processes should.
+        Skip.If(ending == Ending.CtrlC && InterruptIgnored(), "SIGINT is ignored in this test run (it was started in the background)");
         var data = NewDataFolder();
         Directory.CreateDirectory(data);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -66,6 +69,15 @@ public partial class WindowSmokeTests
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    /// <summary>Whether this process was started with SIGINT ignored (bit 2 of the ignored-signal mask in /proc).</summary>
+    private static bool InterruptIgnored()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 2UL) != 0;
+        return false;
+    }
 
     private static void RequireXdotool() =>
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "no xdotool (apt-get install -y xdotool; .ci/run installs it)");
