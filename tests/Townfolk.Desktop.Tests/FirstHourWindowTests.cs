@@ -364,4 +364,39 @@ public class FirstHourWindowTests
         _out.WriteLine($"arrows: {less:0.0}:1 and {more:0.0}:1");
         Assert.True(more > 4.5 && less > 1.3 && less < more, $"the arrows read at {less:0.0}:1 (at its end, dimmed) and {more:0.0}:1");
     }
+
+    [SkippableFact]
+    public void An_erase_offers_undo_for_ten_seconds_and_the_U_key_brings_everything_back()
+    {
+        Display.Require();
+        var data = DataFolder(2, money: 123);
+        try
+        {
+            var run = Play.Play.Run(_out, """
+                wait 30
+                look before TopBar/Money/Amount
+                tap Space
+                wait 2
+                tap Space               # confirmed: erased
+                wait 30
+                shot erased UndoErase TopBar/Money/Amount
+                tap U
+                wait 30
+                look restored UndoErase TopBar/Money/Amount
+                """, "1280x720", data: data);
+            Assert.Equal("123", run.Look("before").Element("TopBar/Money/Amount")!.Text);
+            var erased = run.Look("erased");
+            Assert.True(erased.Element("UndoErase") is { Visible: true }, "no undo notice after the erase");
+            Assert.Equal("000", erased.Element("TopBar/Money/Amount")!.Text);
+            Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("save.bin.erased-") || Path.GetFileName(f) == "save.bin");
+            var restored = run.Look("restored");
+            Assert.Equal("123", restored.Element("TopBar/Money/Amount")!.Text);
+            Assert.True(restored.Element("UndoErase") is not { Visible: true }, "the undo notice stays after the undo");
+            Assert.Equal(123, MemorySystem.LoadFile(PlatformServices.CreateForTests(data, new ManualClock(DateTime.Now)))!.money);
+        }
+        finally
+        {
+            Remove(data);
+        }
+    }
 }

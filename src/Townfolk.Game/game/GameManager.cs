@@ -286,10 +286,16 @@ public sealed class GameManager : Behaviour
         if (_fixedTimeScale > 0f) Time.fixedDeltaTime = _fixedTimeScale;
     }
 
+    /// <summary>
+    /// Erases all progress and reloads. The save and the map's and rewards' stored values are kept aside, not
+    /// deleted, so the erase can be undone for a few seconds (<see cref="ErasedProgress"/>).
+    /// </summary>
     public void ResetSaveData()
     {
         var transition = _levelTransitionManager;
-        EraseProgress(transition);
+        var (ints, strings) = ProgressKeys(transition);
+        var erased = ErasedProgress.For(World);
+        EraseProgress(erased, transition, ints, strings, again: false);
         RestoreTime();
         // The rest of this frame still runs on the old scene, and a win saved or a trip arriving in it would write
         // the progress back: erase once more when the old scene is gone, before the fresh one reads anything.
@@ -297,16 +303,28 @@ public sealed class GameManager : Behaviour
         void EraseAgain()
         {
             scenes.SceneUnloaded -= EraseAgain;
-            EraseProgress(transition);
+            EraseProgress(erased, transition, ints, strings, again: true);
         }
         scenes.SceneUnloaded += EraseAgain;
         SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
     }
 
-    private static void EraseProgress(LevelTransitionManager? transition)
+    private static void EraseProgress(ErasedProgress erased, LevelTransitionManager? transition, List<string> ints, List<string> strings, bool again)
     {
+        erased.KeepAside(ints, strings, again);
         transition?.ResetLevelTransitionData();
-        MemorySystem.DeleteFile();
+    }
+
+    /// <summary>The stored values that belong to the progress: the map's cities, and the rewards' stamps.</summary>
+    private (List<string> Ints, List<string> Strings) ProgressKeys(LevelTransitionManager? transition)
+    {
+        var ints = new List<string> { LevelTransitionManager.CurrentCityKey };
+        if (transition != null) for (int i = 0; i < transition._allCities.Count; i++) ints.Add(LevelTransitionManager.CityKey(i));
+        var strings = new List<string>();
+        if (_adsManager != null)
+            foreach (var reward in _adsManager._periodicRewards)
+                if (reward != null && reward._playerPrefabsString.Length > 0) strings.Add(reward._playerPrefabsString);
+        return (ints, strings);
     }
 
     public bool BuyItem(int p_price, int p_category, int p_index)

@@ -375,6 +375,20 @@ public static class InterfaceBuilder
         FilledLabel(prompt.transform, "Text", GameManager.ResetPromptText, 38, TextColor, style: FontStyles.Bold);
         prompt.gameObject.SetActive(false);
         canvas.gameObject.AddComponent<ResetPrompt>()._prompt = prompt.gameObject;
+
+        // After an erase: what happened, the way back, and how long it stays open.
+        var notice = Node(t, "UndoErase", TopCenter, new Vector2(800, 100), new Vector2(0, 372));
+        AddImage(notice, PillColor, 26f);
+        AddLabel(Node(notice.transform, "Text", MiddleLeft, new Vector2(480, 84), new Vector2(28, -4)), UndoEraseNotice.ErasedText, 36, TextColor, Alignment.MiddleLeft, FontStyles.Bold);
+        var undo = Node(notice.transform, "Undo", MiddleRight, new Vector2(250, 72), new Vector2(-16, -4));
+        var undoNotice = canvas.gameObject.AddComponent<UndoEraseNotice>();
+        AddButton(undo, UndoEraseNotice.UndoCaption, WarningColor, undoNotice.Undo, 34);
+        var bar = Node(notice.transform, "TimeLeft", BottomLeft, new Vector2(800 - 52, 6), new Vector2(26, -6));
+        var barImage = AddImage(bar, GoldColor, 3f, catchesPointer: false);
+        barImage.type = ImageType.Filled;
+        undoNotice._notice = notice.gameObject;
+        undoNotice._timeBar = barImage;
+        notice.gameObject.SetActive(false);
         canvas.gameObject.AddComponent<MoneyLabelSync>()._screens = screens;
     }
 

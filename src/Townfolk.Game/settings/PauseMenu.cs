@@ -18,7 +18,7 @@ public sealed class PauseMenu : Behaviour
     public const string QuitBody = "This city starts over next time. Cities you have won stay won.";
     public const string QuitCaption = "Quit";
     public const string ResetTitle = "Erase all progress?";
-    public const string ResetBody = "Every city, coin and item is lost, and the game starts from the first city. This cannot be undone.";
+    public const string ResetBody = "Every city, coin and item is lost, and the game starts from the first city. For ten seconds after, Undo brings it all back.";
     public const string ResetCaption = "Erase";
 
     public GameObject? _root;
