@@ -18,7 +18,7 @@ public static class HeadlessRunner
         var world = run.World;
         if (levels && run.Assets != null)
             return Townfolk.Game.Autoplay.AutoplayRunner.Run(world, run.Assets.Content,
-                new Townfolk.Game.Autoplay.AutoplayOptions { Levels = options.Levels!.Value, FrameSeconds = FrameSeconds, Error = error }, output);
+                new Townfolk.Game.Autoplay.AutoplayOptions { Levels = options.Levels!.Value, FrameSeconds = FrameSeconds, Error = error, Profile = Townfolk.Game.Autoplay.BotProfile.Named(options.Bot) }, output);
         var autoplay = run.Autoplay;
         int frames = options.Frames ?? DefaultFrames;
         var clock = Stopwatch.StartNew();

@@ -44,7 +44,7 @@ public static class SceneSetup
         }
         if (options.StartLevel is int startLevel) MoveToLevel(world, startLevel);
         IAutoplay? bot = options.Bench is { } extra ? Bench.TownCrowd.Start(world, assets, extra)
-            : options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output) : null;
+            : options.Autoplay ? new GameAutoplay(world, assets.Content, options.Levels ?? int.MaxValue, output, BotProfile.Named(options.Bot)) : null;
         return new Run(world, assets, bot);
     }
 
@@ -96,8 +96,8 @@ public sealed class GameAutoplay : IAutoplay
 {
     private readonly AutoplayBot _bot;
 
-    public GameAutoplay(World world, GameContent content, int levels, TextWriter output) =>
-        _bot = new AutoplayBot(world, content.Buildings, levels, output);
+    public GameAutoplay(World world, GameContent content, int levels, TextWriter output, BotProfile? profile = null) =>
+        _bot = new AutoplayBot(world, content.Buildings, levels, output, profile);
 
     public AutoplayBot Bot => _bot;
 

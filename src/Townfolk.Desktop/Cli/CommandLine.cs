@@ -38,6 +38,8 @@ public static class CommandLine
         var paced = new Option<bool>("--paced") { Description = "With --screenshot: keep the player's frame-rate setting instead of running unpaced, and print the pace kept" };
         var dev = new Option<bool>("--dev") { Description = "Developers: F1 opens the inspector (the scene's objects, authoring commands, the error log)" };
         var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N", CustomParser = r => WholeNumber(r, 0, 20000, "--bench must be between 0 and 20000.") };
+        var bot = new Option<string>("--bot") { Description = "With --autoplay: how the bot plays, good (the default) or casual (human reaction times, detours, an occasional wrong turn)", HelpName = "PROFILE" };
+        bot.AcceptOnlyFromAmong("good", "casual");
         var startLevel = new Option<int?>("--level") { Description = "Developers: start on level N of the progression (1 is the first); without --data-dir the record goes to a temporary folder", HelpName = "N", CustomParser = r => WholeNumber(r, 1, int.MaxValue, "--level must be at least 1.") };
 
         dataDir.Validators.Add(r =>
@@ -52,7 +54,7 @@ public static class CommandLine
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev, startLevel })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev, startLevel, bot })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -60,6 +62,7 @@ public static class CommandLine
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
             if (r.GetResult(menu) != null && r.GetValue(headless)) r.AddError("--menu needs a window; it cannot be combined with --headless.");
             if (r.GetResult(levels) != null && !r.GetValue(autoplay)) r.AddError("--levels needs --autoplay (the bot plays the levels).");
+            if (r.GetResult(bot) != null && !r.GetValue(autoplay)) r.AddError("--bot needs --autoplay (it says how the bot plays).");
             if (r.GetValue(paced) && r.GetResult(screenshot) == null) r.AddError("--paced is for screenshot runs (--screenshot PATH --frames N); other windowed runs keep the frame-rate setting anyway.");
         });
         root.SetAction(r =>
@@ -84,6 +87,7 @@ public static class CommandLine
                 Paced = r.GetValue(paced),
                 Dev = r.GetValue(dev),
                 StartLevel = r.GetValue(startLevel),
+                Bot = r.GetValue(bot) ?? "good",
             };
             return 0;
         });

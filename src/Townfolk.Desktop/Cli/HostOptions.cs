@@ -35,6 +35,8 @@ public sealed record HostOptions
     /// a data folder given, that record goes to a temporary folder.
     /// </summary>
     public int? StartLevel { get; init; }
+    /// <summary>How the autoplay bot plays: "good" (the default) or "casual".</summary>
+    public string Bot { get; init; } = "good";
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -16,12 +16,17 @@ public sealed class AutoplayBot
 
     private const float LookEvery = 0.1f;
     private const float CrowdReach = 14f;
-    private const float DecideEvery = 0.25f;
+    private float DecideEvery => _profile.DecideEvery;
 
     private enum Phase { WaitingForLevel, Playing, Results, Done }
     private enum Task { None, Gather, Deliver, Claim, Roam }
 
     private readonly World _world;
+    private readonly BotProfile _profile;
+    private readonly System.Random _whims;
+    private double _reactUntil, _detourUntil, _wrongUntil;
+    private Vector3 _detourGoal;
+    private Vector2 _wrongStick;
     private readonly int _levels;
     private readonly TextWriter _output;
     private readonly BotView _view;
@@ -89,9 +94,12 @@ public sealed class AutoplayBot
 
     /// <param name="buildings">Every building kind of the game in list order (the recipes a player learns from the list).</param>
     /// <param name="levels">How many levels to play before finishing.</param>
-    public AutoplayBot(World world, IReadOnlyList<Building> buildings, int levels, TextWriter output)
+    public AutoplayBot(World world, IReadOnlyList<Building> buildings, int levels, TextWriter output, BotProfile? profile = null)
     {
         _world = world;
+        _profile = profile ?? BotProfile.Good;
+        // Its own source, so a casual player's whims leave the game's random sequence alone.
+        _whims = new System.Random(1);
         _levels = Math.Max(1, levels);
         _output = output;
         _view = new BotView(world);
@@ -107,6 +115,8 @@ public sealed class AutoplayBot
     }
 
     public bool Finished => _phase == Phase.Done;
+
+    public BotProfile Profile => _profile;
 
     /// <summary>The levels played so far, in order.</summary>
     public IReadOnlyList<LevelReport> Reports => _reports;
@@ -256,6 +266,7 @@ public sealed class AutoplayBot
     {
         // A claim in progress is not interrupted: the list is about to open or a row is being chosen.
         if (_task == Task.Claim && _claimStep > 0 && _lot != null && _lot.lotState == LotState.Empty) return;
+        if (_profile.IsCasual) Whims(pos);
 
         CountCrowd();
         NoteAvailability();
@@ -302,6 +313,27 @@ public sealed class AutoplayBot
             _roamGoal = RoamGoal(pos);
             if (_task != Task.Roam) Note($"Roam (plan: {_candidates.Count} buildings)");
             SetTask(Task.Roam);
+        }
+    }
+
+    private float Draw((float From, float To) range) => range.From + (float)_whims.NextDouble() * (range.To - range.From);
+
+    /// <summary>A casual player's moments: now and then a look at something nearby, or a few steps the wrong way.</summary>
+    private void Whims(Vector3 pos)
+    {
+        if (Now < _detourUntil || Now < _wrongUntil) return;
+        if (_whims.NextDouble() < _profile.DetourChance)
+        {
+            _detourGoal = RoamGoal(pos);
+            _detourUntil = Now + Draw(_profile.DetourSeconds);
+            Note("Detour");
+        }
+        else if (_whims.NextDouble() < _profile.WrongTurnChance)
+        {
+            double a = _whims.NextDouble() * Math.PI * 2.0;
+            _wrongStick = new Vector2((float)Math.Cos(a), (float)Math.Sin(a));
+            _wrongUntil = Now + Draw(_profile.WrongTurnSeconds);
+            Note("Wrong turn");
         }
     }
 
@@ -470,6 +502,8 @@ public sealed class AutoplayBot
 
     private void SetTask(Task task)
     {
+        // A person takes a moment to act on a new aim.
+        if (_profile.IsCasual && task != Task.None && task != _task) _reactUntil = Now + Draw(_profile.Reaction);
         _task = task;
         _npc = null;
         _lot = null;
@@ -517,6 +551,12 @@ public sealed class AutoplayBot
     {
         float dt = _world.Time.unscaledDeltaTime > 0f ? _world.Time.unscaledDeltaTime : 1f / 60f;
         var stick = Vector2.Zero;
+        if (_profile.IsCasual && CasualStick(pos, dt, out var whim))
+        {
+            if (whim == Vector2.Zero && OnEmptyLot(pos)) whim = _pilot.SteerTo(pos, _roamGoal = RoamGoal(pos), dt, _view.ViewTransform, false);
+            _hands.Steer(whim, _view.Joystick);
+            return;
+        }
         switch (_task)
         {
             case Task.Gather: stick = DoGather(pos, dt); break;
@@ -527,6 +567,27 @@ public sealed class AutoplayBot
         // Standing still on an empty lot opens the building list; only a claim stands still on purpose.
         if (stick == Vector2.Zero && _task != Task.Claim && OnEmptyLot(pos)) stick = _pilot.SteerTo(pos, _roamGoal = RoamGoal(pos), dt, _view.ViewTransform, false);
         _hands.Steer(stick, _view.Joystick);
+    }
+
+    /// <summary>The stick while a casual player reacts, wanders off or has taken a wrong turn; false when none of these.</summary>
+    private bool CasualStick(Vector3 pos, float dt, out Vector2 stick)
+    {
+        stick = Vector2.Zero;
+        // A claim stands still on the lot on purpose and is carried through once begun.
+        if (_task == Task.Claim && _claimStep > 0) return false;
+        if (Now < _wrongUntil)
+        {
+            stick = _wrongStick;
+            return true;
+        }
+        if (Now < _detourUntil)
+        {
+            stick = _pilot.SteerTo(pos, _detourGoal, dt, _view.ViewTransform, arrive: false);
+            if (Pilot.Flat(_detourGoal - pos).Length() < 1.5f || _pilot.Unreachable) _detourUntil = 0;
+            return true;
+        }
+        if (Now < _reactUntil) return true;
+        return false;
     }
 
     private bool OnEmptyLot(Vector3 pos)

@@ -16,6 +16,9 @@ public sealed record AutoplayOptions
 
     /// <summary>Where the bot notes its decisions (null: nowhere).</summary>
     public TextWriter? Trace { get; init; }
+
+    /// <summary>How the bot plays (null: the good profile).</summary>
+    public BotProfile? Profile { get; init; }
 }
 
 /// <summary>Runs the bot over a world in which the game has been started, with no window.</summary>
@@ -35,7 +38,7 @@ public static class AutoplayRunner
     /// </summary>
     public static int Run(World world, GameContent content, AutoplayOptions options, TextWriter output)
     {
-        var bot = new AutoplayBot(world, content.Buildings, options.Levels, output) { Trace = options.Trace };
+        var bot = new AutoplayBot(world, content.Buildings, options.Levels, output, options.Profile) { Trace = options.Trace };
         long frame = 0;
         // Every level ends by itself (popularity drains), so the cap only stops a run that is truly stuck.
         double frameSeconds = options.FrameSeconds > 0f ? options.FrameSeconds : 1f / 60f;

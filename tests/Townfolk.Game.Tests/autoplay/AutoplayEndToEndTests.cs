@@ -35,4 +35,29 @@ public class AutoplayEndToEndTests
         Assert.Contains("Level_Complete", appEvents);
         Assert.DoesNotContain("Level_Fail", appEvents);
     }
+
+    [Fact]
+    public void The_casual_bot_takes_its_time_wanders_and_turns_wrong_yet_wins_the_second_level()
+    {
+        var seconds = new Dictionary<string, double>();
+        foreach (var profile in new[] { BotProfile.Good, BotProfile.Casual })
+        {
+            using var folder = new SaveFolder();
+            var assets = GameBoot.Start(folder.World, ContentFolder.RepoContent);
+            var output = new StringWriter();
+            var trace = new StringWriter();
+
+            int code = AutoplayRunner.Run(folder.World, assets.Content, new AutoplayOptions { Levels = 2, Profile = profile, Trace = trace }, output);
+
+            Assert.Equal(AutoplayRunner.Success, code);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            using var second = JsonDocument.Parse(lines[1]);
+            Assert.True(second.RootElement.GetProperty("won").GetBoolean(), lines[1]);
+            seconds[profile.Name] = lines.Sum(l => JsonDocument.Parse(l).RootElement.GetProperty("seconds").GetDouble());
+            bool whims = trace.ToString().Contains("Detour") || trace.ToString().Contains("Wrong turn");
+            Assert.Equal(profile == BotProfile.Casual, whims);
+        }
+        Assert.True(seconds["casual"] > seconds["good"] * 1.1, $"good {seconds["good"]:0.0} s, casual {seconds["casual"]:0.0} s");
+    }
 }
