@@ -111,6 +111,33 @@ public class LevelTransitionTests
         }
     }
 
+    [Theory]
+    // the levels that may come next (by city), the city the figure stands on, the cities the trip may pick
+    [InlineData(new[] { 4 }, 0, new[] { 4 })]            // the progression's next level: its city, however far
+    [InlineData(new[] { 3, 4 }, 0, new[] { 3, 4 })]      // the random phase: a city of one of its levels
+    [InlineData(new[] { 2, 3 }, 2, new[] { 3 })]         // never the city just played while another will do
+    [InlineData(new[] { 2 }, 2, new[] { 2 })]            // unless it is the only one
+    [InlineData(new int[0], 0, new[] { 1, 2 })]          // no next level known: the usual pick, near cities first
+    public void A_trip_leads_to_a_city_where_a_next_level_is_played(int[] nextCities, int here, int[] expected)
+    {
+        var picks = new HashSet<int>();
+        for (int seed = 0; seed < 30; seed++)
+        {
+            var scene = new TripScene(Line);
+            var levels = new List<LevelSettings>();
+            for (int i = 0; i < 5; i++)
+            {
+                var level = new LevelSettings { name = $"Level {i + 1}" };
+                scene.City(i).level = level;
+                levels.Add(level);
+            }
+            scene.Manager._nextLevels = nextCities.Select(i => levels[i]).ToList();
+            scene.Prefs.SetInt(LevelTransitionManager.CurrentCityKey, here);
+            picks.Add(Pick(scene, seed, available: [1, 2, 3, 4]));
+        }
+        Assert.Equal(expected, picks.Order());
+    }
+
     [Fact]
     public void With_no_available_city_left_every_city_is_drawn_from()
     {
