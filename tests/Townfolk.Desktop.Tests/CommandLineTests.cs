@@ -48,6 +48,34 @@ public class CommandLineTests
         Assert.False(Run("--screenshot", "/tmp/shot.png", "--frames", "5").Options!.Paced);
         Assert.True(Run("--dev").Options!.Dev);
         Assert.False(Run().Options!.Dev);
+        Assert.Equal("casual", Run("--headless", "--autoplay", "--bot", "casual", "--levels", "2").Options!.Bot);
+        Assert.Equal("good", Run("--autoplay").Options!.Bot);
+        Assert.Equal(7, Run("--level", "7").Options!.StartLevel);
+    }
+
+    [Fact]
+    public void Generate_town_writes_a_town_file_and_plays_no_game()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "townfolk-town-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(folder, "towns", "fresh.json");
+        try
+        {
+            var (code, o, output, err) = Run("generate-town", "--seed", "12", "--pattern", "ring", "--lots", "14", "--out", file);
+
+            Assert.Equal(0, code);
+            Assert.Null(o);
+            Assert.Equal("", err);
+            Assert.StartsWith($"wrote {file}: a ", output);
+            Assert.Contains(", 14 lots, ", output);
+            string text = File.ReadAllText(file);
+            Assert.Contains("\"lots\": [", text);
+            Assert.Equal(text, File.ReadAllText(file));
+            Assert.False(File.Exists(file + ".tmp"));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]
@@ -64,6 +92,13 @@ public class CommandLineTests
     [InlineData("--menu", "shop")]
     [InlineData("--headless", "--menu", "pause")]
     [InlineData("--paced")]
+    [InlineData("--bot", "casual")]
+    [InlineData("--autoplay", "--bot", "lazy")]
+    [InlineData("--level", "0")]
+    [InlineData("generate-town", "--out", "/tmp/t.json")]
+    [InlineData("generate-town", "--seed", "3")]
+    [InlineData("generate-town", "--seed", "3", "--out", "/tmp/t.json", "--lots", "99")]
+    [InlineData("generate-town", "--seed", "3", "--out", "/tmp/t.json", "--pattern", "spiral")]
     public void Bad_arguments_say_what_is_wrong_and_exit_2_without_a_stack_trace(params string[] args)
     {
         var (code, o, _, err) = Run(args);
