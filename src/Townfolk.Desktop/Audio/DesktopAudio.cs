@@ -9,5 +9,6 @@ namespace Townfolk.Desktop.Audio;
 /// </summary>
 internal static class DesktopAudio
 {
-    public static AudioPlayer Start(World world) => AudioPlayer.Start(world, new RaylibAudioDevice());
+    // The themes' tunes run for minutes: they are made on a worker, so a level's start does not stall for them.
+    public static AudioPlayer Start(World world) => AudioPlayer.Start(world, new RaylibAudioDevice(), renderLoopsInBackground: true);
 }

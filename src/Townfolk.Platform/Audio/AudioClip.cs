@@ -34,8 +34,8 @@ public sealed class AudioClip
 
 /// <summary>
 /// The sounds a world can ask for, by name, each rendered the first time someone needs it (the desktop asks for
-/// all of them at start-up; headless runs never do, so they pay nothing). Per world:
-/// <c>world.GetSystem&lt;SoundBank&gt;()</c>.
+/// all of them at start-up; headless runs never do, so they pay nothing), on the asking thread or on a worker
+/// (<see cref="RenderSoon"/>). Per world: <c>world.GetSystem&lt;SoundBank&gt;()</c>.
 /// </summary>
 public sealed class SoundBank
 {
@@ -43,6 +43,7 @@ public sealed class SoundBank
     private readonly Dictionary<string, AudioClip> _rendered = new(StringComparer.Ordinal);
     private readonly List<string> _names = new();
     private readonly HashSet<string> _music = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rendering = new(StringComparer.Ordinal);
 
     /// <summary>Names of every registered sound, in registration order.</summary>
     public IReadOnlyList<string> Names => _names;
@@ -55,10 +56,13 @@ public sealed class SoundBank
     /// </summary>
     public void Register(string name, Func<AudioClip> recipe, bool music = false)
     {
-        if (_recipes.ContainsKey(name)) return;
-        _recipes[name] = recipe;
-        _names.Add(name);
-        if (music) _music.Add(name);
+        lock (_rendered)   // a worker may be reading the recipes
+        {
+            if (_recipes.ContainsKey(name)) return;
+            _recipes[name] = recipe;
+            _names.Add(name);
+            if (music) _music.Add(name);
+        }
     }
 
     /// <summary>True for a name registered as music.</summary>
@@ -67,10 +71,44 @@ public sealed class SoundBank
     /// <summary>The rendered sound of that name (rendered now if it was not yet), or null if none is registered.</summary>
     public AudioClip? Get(string name)
     {
-        if (_rendered.TryGetValue(name, out var clip)) return clip;
-        if (!_recipes.TryGetValue(name, out var recipe)) return null;
-        clip = recipe();
-        _rendered[name] = clip;
+        Func<AudioClip>? recipe;
+        lock (_rendered)
+        {
+            if (_rendered.TryGetValue(name, out var done)) return done;
+            if (!_recipes.TryGetValue(name, out recipe)) return null;
+        }
+        var clip = recipe();
+        lock (_rendered)
+        {
+            // Rendered meanwhile on another thread: the first one kept is the one every caller gets.
+            if (_rendered.TryGetValue(name, out var first)) return first;
+            _rendered[name] = clip;
+        }
         return clip;
+    }
+
+    /// <summary>The sound of that name if it has been rendered already (it is not rendered here; allocates nothing).</summary>
+    public bool TryGetRendered(string name, out AudioClip? clip)
+    {
+        lock (_rendered) return _rendered.TryGetValue(name, out clip);
+    }
+
+    /// <summary>
+    /// Renders the sound of that name on a worker thread (a long track would stall the frame it was asked for in);
+    /// <see cref="TryGetRendered"/> finds it once it is done. A recipe that throws leaves it unrendered.
+    /// </summary>
+    public void RenderSoon(string name)
+    {
+        lock (_rendered)
+        {
+            if (_rendered.ContainsKey(name) || !_recipes.ContainsKey(name) || !_rendering.Add(name)) return;
+        }
+        ThreadPool.QueueUserWorkItem(static state =>
+        {
+            var (bank, track) = ((SoundBank, string))state!;
+            try { bank.Get(track); }
+            catch (Exception) { /* a sound that cannot be made stays silent; the player says so when it asks again */ }
+            finally { lock (bank._rendered) bank._rendering.Remove(track); }
+        }, (this, name));
     }
 }

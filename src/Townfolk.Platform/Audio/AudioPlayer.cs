@@ -53,6 +53,7 @@ public sealed class AudioPlayer : IDisposable
     private float[] _block = Array.Empty<float>();
     private int _musicVersion = -1;
     private int _ambienceVersion = -1;
+    private string? _musicWaiting, _bedWaiting;
     private bool _open;
     private bool _disposed;
 
@@ -67,6 +68,16 @@ public sealed class AudioPlayer : IDisposable
     /// <summary>True while nothing is heard (no device, it failed, or the player was disposed).</summary>
     public bool IsSilent => !_open;
 
+    /// <summary>
+    /// Music and beds are rendered on a worker when first asked for, and start once ready, instead of stalling the
+    /// frame that asked (the desktop's way; a minutes-long tune takes a good part of a second to make).
+    /// </summary>
+    public bool RenderLoopsInBackground { get; init; }
+
+    /// <summary>The music track the stream plays now (null for none), and the bed under it.</summary>
+    public AudioClip? Music => _mixer?.current;
+    public AudioClip? Bed => _mixer?.bed;
+
     /// <summary>Cues played on the device so far.</summary>
     public long Played { get; private set; }
 
@@ -74,9 +85,12 @@ public sealed class AudioPlayer : IDisposable
     /// Makes a player for <paramref name="world"/>, opens <paramref name="device"/> and hooks the player into
     /// the world's frame (as an early step), so nothing else needs to call <see cref="Update"/>.
     /// </summary>
-    public static AudioPlayer Start(World world, IAudioDevice? device)
+    public static AudioPlayer Start(World world, IAudioDevice? device, bool renderLoopsInBackground = false)
     {
-        var player = new AudioPlayer(world.GetSystem<AudioBus>(), world.GetSystem<SoundBank>(), device, world.Services.Logger("Audio"));
+        var player = new AudioPlayer(world.GetSystem<AudioBus>(), world.GetSystem<SoundBank>(), device, world.Services.Logger("Audio"))
+        {
+            RenderLoopsInBackground = renderLoopsInBackground,
+        };
         player.Open();
         world.AddEarlyStep(player.Update);
         return player;
@@ -157,23 +171,45 @@ public sealed class AudioPlayer : IDisposable
         if (_bus.musicVersion != _musicVersion)
         {
             _musicVersion = _bus.musicVersion;
-            var name = _bus.music;
-            var clip = name == null ? null : _bank.Get(name);
-            mixer.SetTrack(clip is { loops: true } && clip.sampleRate == mixer.sampleRate ? clip : null);
+            _musicWaiting = Ask(_bus.music);
+            // The track playing goes on until the new one is ready.
+            if (_musicWaiting == null && _bus.music == null) mixer.SetTrack(null);
         }
         if (_bus.ambienceVersion != _ambienceVersion)
         {
             _ambienceVersion = _bus.ambienceVersion;
-            var name = _bus.ambience;
-            var clip = name == null ? null : _bank.Get(name);
-            mixer.SetBed(clip is { loops: true } && clip.sampleRate == mixer.sampleRate ? clip : null);
+            _bedWaiting = Ask(_bus.ambience);
+            if (_bedWaiting == null && _bus.ambience == null) mixer.SetBed(null);
         }
+        if (_musicWaiting != null && Ready(_musicWaiting, out var track)) { mixer.SetTrack(track); _musicWaiting = null; }
+        if (_bedWaiting != null && Ready(_bedWaiting, out var bed)) { mixer.SetBed(bed); _bedWaiting = null; }
         // At most two blocks a frame: the stream holds two, and a long stall should not make us race to catch up.
         for (int i = 0; i < 2 && _device!.MusicWantsBlock; i++)
         {
             mixer.Mix(_block, _bus.musicVolume, _bus.effectsVolume);
             _device.SubmitMusic(_block);
         }
+    }
+
+    /// <summary>Starts getting a loop by name; the name to wait for (null for none).</summary>
+    private string? Ask(string? name)
+    {
+        if (name == null) return null;
+        if (RenderLoopsInBackground) _bank.RenderSoon(name);
+        return name;
+    }
+
+    /// <summary>True once the loop of that name can play (or never will): then <paramref name="clip"/> is it, or null.</summary>
+    private bool Ready(string name, out AudioClip? clip)
+    {
+        if (!RenderLoopsInBackground) clip = _bank.Get(name);
+        else if (!_bank.TryGetRendered(name, out clip))
+        {
+            if (_bank.Contains(name)) return false;   // still rendering
+            clip = null;
+        }
+        if (clip is not { loops: true } || clip.sampleRate != _mixer!.sampleRate) clip = null;
+        return true;
     }
 
     private void Fail(Exception ex)

@@ -124,6 +124,36 @@ public class AudioPlayerTests
         Assert.True(device.LastBlockPeak > 0.5f, $"peak {device.LastBlockPeak}");
     }
 
+    [Fact]
+    public void A_loop_made_on_a_worker_starts_once_ready_and_the_one_before_plays_until_then()
+    {
+        var device = new FakeDevice();
+        var bus = new AudioBus { musicVolume = 1f };
+        var bank = Bank();
+        var release = new ManualResetEventSlim();
+        bank.Register("slow", () => { release.Wait(10_000); return Tone("slow", loops: true); }, music: true);
+        var player = new AudioPlayer(bus, bank, device, new ListLogger()) { RenderLoopsInBackground = true };
+        player.Open();
+        bus.SetMusic("tune");
+        player.Update();   // asks for it
+        for (int i = 0; i < 400 && !bank.TryGetRendered("tune", out _); i++) Thread.Sleep(5);
+        for (int i = 0; i < 40; i++) player.Update();
+        Assert.True(device.LastBlockPeak > 0.5f, "the first tune never started");
+
+        bus.SetMusic("slow");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) player.Update();   // not ready: frames go on without waiting for it
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024, "waiting frames allocate");
+        Assert.False(bank.TryGetRendered("slow", out _));
+        Assert.True(device.LastBlockPeak > 0.5f, "the tune before stopped while the next one was made");
+
+        release.Set();
+        for (int i = 0; i < 400 && !bank.TryGetRendered("slow", out _); i++) Thread.Sleep(5);
+        Assert.True(bank.TryGetRendered("slow", out var slow));
+        player.Update();
+        Assert.Same(slow, player.Music);
+    }
+
     public static IEnumerable<object?[]> MissingDevices() => new[]
     {
         new object?[] { "no device object", null },
