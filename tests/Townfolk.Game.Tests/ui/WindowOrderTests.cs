@@ -117,3 +117,40 @@ public class WindowOrderTests : IDisposable
         Assert.True(player.transform.position.X > start.X + 0.5f, "the player does not walk once the window has closed");
     }
 }
+
+/// <summary>What the windows are drawn on: nothing of the town (nor a site's card floating in it) shows through.</summary>
+public class WindowOpacityTests
+{
+    [Fact]
+    public void Every_window_and_counter_of_the_interface_sits_on_an_opaque_background()
+    {
+        using var folder = new SaveFolder();
+        var world = folder.World;
+        GameBoot.Start(world, ContentFolder.RepoContent);
+        for (int i = 0; i < 5; i++) world.Tick(0.02f);
+        var ui = UIManager.singletonUIManager!;
+        var screens = world.FindObjectOfType<UIScreenManager>()!;
+        var store = StoreScreen.Current!;
+        var backgrounds = new (string Name, GameObject? Window)[]
+        {
+            ("reports", ui._cityReportsWindow!.transform.Find("CityReportsWindow")?.gameObject),
+            ("building info", ui._activeBuildingInfoWindow!.transform.Find("ActiveBuildingInfoWindow")?.gameObject),
+            ("building list", ui._buildingListWindow),
+            ("won", screens._levelCompletePanel),
+            ("lost", screens._levelFailPanel),
+            ("coins", screens._moneyAmount!.transform.parent!.gameObject),
+            ("keys", screens._keysAmount!.transform.parent!.gameObject),
+            ("level", screens._levelDisplay!.transform.parent!.gameObject),
+            ("store shelf", store.transform.Find("Shelf")?.gameObject),
+            ("store details", store.transform.Find("Details")?.gameObject),
+            ("store preview", store.transform.Find("Preview")?.gameObject),
+        };
+        foreach (var (name, window) in backgrounds)
+        {
+            Assert.True(window != null, $"no {name} window");
+            var image = window!.GetComponent<Image>();
+            Assert.True(image != null, $"the {name} window has no background");
+            Assert.True(image!.color.a >= 0.999f, $"the {name} window's background is {image.color.a:P0} opaque");
+        }
+    }
+}
