@@ -399,4 +399,31 @@ public class FirstHourWindowTests
             Remove(data);
         }
     }
+
+    [SkippableFact]
+    public void The_site_card_of_a_started_building_never_shows_over_or_through_the_building_info_window()
+    {
+        Display.Require();
+        var run = Play.Play.Run(_out, """
+            until not transition within 120
+            walk empty within 1500      # onto the nearest empty lot, and stand still there
+            until visible BuildingListWindow within 150
+            wait 10
+            click UI_BuildingListElement  # the first building: its site and its card appear here
+            wait 60
+            look site UI_ActiveBuildingIcon
+            click UI_ActiveBuildingIcon
+            wait 10
+            shot info ActiveBuildingInfoWindow
+            """, "800x1280");
+        Assert.True(run.Look("site").Element("UI_ActiveBuildingIcon") is { Visible: true }, "no building was started");
+        var look = run.Look("info");
+        var window = look.Element("ActiveBuildingInfoWindow");
+        Assert.True(window is { Visible: true }, "the info window did not open");
+        var r = window!.Rect;
+        // Its margins, top to bottom: only the window's own colour, whatever stands or floats behind it.
+        var png = look.Picture;
+        foreach (var margin in new[] { new PixelRect(r.X + 3, r.Y + 24, 8, r.H - 48), new PixelRect(r.Right - 11, r.Y + 24, 8, r.H - 48) })
+            Assert.True(FarthestFrom(png, margin, (28, 34, 56)) <= 6, $"something shows over or through the info window at {margin}: {Pixels.Mean(png, margin)}");
+    }
 }
