@@ -154,3 +154,28 @@ public class WindowOpacityTests
         }
     }
 }
+
+/// <summary>The store on the start screen takes its place in the Esc order too.</summary>
+public class StoreEscapeTests
+{
+    [Fact]
+    public void Esc_closes_the_store_first_and_only_the_next_one_opens_the_pause_menu()
+    {
+        using var folder = new SaveFolder();
+        var world = folder.World;
+        GameBoot.Start(world, ContentFolder.RepoContent);
+        for (int i = 0; i < 5; i++) world.Tick(0.02f);
+        var store = StoreScreen.Current!;
+        store.Open();
+        world.Tick(0.02f);
+
+        world.Input.Tap(Key.Escape);
+        world.Tick(0.02f);
+        Assert.False(store.IsOpen);
+        Assert.False(PauseMenu.Current!.IsOpen);
+
+        world.Input.Tap(Key.Escape);
+        world.Tick(0.02f);
+        Assert.True(PauseMenu.Current.IsOpen);
+    }
+}
