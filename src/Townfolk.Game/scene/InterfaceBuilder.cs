@@ -5,8 +5,8 @@ namespace Townfolk.Game;
 /// <summary>
 /// Builds the interface: the main menu, the in-game head-up display with its windows, the results screen,
 /// the cut-out, and a top bar with the level, money and key counters. Three canvases, back to front: the
-/// screens, the cut-out over them, and the top bar over the cut-out so the money visibly counts up while the
-/// next trip begins.
+/// screens, the top bar, and the cut-out over everything of the level (the store's and rewards' buttons too), so
+/// a transition's cover is whole; only the store and the pause menu, opened by the player, come over it.
 /// </summary>
 public static class InterfaceBuilder
 {
@@ -26,6 +26,9 @@ public static class InterfaceBuilder
     public const string ContinueCaption = "Continue  ▶";
     public const string RetryCaption = "Retry";
     public static readonly string[] RatingTitles = { "Nice try!", "Good job!", "Great city!", "Perfect city!" };
+
+    /// <summary>Draw order of the cut-out's canvas: over the screens (0), the store's and rewards' buttons (12) and the top bar (20).</summary>
+    public const int CutoutOrder = 25;
 
     public static void Build(World world, GameAssets assets, SceneRefs refs)
     {
@@ -343,7 +346,7 @@ public static class InterfaceBuilder
 
     private static void BuildCutout(World world, UIManager ui)
     {
-        var canvas = NewCanvas(world, "Cutout", 10);
+        var canvas = NewCanvas(world, "Cutout", CutoutOrder);
         var cover = Filled(canvas.transform, "CutoutTransition");
         AddImage(cover, Color.FromBytes(18, 20, 34));
         var panel = cover.gameObject.AddComponent<ScreenPanel>();

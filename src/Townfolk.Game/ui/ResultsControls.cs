@@ -2,7 +2,8 @@ namespace Townfolk.Game;
 
 /// <summary>
 /// The results screen's controls. Continuing after a win pays the level's reward, which grows with the stars,
-/// counts the money label up to the new total and starts the trip to the next city; retrying after a loss
+/// starts the trip to the next city and, once the cut-out has covered the switch and lifts, counts the money
+/// label up to the new total (under the cover it would count unseen); retrying after a loss
 /// reloads the level. Each works once per results display, so a double press pays once.
 /// </summary>
 public sealed class ResultsControls : Behaviour
@@ -32,8 +33,20 @@ public sealed class ResultsControls : Behaviour
         if (gm == null) return;
         int stars = _screens?.shownRating ?? 0;
         gm.GetMoney(RewardFor(stars));
-        if (gm.data != null) _screens?.SetMoney(gm.data.money);
+        var screens = _screens;
+        if (gm.data is { } data && screens != null)
+        {
+            int money = data.money;
+            Delay(CountAfterSeconds(), () => { if (screens != null && !screens.IsDestroyed) screens.SetMoney(money); });
+        }
         gm.LevelTransition();
+    }
+
+    /// <summary>From the continue to the cut-out's lifting: its restart, its cover and its hold.</summary>
+    private static float CountAfterSeconds()
+    {
+        var cutout = UIManager.singletonUIManager?._cutoutTransition?.GetComponent<CutoutEffect>();
+        return cutout == null ? 0f : UIManager.CutoutRestartSeconds + cutout.coverSeconds + cutout.holdSeconds;
     }
 
     public void RetryAfterLoss()
