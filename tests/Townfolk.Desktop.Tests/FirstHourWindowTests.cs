@@ -125,7 +125,7 @@ public class FirstHourWindowTests
             new JsonPreferences(dir).SetString(RewardsBuilder.DailyRewardKey, RewardStamp.Write(DateTime.Now, newSave: true));
 
             Play.Play.Run(_out, """
-                wait 20
+                until not transition within 120   # the cover the level opens behind catches the pointer
                 click StoreButton
                 wait 10
                 click OutfitsTab
@@ -145,7 +145,7 @@ public class FirstHourWindowTests
 
             // The next start: the store shows the Backpack as the one worn.
             var next = Play.Play.Run(_out, """
-                wait 20
+                until not transition within 120   # the cover the level opens behind catches the pointer
                 click StoreButton
                 wait 10
                 click OutfitsTab
