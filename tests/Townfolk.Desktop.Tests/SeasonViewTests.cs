@@ -38,7 +38,9 @@ public class SeasonViewTests
             Assert.True(edge.Player.Z > 40f, $"the walk did not reach the far edge: {edge.Player}");
             // Every tile's scenery but what stands in the town's clearing is shown, and some of it is in view.
             Assert.True(edge.Scenery.Shown >= 40, $"only {edge.Scenery.Shown} pieces of the theme's scenery are shown");
-            Assert.True(edge.Scenery.InView >= 5, $"only {edge.Scenery.InView} pieces of scenery in view at the town's edge");
+            // How many depends on the tiles drawn beyond the edge (a drift has less on it than a wood); fitted round
+            // the meadow instead of the town, none at all is left there.
+            Assert.True(edge.Scenery.InView >= 2, $"only {edge.Scenery.InView} pieces of scenery in view at the town's edge");
 
             // In the snow the town's trees and bushes are white: no leafy green is left in the picture (the tiles'
             // pines are a far darker green).
