@@ -50,8 +50,10 @@ public static class OverworldBuilder
 
         for (int i = 0; i < map.cities.Count; i++)
         {
-            var city = BuildCity(root.transform, map.cities[i], flag);
-            if (content != null) city.level = map.LevelOf(content, i);
+            var level = content != null ? map.LevelOf(content, i) : null;
+            var town = content != null && level != null ? TownSet.Of(content)?.For(level) : null;
+            var city = BuildCity(root.transform, map.cities[i], flag, town);
+            city.level = level;
             manager._allCities.Add(city);
             if (map.cities[i].available) manager._availableCities.Add(city);
         }
@@ -130,12 +132,24 @@ public static class OverworldBuilder
     }
 
     /// <summary>A city marker: a plaza it stands on, and decoration children (houses, a tree, a tower) that vary each trip.</summary>
-    private static OverworldMapCity BuildCity(Transform root, OverworldCityContent content, Prefab? flag)
+    /// <summary>
+    /// A city marker: a base with houses, a tree and a tower. With the town its level is played in, the marker hints
+    /// at it: a small town has a smaller base and one house, a big one up to four more round the tower.
+    /// </summary>
+    private static OverworldMapCity BuildCity(Transform root, OverworldCityContent content, Prefab? flag, TownLayout? town = null)
     {
-        var go = Part(root, "City_" + content.name, Meshes.Cylinder(1.3f, 0.08f, 24, new Color(0.80f, 0.78f, 0.72f)), content.position);
+        float edge = town != null ? MathF.Max(town.GroundSize.X, town.GroundSize.Y) : 100f;
+        float baseRadius = 1.3f * Math.Clamp(edge / 100f, 0.85f, 1.2f);
+        var go = Part(root, "City_" + content.name, Meshes.Cylinder(baseRadius, 0.08f, 24, new Color(0.80f, 0.78f, 0.72f)), content.position);
         var wall = new Color(0.97f, 0.94f, 0.87f);
         Decoration(go.transform, "House", House(wall, content.roof, 0.7f), new Vector3(-0.55f, 0f, 0.35f));
-        Decoration(go.transform, "House", House(wall, content.roof, 0.55f), new Vector3(0.45f, 0f, 0.55f));
+        int more = town != null ? Math.Clamp(town.Lots.Count / 5 - 1, 0, 4) : 1;
+        for (int i = 0; i < more; i++)
+        {
+            // Round the base's rim, clear of the first house, the tree and the tower.
+            float a = s_houseAngles[i] * MathX.Deg2Rad;
+            Decoration(go.transform, "House", House(wall, content.roof, 0.5f), new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (baseRadius - 0.45f));
+        }
         Decoration(go.transform, "Tree", new MeshBuilder()
             .AddCylinder(0.08f, 0.4f, new Color(0.45f, 0.30f, 0.18f), MeshBuilder.At(new Vector3(0f, 0.2f, 0f)), 8)
             .AddSphere(0.35f, new Color(0.25f, 0.58f, 0.30f), MeshBuilder.At(new Vector3(0f, 0.6f, 0f)), 10, 8)
@@ -150,6 +164,8 @@ public static class OverworldBuilder
         city._flagPrefab = flag;
         return city;
     }
+
+    private static readonly float[] s_houseAngles = { 20f, 75f, 190f, 265f };
 
     private static Mesh House(Color wall, Color roof, float size) => new MeshBuilder()
         .AddBox(new Vector3(size, size * 0.8f, size), wall, MeshBuilder.At(new Vector3(0f, size * 0.4f, 0f)))
