@@ -39,6 +39,30 @@ public class AuthoredMapTests
     }
 
     [Fact]
+    public void Each_city_plays_its_own_level_and_its_marker_hints_at_the_town_by_its_houses_and_base()
+    {
+        var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent);
+        TownSet.LoadIntoOrThrow(content, ContentFolder.RepoContent);
+        var world = new World(seed: 1);
+        LevelTransitionManager manager = null!;
+        world.Scenes.Register(0, w =>
+        {
+            new GameObject(w, "GameManager").AddComponent<GameManager>()._progression = new Progression();
+            manager = OverworldBuilder.Build(w, Map, null, content);
+        });
+        world.Scenes.LoadScene(0);
+
+        var levels = manager._allCities.Select(c => c.level?.name).ToList();
+        Assert.Equal(Enumerable.Range(1, 16).Select(i => $"Level {i}"), levels);
+        // Millbrook plays in the hamlet (11 lots, 80 units), Goldport in the avenues (28 lots, 128 units).
+        int Houses(string city) => manager._allCities.Single(c => c.name == "City_" + city).transform.Children.Count(t => t.name == "House");
+        float Base(string city) => manager._allCities.Single(c => c.name == "City_" + city).GetComponent<MeshRenderer>()!.mesh!.bounds.size.X;
+        Assert.Equal(2, Houses("Millbrook"));
+        Assert.Equal(5, Houses("Goldport"));
+        Assert.True(Base("Goldport") > Base("Millbrook") * 1.3f, $"bases {Base("Millbrook")} and {Base("Goldport")}");
+    }
+
+    [Fact]
     public void The_authored_map_has_at_least_twelve_cities_and_is_off_during_play()
     {
         Assert.True(Map.cities.Count >= 12);
