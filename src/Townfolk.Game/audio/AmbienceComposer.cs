@@ -15,13 +15,16 @@ internal static class AmbienceComposer
     /// <summary>Peak of a rendered bed.</summary>
     public const float Peak = 0.12f;
 
-    /// <summary>How a theme's place sounds: how much wind (and how high it whistles), how many birds, leaves, the town.</summary>
-    internal sealed record Place(float Wind, float WindTop, float BirdsPerMinute, float BirdPitch, float Leaves, float Town, uint Seed);
+    /// <summary>
+    /// How a theme's place sounds: how much wind (and how high it whistles), how many birds, leaves, the town, and
+    /// how dull the air is (a low-pass over all but the birds, Hz; 0 for none: snow muffles a town).
+    /// </summary>
+    internal sealed record Place(float Wind, float WindTop, float BirdsPerMinute, float BirdPitch, float Leaves, float Town, float Air, uint Seed);
 
-    public static readonly Place Summer = new(0.35f, 900f, 20f, 1f, 0f, 0.5f, 11);
-    public static readonly Place Spring = new(0.25f, 1100f, 32f, 1.12f, 0f, 0.45f, 12);
-    public static readonly Place Autumn = new(0.6f, 700f, 8f, 0.9f, 0.5f, 0.55f, 13);
-    public static readonly Place Winter = new(0.9f, 1000f, 0f, 1f, 0f, 0.35f, 14);
+    public static readonly Place Summer = new(0.35f, 900f, 20f, 1f, 0f, 0.5f, 0f, 11);
+    public static readonly Place Spring = new(0.25f, 1100f, 32f, 1.12f, 0f, 0.45f, 0f, 12);
+    public static readonly Place Autumn = new(0.6f, 700f, 8f, 0.9f, 0.5f, 0.55f, 0f, 13);
+    public static readonly Place Winter = new(0.9f, 1000f, 0f, 1f, 0f, 0.35f, 1400f, 14);
 
     private static readonly Place[] s_places = { Summer, Spring, Autumn, Winter };
 
@@ -46,9 +49,14 @@ internal static class AmbienceComposer
         var b = new SynthBuffer(LoopSeconds, loops: true, sampleRate);
         var rng = new NoiseSource(place.Seed * 2654435761u);
         Wind(b, place, ref rng);
-        Birds(b, place, ref rng);
         Leaves(b, place, ref rng);
         Town(b, place, ref rng);
+        if (place.Air > 0f)
+        {
+            b.LowPass(place.Air);
+            b.LowPass(place.Air);   // twice: a steeper fall above it
+        }
+        Birds(b, place, ref rng);
         b.HighPass(60f);
         return b.Finish(name, Peak);
     }

@@ -38,15 +38,60 @@ public class ThemeSoundTests
     [MemberData(nameof(Themes))]
     public void Each_theme_has_a_quiet_bed_heard_under_its_music(string theme)
     {
-        double music = Rms(Minute(theme, 1f, 0f));
+        // At the volumes a new player hears: music at 70 %, effects (which the bed goes with) at 100 %.
+        double music = Rms(Minute(theme, 0.7f, 0f));
         double bed = Rms(Minute(theme, 0f, 1f));
-        double both = Rms(Minute(theme, 1f, 1f));
+        double both = Rms(Minute(theme, 0.7f, 1f));
         Assert.True(bed > 0.004, $"{theme}: the bed is silent ({bed:0.0000})");
-        Assert.True(bed < 0.3 * music, $"{theme}: bed {bed:0.0000} against music {music:0.0000}");
+        Assert.True(bed < 0.35 * music, $"{theme}: bed {bed:0.0000} against music {music:0.0000}");
         Assert.True(both > music, "the bed is not mixed in");
         var clip = GameSounds.Ambience(theme);
         Assert.True(clip.loops);
         Assert.InRange(clip.seconds, 30f, 90f);
+    }
+}
+
+public class AmbientBedTests
+{
+    /// <summary>The part of a bed's loudness in the birds' band (a band-pass round 3.5 kHz), to its whole loudness.</summary>
+    private static double BirdBand(string theme)
+    {
+        var s = GameSounds.Ambience(theme).samples;
+        // A two-pole band-pass (RBJ's cookbook form), centre 3.5 kHz, an octave and a half wide.
+        double w = 2 * Math.PI * 3500 / SynthBuffer.MusicSampleRate, alpha = Math.Sin(w) * Math.Sinh(Math.Log(2) / 2 * 1.5 * w / Math.Sin(w));
+        double a0 = 1 + alpha, b0 = alpha / a0, b2 = -alpha / a0, a1 = -2 * Math.Cos(w) / a0, a2 = (1 - alpha) / a0;
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0, band = 0, all = 0;
+        foreach (float x in s)
+        {
+            double y = b0 * x + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x; y2 = y1; y1 = y;
+            band += y * y;
+            all += (double)x * x;
+        }
+        return Math.Sqrt(band / all);
+    }
+
+    [Fact]
+    public void Summer_and_spring_beds_sing_with_birds_and_winter_has_only_its_wind()
+    {
+        double summer = BirdBand("Summer Meadow"), spring = BirdBand("Spring Blossom"), winter = BirdBand("Snowy Winter");
+        Assert.True(summer > 2 * winter && spring > 2 * winter, $"birds' band: summer {summer:P0}, spring {spring:P0}, winter {winter:P0}");
+        Assert.True(spring > summer, $"spring has more birds than summer: {spring:P0} against {summer:P0}");
+    }
+
+    [Fact]
+    public void Beds_render_the_same_every_time_differ_between_themes_and_loop_without_a_seam()
+    {
+        var again = AmbienceComposer.Render("again", "Autumn Harvest");
+        Assert.Equal(GameSounds.Ambience("Autumn Harvest").samples, again.samples);
+        Assert.NotEqual(GameSounds.Ambience("Summer Meadow").samples, GameSounds.Ambience("Snowy Winter").samples);
+        foreach (var theme in new[] { "Summer Meadow", "Snowy Winter", "A Theme Made Up Later" })
+        {
+            var s = GameSounds.Ambience(theme).samples;
+            float seam = MathF.Abs(s[0] - s[^1]);
+            float around = MathF.Max(MathF.Abs(s[^1] - s[^2]), MathF.Abs(s[1] - s[0]));
+            Assert.True(seam <= 2f * around + 1e-3f, $"{theme}: seam step {seam}, steps beside it {around}");
+        }
     }
 }
 
