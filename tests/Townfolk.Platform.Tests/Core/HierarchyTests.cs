@@ -111,10 +111,14 @@ public class HierarchyTests
         log.Clear();
         child.GetComponent<Part>()!.enabled = false;
         Assert.Equal(new[] { "child off" }, log);
+        Assert.False(child.GetComponent<Part>()!.isActiveAndEnabled);
         Assert.True(grandchild.GetComponent<Part>()!.isActiveAndEnabled);
 
         log.Clear();
+        int version = world.HierarchyVersion;
+        GameObject.Destroy((GameObject?)null);   // nothing to do
         GameObject.DestroyImmediate(parent);
+        Assert.NotEqual(version, world.HierarchyVersion);
         Assert.Equal(new[] { "parent off", "grandchild off", "grandchild destroyed", "child destroyed", "parent destroyed" }, log);
         Assert.True(grandchild.IsDestroyed);
         Assert.Equal(0, world.ObjectCount);
@@ -135,6 +139,10 @@ public class HierarchyTests
         Assert.Same(b, row.GetChild(1));
 
         int version = world.HierarchyVersion;
+        b.gameObject.SetActive(false);
+        Assert.NotEqual(version, world.HierarchyVersion);
+        b.gameObject.SetActive(true);
+        version = world.HierarchyVersion;
         c.SetSiblingIndex(0);
         Assert.Equal("cab", Order());
         Assert.NotEqual(version, world.HierarchyVersion);
@@ -204,6 +212,32 @@ public class HierarchyTests
 
         var m = child.localToWorldMatrix;
         Near(new Vector3(10, 4, 4), Vector3.Transform(new Vector3(0, 0, 1), m)); // forward (+Z), two units long
+
+        // A root placed in one call; the child's size is the product down the chain.
+        parent.SetPositionAndRotation(new Vector3(0, 0, 0), MathX.Euler(0, 0, 0));
+        Near(Vector3.UnitZ, parent.forward);
+        Near(new Vector3(0, 0, 5), parent.TransformPoint(new Vector3(0, 0, 2.5f)));
+        child.localScale = new Vector3(3, 3, 3);
+        Near(new Vector3(6, 6, 6), child.lossyScale);
+    }
+
+    [Fact]
+    public void Under_a_parent_shrunk_to_nothing_placements_stay_numbers()
+    {
+        var world = new World();
+        var parent = new GameObject("popped").transform;
+        parent.position = new Vector3(1, 2, 3);
+        parent.localScale = Vector3.Zero;          // an icon scaled away
+        var child = new GameObject("child", parent).transform;
+        child.position = new Vector3(5, 5, 5);
+        Assert.Equal(Vector3.Zero, child.localPosition);
+        Near(new Vector3(1, 2, 3), child.position);
+        var loose = new GameObject("loose").transform;
+        loose.localScale = new Vector3(2, 2, 2);
+        loose.SetParent(parent, worldPositionStays: true);
+        Assert.Equal(Vector3.Zero, loose.localScale);
+        child.SetPositionAndRotation(new Vector3(9, 9, 9), Quaternion.Identity);
+        Assert.Equal(Vector3.Zero, child.localPosition);
     }
 
     [Fact]

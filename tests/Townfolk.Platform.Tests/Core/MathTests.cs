@@ -40,6 +40,7 @@ public class MathTests
         { "Wrap360 of a negative", MathX.Wrap360(-90f), 270f },
         { "Wrap360 of a turn and a bit", MathX.Wrap360(725f), 5f },
         { "Wrap360 a hair short of a turn reads 0", MathX.Wrap360(359.9999f), 0f },
+        { "Angle between rotations in degrees", MathX.Angle(Quaternion.Identity, MathX.Euler(0, 90, 0)), 90f },
         { "FlatDistance ignores height", Vec.FlatDistance(new Vector3(0, 5, 0), new Vector3(3, -2, 4)), 5f },
     };
 
@@ -67,6 +68,13 @@ public class MathTests
         { "MoveTowards a step", Vec.MoveTowards(Vector3.Zero, new Vector3(0, 3, 4), 2.5f), new Vector3(0, 1.5f, 2f) },
         { "MoveTowards arrives", Vec.MoveTowards(Vector3.Zero, new Vector3(0, 3, 4), 5f), new Vector3(0, 3, 4) },
         { "Ray point", new Ray(new Vector3(1, 0, 0), new Vector3(0, 0, 10)).GetPoint(2f), new Vector3(1, 0, 2) },
+        { "back", Vec.back, new Vector3(0, 0, -1) },
+        { "down", Vec.down, new Vector3(0, -1, 0) },
+        { "left", Vec.left, new Vector3(-1, 0, 0) },
+        { "looking straight up along up still faces up", Vector3.Transform(Vector3.UnitZ, MathX.LookRotation(Vector3.UnitY, Vector3.UnitY)), Vector3.UnitY },
+        { "looking nowhere keeps forward", Vector3.Transform(Vector3.UnitZ, MathX.LookRotation(Vector3.Zero)), Vector3.UnitZ },
+        { "turning towards at most 30 degrees", Vector3.Transform(Vector3.UnitZ, MathX.RotateTowards(Quaternion.Identity, MathX.Euler(0, 90, 0), 30f)), new Vector3(0.5f, 0, 0.8660254f) },
+        { "turning towards arrives", Vector3.Transform(Vector3.UnitZ, MathX.RotateTowards(Quaternion.Identity, MathX.Euler(0, 90, 0), 120f)), Vector3.UnitX },
     };
 
     [Theory]
@@ -103,6 +111,9 @@ public class MathTests
         Assert.Equal(new Vector3(-2, -3, -4), box.min);
         box.size = new Vector3(2, 2, 2);
         Assert.Equal(new Vector3(1, 1, 1), box.extents);
+        Assert.Equal(new Bounds(box.center, new Vector3(2, 2, 2)), box);
+        Assert.NotEqual(new Bounds(box.center, new Vector3(2, 2, 4)), box);
+        Assert.NotEqual(new Bounds(box.center + Vector3.UnitX, new Vector3(2, 2, 2)), box);
     }
 
     [Fact]
@@ -145,7 +156,7 @@ public class MathTests
         Near(new Color(0.25f, 0.3f, 0.75f, 0.75f), Color.Lerp(a, b, 0.25f));
         Near(b, Color.Lerp(a, b, 4f));
         Near(new Color(0f, 0.1f, 0.5f, 0.5f), a * 0.5f);
-        Near(new Color(0f, 0.12f, 0f, 0f), a * b);
+        Near(new Color(0.25f, 0.12f, 0.5f, 0.25f), new Color(0.5f, 0.2f, 1f, 1f) * new Color(0.5f, 0.6f, 0.5f, 0.25f));
         Near(new Color(0f, 0.2f, 1f, 0.3f), a.WithAlpha(0.3f));
     }
 

@@ -237,4 +237,25 @@ public class TriggerTests
         world.Tick(Step);
         Assert.Equal("Enter walker", lot.log.Take());
     }
+
+    private sealed class StayClock : Behaviour
+    {
+        public readonly List<float> Seen = new();
+        protected internal override void OnTriggerStay(Collider other) => Seen.Add(Time.deltaTime);
+    }
+
+    [Fact]
+    public void Trigger_callbacks_read_the_fixed_step_as_their_time_and_each_step_reports_once()
+    {
+        var world = new World();
+        var lot = Lot("lot", Vector3.Zero, new Vector3(4f, 4f, 4f));
+        var clock = lot.go.AddComponent<StayClock>();
+        Walker("walker", Vector3.Zero);
+        world.Tick(Step);            // Enter
+        world.Tick(0.05f);           // two and a half steps: two Stays now, the half carried over
+        Assert.Equal(new[] { 0.02f, 0.02f }, clock.Seen);
+        world.Tick(0.01f);
+        Assert.Equal(3, clock.Seen.Count);
+        Assert.Equal(0.01f, world.Time.deltaTime, 6);   // outside the step, the frame's own time again
+    }
 }
