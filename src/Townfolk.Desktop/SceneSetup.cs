@@ -67,7 +67,14 @@ public static class SceneSetup
         string? data = options.DataDirectory;
         if (data == null && (options.Bench != null || options.StartLevel != null))
             data = Directory.CreateTempSubdirectory("townfolk-bench-").FullName;
-        return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
+        if (options.Seed is not { } seed || !options.Reproducible)
+            return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
+        // A reproducible run draws everything from the seed: the engine's random source, and the shuffles, which
+        // read the tick counter of a clock that moves with the game's time rather than the machine's.
+        var clock = new GameTimeClock(options.StartClock ?? DateTime.Now, seed);
+        var world = new World(PlatformServices.CreateDesktop(data, loggerFactory, clock), seed);
+        clock.Follow(world.Time);
+        return world;
     }
 
     /// <summary>

@@ -9,7 +9,17 @@ public sealed record HostOptions
     public string? DataDirectory { get; init; }
     /// <summary>Folder of the authored content; defaults to the "content" folder beside the executable.</summary>
     public string ContentDirectory { get; init; } = DefaultContentDirectory;
+    /// <summary>
+    /// Seed of the engine's random source. A headless run given one is reproducible: the shuffles, too, come from it,
+    /// and the clock the game reads moves with the game's time (see <see cref="Townfolk.Platform.GameTimeClock"/>).
+    /// A window's frame times follow the machine, so a windowed run keeps the shuffles of the millisecond clock.
+    /// </summary>
     public int? Seed { get; init; }
+
+    /// <summary>Whether the seed decides every draw and the clock follows the game (headless runs).</summary>
+    public bool Reproducible => Headless;
+    /// <summary>With a seed: the wall-clock moment the run's clock starts at (a replay's recorded start); now when null.</summary>
+    public DateTime? StartClock { get; init; }
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
