@@ -135,8 +135,13 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "townfolk: --seed '1.5': expected a whole number.")]
     [InlineData("--frames 9999999999", "townfolk: --frames '9999999999': expected a whole number.")]
     [InlineData("--bench lots", "townfolk: --bench 'lots': expected a whole number.")]
-    [InlineData("--levels 2", "townfolk: --levels needs --autoplay (the bot plays the levels).")]
-    [InlineData("--headless --levels 2", "townfolk: --levels needs --autoplay (the bot plays the levels).")]
+    [InlineData("--levels 2", "townfolk: --levels needs --autoplay (the bot plays the levels) or --replay (a recording of its run).")]
+    [InlineData("--headless --levels 2", "townfolk: --levels needs --autoplay (the bot plays the levels) or --replay (a recording of its run).")]
+    [InlineData("--replay /no/such/run.rec", "townfolk: --replay: there is no file '/no/such/run.rec'.")]
+    [InlineData("--record a.rec --replay /etc/passwd", "townfolk: --record and --replay cannot be combined: a replay plays a recording, it does not make one.")]
+    [InlineData("--replay /etc/passwd --seed 3", "townfolk: --replay takes its seed from the recording; --seed cannot be combined with it.")]
+    [InlineData("--replay /etc/passwd --autoplay", "townfolk: --replay plays the recorded input, the bot's included; --autoplay cannot be combined with it.")]
+    [InlineData("--record a.rec --bench 5", "townfolk: --bench fills the town outside the game's input, so it cannot be recorded or replayed.")]
     [InlineData("validate --bogus", "townfolk: validate: unknown option '--bogus'.")]
     public void Usage_errors_are_told_in_the_players_words(string args, string expected)
     {

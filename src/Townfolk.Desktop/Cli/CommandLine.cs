@@ -36,6 +36,8 @@ public static class CommandLine
         var menu = new Option<string>("--menu") { Description = "Developers: open the pause menu on PAGE (pause, settings or controls), the store (store) or, in play, the city reports with half the goals shown solved (reports) on the tenth frame, e.g. for a screenshot", HelpName = "PAGE" };
         menu.AcceptOnlyFromAmong("pause", "settings", "controls", "reports", "store");
         var paced = new Option<bool>("--paced") { Description = "With --screenshot: keep the player's frame-rate setting instead of running unpaced, and print the pace kept" };
+        var record = new Option<string>("--record") { Description = "Write the run's input, frame by frame, with its seed and the content's digest, to FILE (replay it with --replay FILE)", HelpName = "FILE" };
+        var replay = new Option<string>("--replay") { Description = "Play a recording made with --record back, headless or in the window, to the same end", HelpName = "FILE" };
         var dev = new Option<bool>("--dev") { Description = "Developers: F1 opens the inspector (the scene's objects, authoring commands, the error log)" };
         var bench = new Option<int?>("--bench") { Description = "The game's town on a mid level with N extra citizens, a hundred following the player round a circle, to measure the window", HelpName = "N", CustomParser = r => WholeNumber(r, 0, 20000, "--bench must be between 0 and 20000.") };
         var bot = new Option<string>("--bot") { Description = "With --autoplay: how the bot plays, good (the default) or casual (human reaction times, detours, an occasional wrong turn)", HelpName = "PROFILE" };
@@ -54,15 +56,20 @@ public static class CommandLine
         });
 
         var root = new RootCommand("Townfolk: a casual 3D city-building game.");
-        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev, startLevel, bot })
+        foreach (var o in new Option[] { dataDir, content, seed, fullscreen, size, headless, autoplay, levels, screenshot, frames, bench, menu, paced, dev, startLevel, bot, record, replay })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(screenshot) != null && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (the frame after which to take it).");
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
             if (r.GetResult(menu) != null && r.GetValue(headless)) r.AddError("--menu needs a window; it cannot be combined with --headless.");
-            if (r.GetResult(levels) != null && !r.GetValue(autoplay)) r.AddError("--levels needs --autoplay (the bot plays the levels).");
+            if (r.GetResult(levels) != null && !r.GetValue(autoplay) && r.GetResult(replay) == null) r.AddError("--levels needs --autoplay (the bot plays the levels) or --replay (a recording of its run).");
             if (r.GetResult(bot) != null && !r.GetValue(autoplay)) r.AddError("--bot needs --autoplay (it says how the bot plays).");
+            if (r.GetResult(record) != null && r.GetResult(replay) != null) r.AddError("--record and --replay cannot be combined: a replay plays a recording, it does not make one.");
+            if (r.GetResult(replay) != null && r.GetResult(seed) != null) r.AddError("--replay takes its seed from the recording; --seed cannot be combined with it.");
+            if (r.GetResult(replay) != null && r.GetValue(autoplay)) r.AddError("--replay plays the recorded input, the bot's included; --autoplay cannot be combined with it.");
+            if ((r.GetResult(record) != null || r.GetResult(replay) != null) && r.GetResult(bench) != null) r.AddError("--bench fills the town outside the game's input, so it cannot be recorded or replayed.");
+            if (r.GetValue(replay) is { } played && !File.Exists(played)) r.AddError($"--replay: there is no file '{played}'.");
             if (r.GetValue(paced) && r.GetResult(screenshot) == null) r.AddError("--paced is for screenshot runs (--screenshot PATH --frames N); other windowed runs keep the frame-rate setting anyway.");
         });
         root.SetAction(r =>
@@ -86,6 +93,8 @@ public static class CommandLine
                 Menu = r.GetValue(menu) is { } page ? Enum.Parse<MenuPage>(page, ignoreCase: true) : null,
                 Paced = r.GetValue(paced),
                 Dev = r.GetValue(dev),
+                RecordPath = r.GetValue(record) is { } rec ? Path.GetFullPath(rec) : null,
+                ReplayPath = r.GetValue(replay) is { } rep ? Path.GetFullPath(rep) : null,
                 StartLevel = r.GetValue(startLevel),
                 Bot = r.GetValue(bot) ?? "good",
             };

@@ -16,8 +16,14 @@ public sealed record HostOptions
     /// </summary>
     public int? Seed { get; init; }
 
-    /// <summary>Whether the seed decides every draw and the clock follows the game (headless runs).</summary>
-    public bool Reproducible => Headless;
+    /// <summary>Whether the seed decides every draw and the clock follows the game (headless, recorded and replayed runs).</summary>
+    public bool Reproducible => Headless || RecordPath != null || ReplayPath != null;
+
+    /// <summary>Write the run's input, frame by frame, to this file (see <see cref="Replay.RunRecording"/>).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recording back instead of reading the devices (or running the bot).</summary>
+    public string? ReplayPath { get; init; }
     /// <summary>With a seed: the wall-clock moment the run's clock starts at (a replay's recorded start); now when null.</summary>
     public DateTime? StartClock { get; init; }
     public bool Fullscreen { get; init; }

@@ -14,6 +14,12 @@ public static class CrashReporter
     /// <summary>The short text shown to the player; the report's path follows it.</summary>
     public const string PlayerMessage = "Townfolk ran into a problem and has to close. Your progress up to the last save is kept.";
 
+    /// <summary>The recording this run is writing (<c>--record</c>), named in a crash report so the crash can be replayed.</summary>
+    public static string? Recording { get; set; }
+
+    /// <summary>The recording this run is playing back (<c>--replay</c>), named in a crash report.</summary>
+    public static string? Replaying { get; set; }
+
     /// <summary>
     /// Writes <c>crash-&lt;UTC time&gt;.log</c> and returns its path, or null when it could not be written (a full
     /// disk, a read-only folder); a file the disk had no room for is removed again rather than left empty or cut off.
@@ -53,7 +59,10 @@ public static class CrashReporter
             .AppendLine("Townfolk crash report")
             .AppendLine($"version: {Version}")
             .AppendLine($"time (UTC): {utcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}")
-            .AppendLine($"runtime: {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}")
+            .AppendLine($"runtime: {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
+        if (Recording != null) report.AppendLine($"recording: {Recording} (every frame up to the crash; replay it with: townfolk --replay {Recording})");
+        if (Replaying != null) report.AppendLine($"replaying: {Replaying}");
+        report
             .AppendLine()
             .AppendLine($"message: {exception.Message}")
             .AppendLine()

@@ -45,7 +45,13 @@ internal sealed class DesktopDisplay : IDisplaySettings
         return display;
     }
 
-    public bool HasFocus => _driven || Raylib.IsWindowFocused();
+    private bool _focus = true;
+
+    /// <summary>Whether the window had the focus when the frame began (the whole frame reads the same answer).</summary>
+    public bool HasFocus => _focus;
+
+    /// <summary>Reads the focus for the coming frame; a replay gives the one its recording had.</summary>
+    public void LatchFocus(bool? replayed) => _focus = replayed ?? (_driven || Raylib.IsWindowFocused());
 
     /// <summary>
     /// A play script drives this run: like a screenshot run it has nobody to come back to the window, so another

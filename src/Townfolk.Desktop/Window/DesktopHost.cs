@@ -25,6 +25,10 @@ internal static class DesktopHost
 
     public static int Run(HostOptions options)
     {
+        // A replay opens the window the recording was made in, from its seed and start.
+        if (Replay.RunReplay.Prepare(options, Console.Error, out var replay) is not { } prepared) return ExitCodes.UsageError;
+        options = prepared;
+        using var replaying = replay;
         // The content is read and the scene built on a worker while this thread opens the window (neither needs the
         // other, and each takes a good part of the start). A run that cannot start says why and leaves at once.
         using var signals = new CloseSignals();
@@ -47,7 +51,7 @@ internal static class DesktopHost
             if (run == null) return 1;
             // The world was built on the worker; from here on it is this thread's.
             run.World.MakeCurrent();
-            return Loop(options, run, signals);
+            return Loop(options, run, signals, replay);
         }
         finally
         {
@@ -55,7 +59,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int Loop(HostOptions options, Run run, CloseSignals signals)
+    private static int Loop(HostOptions options, Run run, CloseSignals signals, Replay.RunReplayer? replay)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc belongs to the game (pause)
         Raylib.SetWindowMinSize(320, 240);
@@ -63,6 +67,9 @@ internal static class DesktopHost
 
         var world = run.World;
         var autoplay = run.Autoplay;
+        using var recorder = Replay.RunReplay.StartRecording(options, world, Console.Error);
+        if (options.RecordPath != null && recorder == null) return ExitCodes.UsageError;
+        replay?.Attach(world);
         using var audio = Audio.DesktopAudio.Start(world);   // silent, saying so once, without a device
         var display = Settings.DesktopDisplay.Install(world, options);   // the player's display settings and quit request
         using var drawingBatch = SmallDrawingBatch.Install();
@@ -129,13 +136,20 @@ internal static class DesktopHost
                 w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
                 RenderRegistry.Of(world).ScreenSize = new System.Numerics.Vector2(w, h);
                 UIEventSystem.For(world).SetScreenSize(w, h);
-                if (run.Assets != null) pause.Update(world, play != null ? play.Devices.KeyPressed(Key.Escape, KeyboardKey.Escape) : Raylib.IsKeyPressed(KeyboardKey.Escape));
+                // A replay's frame: the size and focus the run had, the actions its hands did before it.
+                if (replay != null && !replay.Next())
+                {
+                    Console.Out.WriteLine($"replay: {replay.Frames} frames played to the end of the recording");
+                    return 0;
+                }
+                display.LatchFocus(replay?.Focused);
+                if (run.Assets != null) pause.Update(world, replay != null ? replay.EscapePressed : play != null ? play.Devices.KeyPressed(Key.Escape, KeyboardKey.Escape) : Raylib.IsKeyPressed(KeyboardKey.Escape));
 
-                input.Feed(world);
+                if (replay == null) input.Feed(world);
                 play?.DevicesRead();
                 autoplay?.Feed(world, frame);
                 if (autoplay?.Finished == true) return AutoplayEnded(autoplay);
-                float dt = fixedStep ? 1f / 60f : frameSeconds;
+                float dt = replay != null ? replay.FrameSeconds : fixedStep ? 1f / 60f : frameSeconds;
                 stats.Begin();
                 world.Tick(dt);
                 stats.Ticked();

@@ -28,13 +28,14 @@ public sealed class AutoplayBot
     private Vector3 _detourGoal;
     private Vector2 _wrongStick;
     private readonly int _levels;
-    private readonly TextWriter _output;
     private readonly BotView _view;
     private readonly BotHands _hands;
     private readonly WalkGrid _grid = new();
     private readonly Pilot _pilot;
     private readonly BuildPlanner _planner;
-    private readonly List<LevelReport> _reports = new();
+    private readonly LevelReporter _reporter;
+    // The bot's own draws: the game's random source is the game's, and a replay, which runs no bot, draws the same from it.
+    private readonly RandomSource _random;
 
     // Per level.
     private Phase _phase = Phase.WaitingForLevel;
@@ -101,7 +102,8 @@ public sealed class AutoplayBot
         // Its own source, so a casual player's whims leave the game's random sequence alone.
         _whims = new System.Random(1);
         _levels = Math.Max(1, levels);
-        _output = output;
+        _reporter = new LevelReporter(world, output);
+        _random = new RandomSource(unchecked(world.Seed * 7919 + 104729));
         _view = new BotView(world);
         _hands = new BotHands(world);
         _pilot = new Pilot(_grid);
@@ -119,7 +121,7 @@ public sealed class AutoplayBot
     public BotProfile Profile => _profile;
 
     /// <summary>The levels played so far, in order.</summary>
-    public IReadOnlyList<LevelReport> Reports => _reports;
+    public IReadOnlyList<LevelReport> Reports => _reporter.Reports;
 
     /// <summary>Why the bot stopped before playing every level (a stuck level), or null.</summary>
     public string? Failure { get; private set; }
@@ -142,6 +144,7 @@ public sealed class AutoplayBot
     public void Feed(World world, long frame)
     {
         if (_phase == Phase.Done) return;
+        _reporter.Observe();
         if (world.Scenes.LoadCount != _sceneLoad) NewScene();
         _framesInScene++;
 
@@ -475,8 +478,8 @@ public sealed class AutoplayBot
             n++;
         }
         var center = n > 0 ? sum / n : CentreOfLots(pos);
-        float angle = _world.Random.Range(0f, MathF.PI * 2f);
-        var goal = center + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * _world.Random.Range(4f, 9f);
+        float angle = _random.Range(0f, MathF.PI * 2f);
+        var goal = center + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * _random.Range(4f, 9f);
         int cell = _grid.NearestFree(goal);
         return cell >= 0 ? _grid.CenterOf(cell) : goal;
     }
@@ -732,7 +735,7 @@ public sealed class AutoplayBot
         if (_tapped != null)
         {
             // The row goes once chosen and the lot turns into a site; if neither happened, press it outright.
-            if (Now - _tappedAt > 0.25 && !_tapped.IsDestroyed && _tapped.IsInteractable()) BotHands.Press(_tapped);
+            if (Now - _tappedAt > 0.25 && !_tapped.IsDestroyed && _tapped.IsInteractable()) _hands.Press(_tapped);
             if (Now - _tappedAt > 1.0) { _lotCooldown[lot] = Now + 5; SetTask(Task.None); }
             return Vector2.Zero;
         }
@@ -758,7 +761,7 @@ public sealed class AutoplayBot
             BuildPlanner.AddNeeds(building, _need);
             CountCrowdOn(lot, _siteNeed);
             if (BuildPlanner.Covers(_siteNeed, _need) && HoldForTheDrop(building)) return Vector2.Zero;
-            if (!_hands.Tap(ours)) BotHands.Press(ours);
+            if (!_hands.Tap(ours)) _hands.Press(ours);
             _tapped = ours;
             _tappedAt = Now;
             return Vector2.Zero;
@@ -802,18 +805,13 @@ public sealed class AutoplayBot
     private void EndLevel(GameManager game)
     {
         _hands.LetGo(_view.Joystick);
-        double seconds = _playStartedAt < 0 ? 0 : _world.Time.timeAsDouble - _playStartedAt;
-        bool won = game.data != null && game.data.levelDisplay > _startDisplay;
-        int stars = won ? GameManager.RatingFor(_view.Popularity) : 0;
+        // The reporter looks first each frame, so it has seen this end and written the level's line.
+        bool won = _reporter.Reports.Count > 0 && _reporter.Reports[^1].won;
         WatchLots();
-        var report = new LevelReport(_startLevel, _startDisplay, won, stars, seconds, _lotRecord.Built.ToArray());
         Note($"level over: {(won ? "won" : "lost")} at popularity {_view.Popularity}");
-        _reports.Add(report);
-        _output.WriteLine(report.ToJson());
-        _output.Flush();
         _endedAt = Now;
         _resultStep = 0;
-        _phase = _reports.Count >= _levels ? Phase.Done : Phase.Results;
+        _phase = _reporter.Reports.Count >= _levels ? Phase.Done : Phase.Results;
     }
 
     private static readonly string[] s_onwardWords = { "continue", "next", "retry", "try again", "again", "play", "ok" };
@@ -832,29 +830,28 @@ public sealed class AutoplayBot
         {
             _resultStep = 1;
             var onward = OnwardButton();
-            if (onward != null) { if (!_hands.Tap(onward)) BotHands.Press(onward); }
+            if (onward != null) { if (!_hands.Tap(onward)) _hands.Press(onward); }
             else _hands.PressEnter();
         }
         else if (_resultStep == 1 && since > 4.5)
         {
             _resultStep = 2;
             var onward = OnwardButton();
-            if (onward != null) BotHands.Press(onward);
+            if (onward != null) _hands.Press(onward);
             else _hands.PressEnter();
         }
         else if (_resultStep == 2 && since > 8 && game != null)
         {
             // No control on the screen answered (the results screen is not there): do what its control does.
             _resultStep = 3;
-            bool won = _reports.Count > 0 && _reports[^1].won;
+            bool won = _reporter.Reports.Count > 0 && _reporter.Reports[^1].won;
             bool canTravel = _world.FindObjectOfType<LevelTransitionManager>(includeInactive: true) != null;
-            if (won && canTravel) game.LevelTransition();
-            else game.ReloadLevel();
+            BotCommands.Do(_world, won && canTravel ? BotCommands.LevelTransition : BotCommands.ReloadLevel);
         }
         else if (_resultStep == 3 && since > 30 && game != null)
         {
             _resultStep = 4;
-            game.ReloadLevel();
+            BotCommands.Do(_world, BotCommands.ReloadLevel);
         }
     }
 
@@ -871,14 +868,7 @@ public sealed class AutoplayBot
     {
         Failure = why;
         _hands.LetGo(_view.Joystick);
-        double seconds = _playStartedAt < 0 ? 0 : _world.Time.timeAsDouble - _playStartedAt;
-        if (_phase == Phase.Playing)
-        {
-            var report = new LevelReport(_startLevel, _startDisplay, false, 0, seconds, _lotRecord.Built.ToArray());
-            _reports.Add(report);
-            _output.WriteLine(report.ToJson());
-            _output.Flush();
-        }
+        if (_phase == Phase.Playing) _reporter.GiveUp();
         _phase = Phase.Done;
     }
 }

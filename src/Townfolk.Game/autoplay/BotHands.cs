@@ -39,8 +39,15 @@ public sealed class BotHands
         return true;
     }
 
-    /// <summary>Presses a button as the keyboard or a gamepad would when the pointer cannot reach it.</summary>
-    public static void Press(Button button) => button.Activate();
+    /// <summary>
+    /// Presses a button as the keyboard or a gamepad would when the pointer cannot reach it; a recording of the run
+    /// notes which, so a replay presses the same one.
+    /// </summary>
+    public void Press(Button button)
+    {
+        _world.Input.Acted(InputAction.Activate, button.gameObject.instanceID);
+        button.Activate();
+    }
 
     /// <summary>One press of Enter: activates the focused control, or the shown window's main one.</summary>
     public void PressEnter() => _world.Input.Press(Key.Enter);

@@ -26,6 +26,9 @@ public sealed class GameObject
     public World World { get; }
     public Transform transform { get; }
 
+    /// <summary>The object's number in its world, counted from 1 in the order objects were made (so a replay finds the same one).</summary>
+    public long instanceID { get; internal set; }
+
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 
     public GameObject(World world, string name = "GameObject")

@@ -26,6 +26,7 @@ public sealed class World
 
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _allObjects = new();
+    private long _lastInstanceID;
     private readonly List<Behaviour> _updaters = new();     // live behaviours that override Update, creation order
     private readonly List<Behaviour> _startQueue = new();   // live behaviours not yet started, creation order
     private readonly List<object> _destroyQueue = new();
@@ -65,6 +66,7 @@ public sealed class World
     public World(PlatformServices? services = null, int seed = 0)
     {
         Services = services ?? PlatformServices.CreateDefault();
+        Seed = seed;
         Random = new RandomSource(seed);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
@@ -123,6 +125,17 @@ public sealed class World
     public IReadOnlyList<GameObject> RootObjects => _roots;
     public IReadOnlyList<GameObject> AllObjects => _allObjects;
     public int ObjectCount => _allObjects.Count;
+
+    /// <summary>The live object of that <see cref="GameObject.instanceID"/>, or null.</summary>
+    public GameObject? FindObjectByInstanceID(long id)
+    {
+        for (int i = 0; i < _allObjects.Count; i++)
+            if (_allObjects[i].instanceID == id) return _allObjects[i].IsDestroyed ? null : _allObjects[i];
+        return null;
+    }
+
+    /// <summary>The seed the world's random source started from.</summary>
+    public int Seed { get; }
     public bool IsInTick => _inTick;
 
     /// <summary>Steps the world by one frame; see the class summary for the order.</summary>
@@ -318,6 +331,7 @@ public sealed class World
 
     internal void RegisterObject(GameObject obj)
     {
+        obj.instanceID = ++_lastInstanceID;
         obj._worldIndex = _allObjects.Count;
         _allObjects.Add(obj);
         _roots.Add(obj);

@@ -46,6 +46,18 @@ public sealed class InputState
     private static readonly int s_keyCount = Enum.GetValues<Key>().Length;
     private static readonly int s_buttonCount = Enum.GetValues<GamepadButton>().Length;
 
+    public static int KeyCount => s_keyCount;
+    public static int ButtonCount => s_buttonCount;
+
+    /// <summary>A recorder or a replay watching each frame's input (see <see cref="IInputTap"/>); none by default.</summary>
+    public IInputTap? FrameTap { get; set; }
+
+    /// <summary>
+    /// Notes an action of the hands that no device reports (a control pressed outright, a game command) for the
+    /// recording of the run, if one is being made. The caller does the action itself.
+    /// </summary>
+    public void Acted(InputAction action, long target) => FrameTap?.Acted(action, target);
+
     private readonly bool[] _rawKeys = new bool[s_keyCount];
     private readonly bool[] _pendingKeyDown = new bool[s_keyCount];
     private readonly bool[] _pendingKeyUp = new bool[s_keyCount];
@@ -206,6 +218,45 @@ public sealed class InputState
         _rawScroll = 0f;
         gamepadLeftStick = _rawStick;
         gamepadConnected = _rawGamepadConnected;
+        FrameTap?.Latched(this);
+    }
+
+    /// <summary>Copies what this frame reads into <paramref name="to"/>.</summary>
+    public void CopyLatched(FrameInput to)
+    {
+        Array.Copy(_keys, to.Keys, s_keyCount);
+        Array.Copy(_keyDown, to.KeysDown, s_keyCount);
+        Array.Copy(_keyUp, to.KeysUp, s_keyCount);
+        Array.Copy(_buttons, to.Buttons, s_buttonCount);
+        Array.Copy(_buttonDown, to.ButtonsDown, s_buttonCount);
+        Array.Copy(_buttonUp, to.ButtonsUp, s_buttonCount);
+        to.Pointer = pointerPosition;
+        to.PointerHeld = pointerHeld;
+        to.PointerDown = pointerDown;
+        to.PointerUp = pointerUp;
+        to.PointerDownAt = pointerDownPosition;
+        to.Scroll = scrollDelta;
+        to.Stick = gamepadLeftStick;
+        to.GamepadConnected = gamepadConnected;
+    }
+
+    /// <summary>Makes <paramref name="from"/> what this frame reads, in place of what was fed (a replay).</summary>
+    public void ReplaceLatched(FrameInput from)
+    {
+        Array.Copy(from.Keys, _keys, s_keyCount);
+        Array.Copy(from.KeysDown, _keyDown, s_keyCount);
+        Array.Copy(from.KeysUp, _keyUp, s_keyCount);
+        Array.Copy(from.Buttons, _buttons, s_buttonCount);
+        Array.Copy(from.ButtonsDown, _buttonDown, s_buttonCount);
+        Array.Copy(from.ButtonsUp, _buttonUp, s_buttonCount);
+        pointerPosition = from.Pointer;
+        pointerHeld = from.PointerHeld;
+        pointerDown = from.PointerDown;
+        pointerUp = from.PointerUp;
+        pointerDownPosition = from.PointerDownAt;
+        scrollDelta = from.Scroll;
+        gamepadLeftStick = from.Stick;
+        gamepadConnected = from.GamepadConnected;
     }
 
     // ---- reading (this frame) ----
