@@ -39,22 +39,25 @@ public class AutoplayEndToEndTests
     [Fact]
     public void The_casual_bot_takes_its_time_wanders_and_turns_wrong_yet_wins_the_second_level()
     {
-        var seconds = new Dictionary<string, double>();
+        // Over four towns of four seeds: one town alone can be one where the casual bot's whims cost it little.
+        var seconds = new Dictionary<string, double> { ["good"] = 0, ["casual"] = 0 };
+        foreach (int seed in new[] { 0, 1, 2, 3 })
         foreach (var profile in new[] { BotProfile.Good, BotProfile.Casual })
         {
             using var folder = new SaveFolder();
-            var assets = GameBoot.Start(folder.World, ContentFolder.RepoContent);
+            var world = new World(folder.Services, seed);
+            var assets = GameBoot.Start(world, ContentFolder.RepoContent);
             var output = new StringWriter();
             var trace = new StringWriter();
 
-            int code = AutoplayRunner.Run(folder.World, assets.Content, new AutoplayOptions { Levels = 2, Profile = profile, Trace = trace }, output);
+            int code = AutoplayRunner.Run(world, assets.Content, new AutoplayOptions { Levels = 2, Profile = profile, Trace = trace }, output);
 
             Assert.Equal(AutoplayRunner.Success, code);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(2, lines.Length);
             using var second = JsonDocument.Parse(lines[1]);
             Assert.True(second.RootElement.GetProperty("won").GetBoolean(), lines[1]);
-            seconds[profile.Name] = lines.Sum(l => JsonDocument.Parse(l).RootElement.GetProperty("seconds").GetDouble());
+            seconds[profile.Name] += lines.Sum(l => JsonDocument.Parse(l).RootElement.GetProperty("seconds").GetDouble());
             bool whims = trace.ToString().Contains("Detour") || trace.ToString().Contains("Wrong turn");
             Assert.Equal(profile == BotProfile.Casual, whims);
         }
