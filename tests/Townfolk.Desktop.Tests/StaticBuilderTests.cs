@@ -76,4 +76,25 @@ public class StaticBuilderTests
         var colours = Assert.Single(builder.Finish()).Colors;
         Assert.All(colours, c => Assert.Equal(new Color(0.5f, 0.5f, 0.2f), c));
     }
+
+    /// <summary>
+    /// Only the vertices the added triangles use are copied, each once, in the order the triangles first use them;
+    /// a later add (the same mesh placed again, or another mesh) gets vertices of its own.
+    /// </summary>
+    [Fact]
+    public void Merged_vertices_are_the_used_ones_in_first_use_order_and_each_add_has_its_own()
+    {
+        var v = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0), new Vector3(4, 0, 0), new Vector3(5, 0, 0) };
+        var mesh = new Mesh("Strip") { vertices = v };
+        mesh.SetTriangles(new[] { 4, 2, 5, 2, 0, 4, 1, 3, 0 }, new[] { new SubMesh(0, 9) });
+        var builder = new StaticBuilder();
+        builder.Add(mesh, new List<int> { 0, 3 }, Matrix4x4.Identity, Color.white);
+        builder.Add(mesh, new List<int> { 3 }, Matrix4x4.CreateTranslation(0f, 10f, 0f), Color.white);
+        var chunk = Assert.Single(builder.Finish());
+
+        Assert.Equal(new[] { 4f, 2f, 5f, 0f, 2f, 0f, 4f }, chunk.Positions.Select(p => p.X).ToArray());
+        Assert.Equal(new[] { 0f, 0f, 0f, 0f, 10f, 10f, 10f }, chunk.Positions.Select(p => p.Y).ToArray());
+        // Mesh triangles run clockwise as given; each one keeps its corners in order.
+        Assert.Equal(new[] { 0, 1, 2, 1, 3, 0, 4, 5, 6 }, chunk.Indices);
+    }
 }

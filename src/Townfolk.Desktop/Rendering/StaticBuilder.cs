@@ -22,7 +22,13 @@ internal sealed class StaticBuilder
     }
 
     private readonly List<Chunk> _chunks = new();
-    private readonly Dictionary<int, int> _remap = new();
+
+    // Which of a mesh's vertices the triangles being added use, in the order they are first used, and where each
+    // lands in the chunk: per vertex a stamp of the last Add that met it, so nothing is cleared between adds.
+    private int[] _seenIn = Array.Empty<int>();
+    private int[] _slot = Array.Empty<int>();
+    private readonly List<int> _used = new();
+    private int _stamp;
 
     private readonly List<int> _all = new();
 
@@ -75,34 +81,53 @@ internal sealed class StaticBuilder
         Matrix4x4 normalM = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
         bool flip = model.GetDeterminant() < 0f;
 
-        // Only the vertices these triangles use are copied.
-        _remap.Clear();
+        // Only the vertices these triangles use are copied, in the order the triangles first use them.
+        if (_seenIn.Length < v.Length)
+        {
+            _seenIn = new int[Math.Max(v.Length, _seenIn.Length * 2)];
+            _slot = new int[_seenIn.Length];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seenIn);
+            _stamp = 1;
+        }
+        _used.Clear();
         foreach (int t in triangles)
         {
-            _remap.TryAdd(tris[t], 0);
-            _remap.TryAdd(tris[t + 1], 0);
-            _remap.TryAdd(tris[t + 2], 0);
+            Use(tris[t]);
+            Use(tris[t + 1]);
+            Use(tris[t + 2]);
         }
         var chunk = _chunks.Count > 0 ? _chunks[^1] : null;
-        if (chunk == null || chunk.P.Count + _remap.Count > GpuMesh.MaxVertices)
+        if (chunk == null || chunk.P.Count + _used.Count > GpuMesh.MaxVertices)
         {
             chunk = new Chunk();
             _chunks.Add(chunk);
         }
-        if (_remap.Count > GpuMesh.MaxVertices) return;
-        foreach (var key in _remap.Keys.ToArray())
+        if (_used.Count > GpuMesh.MaxVertices) return;
+        foreach (int key in _used)
         {
-            _remap[key] = chunk.P.Count;
+            _slot[key] = chunk.P.Count;
             chunk.P.Add(Vector3.Transform(v[key], model));
             chunk.N.Add(key < n.Length ? Vec.Normalized(Vector3.TransformNormal(n[key], normalM)) : Vector3.UnitY);
             chunk.C.Add((key < c.Length ? c[key] : PColor.white) * tint);
         }
+        var slot = _slot;
         foreach (int i in triangles)
         {
-            chunk.I.Add(_remap[tris[i]]);
-            chunk.I.Add(_remap[tris[flip ? i + 2 : i + 1]]);
-            chunk.I.Add(_remap[tris[flip ? i + 1 : i + 2]]);
+            chunk.I.Add(slot[tris[i]]);
+            chunk.I.Add(slot[tris[flip ? i + 2 : i + 1]]);
+            chunk.I.Add(slot[tris[flip ? i + 1 : i + 2]]);
         }
+    }
+
+    private void Use(int vertex)
+    {
+        if (_seenIn[vertex] == _stamp) return;
+        _seenIn[vertex] = _stamp;
+        _used.Add(vertex);
     }
 
     public List<Chunk> Finish()
