@@ -67,10 +67,11 @@ public static class SceneSetup
         string? data = options.DataDirectory;
         if (data == null && (options.Bench != null || options.StartLevel != null))
             data = Directory.CreateTempSubdirectory("townfolk-bench-").FullName;
-        if (options.Seed is not { } seed || !options.Reproducible)
-            return new(PlatformServices.CreateDesktop(data, loggerFactory), options.Seed ?? Environment.TickCount);
-        // A reproducible run draws everything from the seed: the engine's random source, and the shuffles, which
-        // read the tick counter of a clock that moves with the game's time rather than the machine's.
+        if (options.Seed is not { } seed)
+            return new(PlatformServices.CreateDesktop(data, loggerFactory), Environment.TickCount);
+        // A seeded run (recorded and replayed runs are seeded) draws everything from the seed: the engine's random
+        // source, and the shuffles, which read the tick counter of a clock that moves with the game's time rather
+        // than the machine's.
         var clock = new GameTimeClock(options.StartClock ?? DateTime.Now, seed);
         var world = new World(PlatformServices.CreateDesktop(data, loggerFactory, clock), seed);
         clock.Follow(world.Time);

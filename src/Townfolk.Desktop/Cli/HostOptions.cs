@@ -10,14 +10,12 @@ public sealed record HostOptions
     /// <summary>Folder of the authored content; defaults to the "content" folder beside the executable.</summary>
     public string ContentDirectory { get; init; } = DefaultContentDirectory;
     /// <summary>
-    /// Seed of the engine's random source. A headless run given one is reproducible: the shuffles, too, come from it,
-    /// and the clock the game reads moves with the game's time (see <see cref="Townfolk.Platform.GameTimeClock"/>).
-    /// A window's frame times follow the machine, so a windowed run keeps the shuffles of the millisecond clock.
+    /// Seed of every random draw of the run: the engine's random source and the shuffles, which read a clock that
+    /// moves with the game's time (see <see cref="Townfolk.Platform.GameTimeClock"/>). A headless run (or a windowed
+    /// one of fixed frames, such as a screenshot run) then repeats to the bit; a paced window's frame times follow
+    /// the machine, which only a recording keeps.
     /// </summary>
     public int? Seed { get; init; }
-
-    /// <summary>Whether the seed decides every draw and the clock follows the game (headless, recorded and replayed runs).</summary>
-    public bool Reproducible => Headless || RecordPath != null || ReplayPath != null;
 
     /// <summary>Write the run's input, frame by frame, to this file (see <see cref="Replay.RunRecording"/>).</summary>
     public string? RecordPath { get; init; }
