@@ -19,7 +19,7 @@ namespace Townfolk.Desktop.Tests.Play;
 ///     hold D
 ///     wait 60
 ///     release D
-///     shot after Interface/InGame/Goals
+///     shot after Interface/InGameHUD/ReportsButton
 ///     """);
 /// Assert.True(run.Look("after").Player.X > run.Look("before").Player.X + 1f);
 /// Png picture = run.Look("after").Picture;   // pixel checks: see Pixels
