@@ -4,12 +4,32 @@ using Xunit.Abstractions;
 
 namespace Townfolk.Desktop.Tests;
 
+/// <summary>
+/// The walk behind the nearest building and back, played once for the tests that read it (each run takes a few
+/// seconds of a busy machine), by the first of them to ask.
+/// </summary>
+public sealed class BehindABuildingRun
+{
+    private PlayResults? _run;
+    private readonly object _gate = new();
+
+    internal PlayResults Get(ITestOutputHelper output, string script)
+    {
+        lock (_gate) return _run ??= Play.Play.Run(output, script);
+    }
+}
+
 /// <summary>What a player sees of the town in the real window, played by script.</summary>
-public class TownViewTests
+public class TownViewTests : IClassFixture<BehindABuildingRun>
 {
     private readonly ITestOutputHelper _out;
+    private readonly BehindABuildingRun _behindABuilding;
 
-    public TownViewTests(ITestOutputHelper output) => _out = output;
+    public TownViewTests(ITestOutputHelper output, BehindABuildingRun behindABuilding)
+    {
+        _out = output;
+        _behindABuilding = behindABuilding;
+    }
 
     /// <summary>Walks behind the nearest building (as the camera looks), then back in front of it.</summary>
     private const string BehindAndBack = """
@@ -28,7 +48,7 @@ public class TownViewTests
     public void A_building_between_camera_and_player_fades_and_comes_back_when_the_player_steps_out()
     {
         Display.Require();
-        var run = Play.Play.Run(_out, BehindAndBack);
+        var run = _behindABuilding.Get(_out, BehindAndBack);
         var behind = run.Look("behind");
         string lot = behind.WalkedBy!;
         var hiding = behind.Lot(lot);
@@ -48,7 +68,7 @@ public class TownViewTests
     public void A_faded_building_reads_as_glass_the_player_shows_through_it_nearly_as_clearly_as_in_the_open()
     {
         Display.Require();
-        var run = Play.Play.Run(_out, BehindAndBack);
+        var run = _behindABuilding.Get(_out, BehindAndBack);
         var (behind, before) = (run.Look("behind"), run.Look("before"));
         Assert.True(behind.Lot(behind.WalkedBy!).Faded);
         // The figure's orange and red, in a box over its feet (it stands about 40 pixels tall in a 640x360 window).
