@@ -40,6 +40,22 @@ public class RecordReplayTests : IDisposable
         Assert.InRange(size, 1_000, 400_000);
     }
 
+    [SkippableFact]
+    public void A_window_run_recorded_replays_headless_and_in_the_window_to_the_same_save()
+    {
+        Display.Require();
+        // 40 s of game time in a small window: the bot has finished its first level by then.
+        Ok(GameProcess.Run(["--autoplay", "--record", In("window.rec"), "--size", "480x270", "--screenshot", In("window.png"), "--frames", "2400", "--data-dir", In("window")]));
+        var headless = Ok(GameProcess.Run(["--headless", "--replay", In("window.rec"), "--data-dir", In("headless")]));
+        // A screenshot run is unpaced: the window replays as fast as it can, and the recording ends it first.
+        var windowed = Ok(GameProcess.Run(["--replay", In("window.rec"), "--screenshot", In("again.png"), "--frames", "100000", "--data-dir", In("again")]));
+        Assert.StartsWith("replay: 2400 frames (40 s of game time)", headless.Out);
+        Assert.Contains("replay: 2400 frames played to the end of the recording", windowed.Out);
+        var saved = File.ReadAllBytes(In("window/save.bin"));
+        Assert.Equal(saved, File.ReadAllBytes(In("headless/save.bin")));
+        Assert.Equal(saved, File.ReadAllBytes(In("again/save.bin")));
+    }
+
     /// <summary>A recording of a few frames of the real game, made in this process.</summary>
     private string RecordFrames(int frames, int seed = 11)
     {

@@ -22,6 +22,7 @@ public sealed record HostOptions
 
     /// <summary>Play this recording back instead of reading the devices (or running the bot).</summary>
     public string? ReplayPath { get; init; }
+
     /// <summary>With a seed: the wall-clock moment the run's clock starts at (a replay's recorded start); now when null.</summary>
     public DateTime? StartClock { get; init; }
     public bool Fullscreen { get; init; }
