@@ -258,4 +258,31 @@ public class TriggerTests
         Assert.Equal(3, clock.Seen.Count);
         Assert.Equal(0.01f, world.Time.deltaTime, 6);   // outside the step, the frame's own time again
     }
+
+    [Fact]
+    public void A_crowd_in_one_volume_enters_once_each_stays_and_leaves_once_each()
+    {
+        var world = new World();
+        var square = Lot("square", Vector3.Zero, new Vector3(100f, 4f, 100f));
+        var walkers = new List<GameObject>();
+        for (int i = 0; i < 150; i++)
+            walkers.Add(Walker($"w{i}", new Vector3(-45f + (i % 15) * 6f, 0f, -45f + (i / 15) * 9f)).go);
+        world.Tick(Step);
+        var entered = square.log.Events.ToList();
+        square.log.Events.Clear();
+        Assert.Equal(150, entered.Count(e => e.StartsWith("Enter ")));
+        Assert.Equal(150, entered.Distinct().Count());
+        Assert.Equal(150, world.Physics.ContactCount);
+
+        world.Tick(Step);
+        Assert.Equal(150, square.log.Events.Count(e => e.StartsWith("Stay ")));
+        Assert.Equal(150, square.log.Events.Count);
+        square.log.Events.Clear();
+
+        for (int i = 0; i < 50; i++) walkers[i].transform.position = new Vector3(500f, 0f, i * 3f);
+        world.Tick(Step);
+        Assert.Equal(50, square.log.Events.Count(e => e.StartsWith("Exit ")));
+        Assert.Equal(100, square.log.Events.Count(e => e.StartsWith("Stay ")));
+        Assert.Equal(100, world.Physics.ContactCount);
+    }
 }
