@@ -44,6 +44,16 @@ public class SchedulerTests
         Assert.Equal(5, runs);
     }
 
+    [Fact]
+    public void A_repeating_step_keeps_its_beat_when_frames_do_not_divide_it()
+    {
+        var world = new World();
+        var log = new List<string>();
+        world.Scheduler.Repeat(0f, 0.05f, () => log.Add("beat"));
+        // Due at 0, 0.05, 0.10, 0.15, 0.20: each on the first 0.02 s frame at or past it, never drifting later.
+        Assert.Equal(new[] { "f1:beat", "f3:beat", "f5:beat", "f8:beat", "f10:beat" }, Frames(world, 10, log));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
@@ -80,6 +90,16 @@ public class SchedulerTests
         s.Delay(0.07f, () => log.Add("middle-2"));
         world.Tick(0.1f);
         Assert.Equal(new[] { "early", "middle-1", "middle-2", "late" }, log);
+
+        // Many asked for the same moment still run in the order asked.
+        log.Clear();
+        for (int i = 0; i < 40; i++)
+        {
+            int n = i;
+            s.Delay(0.05f, () => log.Add($"{n}"));
+        }
+        world.Tick(0.1f);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"{i}"), log);
     }
 
     [Fact]
@@ -128,10 +148,12 @@ public class SchedulerTests
         s.Delay(0.013f, () => log.Add("door"), door);
         s.Delay(0.015f, () => { log.Add("clear all"); s.CancelAll(); });
         var beat = s.Repeat(0.02f, 0.02f, () => log.Add("beat"));   // due this frame too: must stop all the same
+        var later = s.Delay(5f, () => log.Add("later"));
         world.Tick(0.05f);
         world.Tick(0.05f);
         Assert.Equal(new[] { "answer", "close door", "clear all" }, log);
         Assert.True(beat.IsCancelled);
+        Assert.True(later.IsCancelled);
         Assert.Equal(0, s.PendingCount);
     }
 
