@@ -38,6 +38,13 @@ public class FrameTests
         { "at most eight steps, the rest dropped", 0.01f, 1f, new[] { 0.1f, 0.05f }, 13 },
     };
 
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        protected internal override void OnTriggerEnter(Collider other) => Steps++;
+        protected internal override void OnTriggerStay(Collider other) => Steps++;
+    }
+
     [Theory]
     [MemberData(nameof(PhysicsCases))]
     public void Physics_steps_follow_game_time_in_fixed_steps(string name, float fixedStep, float scale, float[] frames, int expectedSteps)
@@ -45,9 +52,17 @@ public class FrameTests
         var world = new World();
         world.Time.fixedDeltaTime = fixedStep;
         world.Time.timeScale = scale;
+        // A walker standing in a volume: each physics step reports it once.
+        var volume = new GameObject("volume").AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        var counter = volume.gameObject.AddComponent<StepCounter>();
+        var walker = new GameObject("walker");
+        walker.AddComponent<KinematicBody>();
+        walker.AddComponent<SphereCollider>();
         foreach (var f in frames) world.Tick(f);
         Assert.True(MathF.Abs(expectedSteps * fixedStep - (float)world.Time.fixedTime) < 1e-5f,
             $"{name}: expected {expectedSteps} steps, fixed time {world.Time.fixedTime}");
+        Assert.Equal(expectedSteps, counter.Steps);
     }
 
     private sealed class Logger : Behaviour

@@ -60,17 +60,20 @@ public class UpdatePassTests
         var actors = Actors(log, "a", "b", "c", "d");
         world.Tick(0.02f);
         world.SleepUpdates(actors[0]);
-        world.SleepUpdates(actors[3]);
+        world.SleepUpdates(actors[2]);
+        world.SleepUpdates(actors[2]);   // twice asleep is still asleep
         log.Clear();
         world.Tick(0.02f);
-        Assert.Equal(new[] { "b2", "c2" }, log);
+        Assert.Equal(new[] { "b2", "d2" }, log);
 
-        // b wakes both: d, still to come this frame, updates after c; a, whose turn has passed, waits for the next.
+        // b wakes c, still to come this frame, which updates in its turn before d; a, whose turn has passed,
+        // waits for the next frame; d, awake all along, is not updated twice.
         actors[1].Frame = 3;
         actors[1].OnFrame = () =>
         {
-            world.WakeUpdates(actors[3]);
+            world.WakeUpdates(actors[2]);
             world.WakeUpdates(actors[0]);
+            world.WakeUpdates(actors[3]);
         };
         log.Clear();
         world.Tick(0.02f);
@@ -98,6 +101,18 @@ public class UpdatePassTests
         log.Clear();
         world.Tick(0.02f);
         Assert.Equal(new[] { "a6", "b6", "c6", "d6" }, log);
+
+        // Woken, then destroyed before its turn: not updated.
+        world.SleepUpdates(actors[2]);
+        actors[1].Frame = 7;
+        actors[1].OnFrame = () =>
+        {
+            world.WakeUpdates(actors[2]);
+            GameObject.Destroy(actors[2].gameObject);
+        };
+        log.Clear();
+        world.Tick(0.02f);
+        Assert.Equal(new[] { "a7", "b7", "d7" }, log);
     }
 
     [Fact]
