@@ -185,10 +185,11 @@ public class HierarchyTests
         Near(new Vector3(0, 0, -1), parent.right);
         Near(new Vector3(2, 2, 2), child.lossyScale);
 
-        child.SetPositionAndRotation(new Vector3(10, 4, 0), MathX.Euler(0, 180, 0));
+        child.SetPositionAndRotation(new Vector3(10, 4, 0), MathX.Euler(0, 150, 0));
         Near(new Vector3(0, 2, 0), child.localPosition);
-        Near(new Vector3(0, 0, -1), child.forward);
-        Assert.Equal(90f, child.localEulerAngles.Y, 2);
+        Assert.Equal(150f, child.eulerAngles.Y, 2);
+        Assert.Equal(60f, child.localEulerAngles.Y, 2);
+        child.SetPositionAndRotation(new Vector3(10, 4, 0), MathX.Euler(0, 180, 0));
 
         child.Translate(new Vector3(0, 0, 2));
         Near(new Vector3(10, 4, 2), child.position);
@@ -205,10 +206,15 @@ public class HierarchyTests
         Near(new Vector3(2, 2, 2), child.localScale);
         Near(Vector3.UnitZ, child.forward);
         // And back under it, again keeping them.
+        child.eulerAngles = new Vector3(0, 30, 0);
+        int version = world.HierarchyVersion;
         child.parent = parent;
+        Assert.NotEqual(version, world.HierarchyVersion);
         Near(new Vector3(10, 4, 2), child.position);
         Near(new Vector3(1, 1, 1), child.localScale);
-        Near(Vector3.UnitZ, child.forward);
+        Assert.Equal(30f, child.eulerAngles.Y, 2);
+        Assert.Equal(300f, child.localEulerAngles.Y, 2);
+        child.eulerAngles = Vector3.Zero;
 
         var m = child.localToWorldMatrix;
         Near(new Vector3(10, 4, 4), Vector3.Transform(new Vector3(0, 0, 1), m)); // forward (+Z), two units long

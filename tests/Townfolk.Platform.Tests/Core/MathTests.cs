@@ -125,6 +125,21 @@ public class MathTests
         // Scaled to x 0..4, then a quarter turn about Y sends +X to -Z and +Z to +X; then 10 along X.
         Assert.True(Vector3.Distance(new Vector3(10, 0, -2), wrapped.center) < 1e-4f, $"centre {wrapped.center}");
         Assert.True(Vector3.Distance(new Vector3(2, 1, 2), wrapped.extents) < 1e-4f, $"extents {wrapped.extents}");
+
+        // Any turn: the wrapped box is the box around the eight turned corners.
+        var tilted = Matrix4x4.CreateScale(1f, 2f, 3f) * Matrix4x4.CreateFromYawPitchRoll(0.5f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? box.min.X : box.max.X, (i & 2) == 0 ? box.min.Y : box.max.Y, (i & 4) == 0 ? box.min.Z : box.max.Z);
+            var p = Vector3.Transform(corner, tilted);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        var around = box.Transformed(tilted);
+        Assert.True(Vector3.Distance(lo, around.min) < 1e-4f, $"min {around.min}, corners {lo}");
+        Assert.True(Vector3.Distance(hi, around.max) < 1e-4f, $"max {around.max}, corners {hi}");
     }
 
     [Theory]
