@@ -173,4 +173,24 @@ public class NPCControllerTests
         rig.Crowd.GatherNPC(npc);
         Assert.False(npc._tutorial.activeSelf);
     }
+
+    [Fact]
+    public void No_tutorial_marker_shows_after_the_first_level_nor_over_a_citizen_gathered_before_its_first_frame()
+    {
+        using (var rig = new TownRig(levelDisplay: 2, walkable: true))
+        {
+            var npc = Citizen(rig, new Vector3(0f, 0f, 6f));
+            rig.Step();
+            Assert.False(npc._tutorial!.activeSelf, "level 2 shows no tutorial marker");
+        }
+        using (var rig = Town())
+        {
+            rig.Step(2);
+            rig.PlacePlayer(new Vector3(1.5f, 0f, 6f), moving: true);
+            var npc = Citizen(rig, new Vector3(0f, 0f, 6f));
+            rig.Crowd.GatherNPC(npc);
+            rig.Step();
+            Assert.False(npc._tutorial!.activeSelf, "a citizen already following needs no marker");
+        }
+    }
 }
