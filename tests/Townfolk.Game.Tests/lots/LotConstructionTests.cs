@@ -73,6 +73,20 @@ public class LotConstructionTests
     }
 
     [Fact]
+    public void A_citizen_the_site_does_not_need_leaves_its_card_showing_what_is_still_wanted()
+    {
+        var (rig, site) = Site(c => c.Clinic);
+        using (rig)
+        {
+            Deliver(rig, site, rig.Content.Worker);
+            Deliver(rig, site, rig.Content.Doctor);
+
+            Assert.True(site._displayWindow!.activeSelf);
+            Assert.Equal(new[] { "Worker", "Builder" }, Icons(site));
+        }
+    }
+
+    [Fact]
     public void Requirements_of_one_type_fill_in_ingredient_order_and_a_surplus_citizen_stays_in_the_crowd()
     {
         var (rig, site) = Site(c => c.Clinic);
