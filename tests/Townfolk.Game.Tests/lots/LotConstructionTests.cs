@@ -246,6 +246,23 @@ public class LotConstructionTests
     }
 
     [Fact]
+    public void Finishing_a_building_leaves_a_player_standing_beside_the_lot_where_they_are()
+    {
+        var (rig, site) = Site(c => c.Gallery);
+        using (rig)
+        {
+            var beside = site.transform.position + new Vector3(0f, 0f, -7f);
+            rig.PlacePlayer(beside);
+            rig.Step();
+            Deliver(rig, site, rig.Content.Worker);
+
+            Assert.Equal(LotState.Built, site.lotState);
+            Assert.Equal(beside.X, rig.Player.transform.position.X, 3);
+            Assert.Equal(beside.Z, rig.Player.transform.position.Z, 3);
+        }
+    }
+
+    [Fact]
     public void A_pre_built_lot_plays_no_effect_and_is_never_reported_yet_produces_and_adds_its_types()
     {
         var content = new TestContent();
