@@ -58,7 +58,7 @@ public sealed class CameraController : Behaviour
         return false;
     }
 
-    /// <summary>Lists the object and fades the lot it belongs to (or the decoration, when it is one).</summary>
+    /// <summary>Lists the object and fades what it belongs to: a piece that fades on its own, else its lot.</summary>
     public void SetObstructor(GameObject _obstructor)
     {
         _currentObstructors.Add(_obstructor);
@@ -67,8 +67,9 @@ public sealed class CameraController : Behaviour
 
     private static void Fade(GameObject obstructor, bool state)
     {
-        if (obstructor.GetComponentInParent<BuildingLot>() is { } lot) lot.FadeObstruction(state);
-        else obstructor.GetComponentInParent<ViewFade>()?.FadeObstruction(state);
+        // A piece that fades on its own (a decoration, a site's crane) before the lot it may stand on.
+        if (obstructor.GetComponentInParent<ViewFade>() is { } piece) piece.FadeObstruction(state);
+        else obstructor.GetComponentInParent<BuildingLot>()?.FadeObstruction(state);
     }
 
     /// <summary>

@@ -53,6 +53,8 @@ public static class TownPieces
         crane.transform.localPosition = new Vector3(-size.X * 0.5f + 0.8f, 0f, -size.Y * 0.5f + 0.8f);
         crane.transform.localRotation = MathX.Euler(0f, 45f, 0f);
         Solid(crane, TownModels.Crane.Value, isStatic: false);
+        // The crane stands tall at the lot's corner: like a tree, it fades when it hides the player.
+        ViewFade.Add(crane, new[] { TownModels.Crane.Value });
         site.SetActive(false);
         lot._constructionSiteGFX = site;
 
