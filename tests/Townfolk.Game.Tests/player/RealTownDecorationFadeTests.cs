@@ -1,6 +1,7 @@
 using System.Numerics;
 using Townfolk.Game.Tests.Level;
 using Townfolk.Platform;
+using static Townfolk.Game.Tests.Player.RealTownView;
 
 namespace Townfolk.Game.Tests.Player;
 
@@ -18,10 +19,8 @@ public class RealTownDecorationFadeTests
     {
         using var game = new RealTownTests.Game(0);
         var player = game.Refs.Player!;
-        var camera = game.Refs.MainCamera!.transform;
         Settle(game);
-        var look = player.transform.position - camera.position;
-        var away = Vector3.Normalize(new Vector3(look.X, 0f, look.Z));
+        var away = Away(game);
 
         var decorations = game.World.FindObjectsOfType<ViewFade>().Where(d => d.gameObject.name.StartsWith(kind + " ")).ToList();
         Assert.True(decorations.Count > 4, $"only {decorations.Count} {kind.ToLowerInvariant()}s can fade");
@@ -54,18 +53,5 @@ public class RealTownDecorationFadeTests
         var patches = game.World.FindObjectsOfType<PrefabVariation>().Where(v => v.gameObject.name.StartsWith("FlowerPatch ")).ToList();
         Assert.NotEmpty(patches);
         Assert.All(patches, p => Assert.Null(p.GetComponent<ViewFade>()));
-    }
-
-    private static void PlaceAt(PlayerMovementController player, Vector3 at)
-    {
-        var spot = new GameObject(player.World, "Spot").transform;
-        spot.position = new Vector3(at.X, player.transform.position.Y, at.Z);
-        spot.rotation = player.transform.rotation;
-        player.Teleport(spot);
-    }
-
-    private static void Settle(RealTownTests.Game game)
-    {
-        for (int i = 0; i < 150; i++) game.World.Tick(0.02f);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Townfolk.Game.Tests.Level;
 using Townfolk.Platform;
+using static Townfolk.Game.Tests.Player.RealTownView;
 
 namespace Townfolk.Game.Tests.Player;
 
@@ -15,13 +16,10 @@ public class RealTownFadeTests
     {
         using var game = new RealTownTests.Game(0);
         var player = game.Refs.Player!;
-        var camera = game.Refs.MainCamera!.transform;
         Settle(game);
 
-        // The camera looks down at the player from one side; just behind a building along that look, the building
-        // stands in the way of the view.
-        var look = player.transform.position - camera.position;
-        var away = Vector3.Normalize(new Vector3(look.X, 0f, look.Z));
+        // Just behind a building along the camera's look, the building stands in the way of the view.
+        var away = Away(game);
 
         BuildingLot? faded = null;
         foreach (var lot in game.Level._allBuildingLots.Where(l => l.lotState == LotState.Built).Take(8))
@@ -45,13 +43,11 @@ public class RealTownFadeTests
     {
         using var game = new RealTownTests.Game(0);
         var player = game.Refs.Player!;
-        var camera = game.Refs.MainCamera!.transform;
         Settle(game);
         var site = game.Level._emptyBuildingLots[0];
         site.StartBuilding(game.Level._allBuildings.First(b => b.isBuildable));
         var crane = site.GetComponentsInChildren<ViewFade>().Single();
-        var look = player.transform.position - camera.position;
-        var away = Vector3.Normalize(new Vector3(look.X, 0f, look.Z));
+        var away = Away(game);
 
         PlaceAt(player, crane.transform.position + away * 3f);
         Settle(game);
@@ -65,18 +61,5 @@ public class RealTownFadeTests
 
         Assert.False(crane.IsFaded);
         Assert.All(crane.GetComponent<MeshRenderer>()!.sharedMaterials, m => Assert.Equal(1f, m.GetColor("_BaseColor").a, 3));
-    }
-
-    private static void PlaceAt(PlayerMovementController player, Vector3 at)
-    {
-        var spot = new GameObject(player.World, "Spot").transform;
-        spot.position = new Vector3(at.X, player.transform.position.Y, at.Z);
-        spot.rotation = player.transform.rotation;
-        player.Teleport(spot);
-    }
-
-    private static void Settle(RealTownTests.Game game)
-    {
-        for (int i = 0; i < 150; i++) game.World.Tick(0.02f);
     }
 }

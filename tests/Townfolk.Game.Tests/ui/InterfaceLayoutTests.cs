@@ -190,6 +190,6 @@ public class InterfaceLayoutTests
             Assert.True(rows[i].screenRect.Contains(label.rectTransform.screenRect.center), $"line {i} is drawn outside its row");
         }
         Assert.True(rows[2].rect.height > rows[0].rect.height * 2f, "the long solved line is no taller than a one-line row");
-        AssertApart([.. rows, Rect(ui._cityReportsWindow, "Close")]);
+        AssertApart([.. rows, Rect(ui._cityReportsWindow!, "Close")]);
     }
 }
