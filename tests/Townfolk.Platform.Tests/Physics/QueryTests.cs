@@ -221,4 +221,40 @@ public class QueryTests
         capsule.height = 3f;
         Near(new Vector3(1f, 3f, 1f), capsule.bounds.extents);   // scale 2: radius 1, height 6
     }
+
+    [Fact]
+    public void Rays_in_every_direction_across_many_cells_hit_the_post_they_point_at()
+    {
+        var world = new World();
+        // Posts on three rings around a spot far from the origin (negative cells too), on the ground plane and
+        // tilted up and down: a ray from the centre toward each must walk the grid cells all the way to it.
+        var centre = new Vector3(-37f, 3f, -53f);
+        var posts = new List<(SphereCollider Post, Vector3 Direction, float Distance)>();
+        for (int k = 0; k < 24; k++)
+        {
+            float yaw = k * 15f * MathX.Deg2Rad;
+            float pitch = (k % 3 - 1) * 35f * MathX.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+            float distance = 9f + k * 2.3f;
+            var post = Put<SphereCollider>($"post {k}", centre + dir * distance);
+            posts.Add((post, dir, distance));
+        }
+        Put<SphereCollider>("straight up", centre + new Vector3(0f, 40f, 0f));
+        Put<SphereCollider>("straight down", centre + new Vector3(0f, -30f, 0f));
+        posts.Add((world.Find("straight up")!.GetComponent<SphereCollider>()!, Vector3.UnitY, 40f));
+        posts.Add((world.Find("straight down")!.GetComponent<SphereCollider>()!, -Vector3.UnitY, 30f));
+
+        foreach (var (post, dir, distance) in posts)
+        {
+            Assert.True(world.Physics.Raycast(centre, dir * 3f, out var hit, 200f), post.name);
+            Assert.Same(post, hit.collider);
+            Assert.Equal(distance - 0.5f, hit.distance, 3);
+            Assert.False(world.Physics.Raycast(centre, dir, distance - 0.6f), $"{post.name} is out of reach");
+            // From beyond the crowd, looking back in along the same line: the same post, from its far side.
+            var outside = centre + dir * 300f;
+            Assert.True(world.Physics.Raycast(outside, -dir, out hit, 400f), $"{post.name} from outside");
+            Assert.Same(post, hit.collider);
+            Assert.InRange(hit.distance, 300f - distance - 0.55f, 300f - distance - 0.45f);   // float error grows with range
+        }
+    }
 }
