@@ -257,4 +257,41 @@ public class QueryTests
             Assert.InRange(hit.distance, 300f - distance - 0.55f, 300f - distance - 0.45f);   // float error grows with range
         }
     }
+
+    public static TheoryData<string, Vector3, Vector3, float> OffsetScaledCases => new()
+    {
+        // shape, ray origin, direction, expected distance; every object stands at (0, 0, 10)
+        { "sphere: centre 2 ahead, scale (1, 3, 2): radius 0.5 × 3, centre 4 ahead", Vector3.Zero, Vector3.UnitZ, 12.5f },
+        { "capsule: centre 1 up, scale (2, 2, 1): radius 1, core from 1 to 3 up", new Vector3(0f, 2.5f, 0f), Vector3.UnitZ, 9f },
+        { "capsule from above", new Vector3(0f, 10f, 10f), -Vector3.UnitY, 6f },
+        { "box: centre 1 back, scale 2: faces 7 and 9", Vector3.Zero, Vector3.UnitZ, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffsetScaledCases))]
+    public void Shapes_sit_at_their_scaled_centre_offset_with_scaled_size(string shape, Vector3 origin, Vector3 direction, float distance)
+    {
+        var world = new World();
+        var at = new Vector3(0f, 0f, 10f);
+        if (shape.StartsWith("sphere"))
+        {
+            var sphere = Put<SphereCollider>("sphere", at);
+            sphere.center = new Vector3(0f, 0f, 2f);
+            sphere.transform.localScale = new Vector3(1f, 3f, 2f);
+        }
+        else if (shape.StartsWith("capsule"))
+        {
+            var capsule = Put<CapsuleCollider>("capsule", at);
+            capsule.center = new Vector3(0f, 1f, 0f);
+            capsule.transform.localScale = new Vector3(2f, 2f, 1f);
+        }
+        else
+        {
+            var box = Put<BoxCollider>("box", at);
+            box.center = new Vector3(0f, 0f, -1f);
+            box.transform.localScale = new Vector3(2f);
+        }
+        Assert.True(world.Physics.Raycast(origin, direction, out var hit, 50f), shape);
+        Assert.Equal(distance, hit.distance, 3);
+    }
 }
