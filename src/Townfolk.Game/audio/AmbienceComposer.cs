@@ -29,19 +29,8 @@ internal static class AmbienceComposer
     private static readonly Place[] s_places = { Summer, Spring, Autumn, Winter };
 
     /// <summary>The place of a theme name: the game's own themes by name, any other by a stable hash of it.</summary>
-    public static Place PlaceOf(string themeName)
-    {
-        switch (themeName)
-        {
-            case "Summer Meadow": return Summer;
-            case "Spring Blossom": return Spring;
-            case "Autumn Harvest": return Autumn;
-            case "Snowy Winter": return Winter;
-        }
-        uint hash = 2166136261;
-        foreach (char c in themeName) hash = (hash ^ c) * 16777619;
-        return s_places[hash % (uint)s_places.Length] with { Seed = hash | 1u };
-    }
+    public static Place PlaceOf(string themeName) =>
+        ThemeSoundKey.IsOwn(themeName, s_places.Length, out int index, out uint seed) ? s_places[index] : s_places[index] with { Seed = seed };
 
     public static AudioClip Render(string name, string themeName, int sampleRate = SynthBuffer.MusicSampleRate)
     {

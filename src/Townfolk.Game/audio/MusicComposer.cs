@@ -1,3 +1,5 @@
+namespace Townfolk.Game;
+
 /// <summary>
 /// Composes and renders the looping tune of a theme, long enough that a player hears it for minutes before it
 /// comes round again: eight sections of eight bars in the form A A B B bridge A B A, each over a four-chord
@@ -50,20 +52,8 @@ internal static class MusicComposer
     private static readonly Style[] s_styles = { SummerMeadow, SpringBlossom, AutumnHarvest, SnowyWinter };
 
     /// <summary>The style of a theme name: the game's own themes by name, any other by a stable hash of it.</summary>
-    public static Style StyleOf(string themeName)
-    {
-        switch (themeName)
-        {
-            case "Summer Meadow": return SummerMeadow;
-            case "Spring Blossom": return SpringBlossom;
-            case "Autumn Harvest": return AutumnHarvest;
-            case "Snowy Winter": return SnowyWinter;
-        }
-        uint hash = 2166136261;
-        foreach (char c in themeName) hash = (hash ^ c) * 16777619;
-        var basis = s_styles[hash % (uint)s_styles.Length];
-        return basis with { Seed = hash | 1u };
-    }
+    public static Style StyleOf(string themeName) =>
+        ThemeSoundKey.IsOwn(themeName, s_styles.Length, out int index, out uint seed) ? s_styles[index] : s_styles[index] with { Seed = seed };
 
     /// <summary>Samples in one beat: a whole number, so every bar starts exactly on a sample.</summary>
     public static int SamplesPerBeat(Style style, int sampleRate) => (int)MathF.Round(60f / style.Bpm * sampleRate);
