@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Content;
+using Townfolk.Game.Scene;
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Navigation;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Bench;
 

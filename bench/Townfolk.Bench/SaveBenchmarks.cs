@@ -2,8 +2,9 @@
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Progress;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Bench;
 

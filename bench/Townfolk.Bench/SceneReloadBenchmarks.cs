@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Scene;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Bench;
 

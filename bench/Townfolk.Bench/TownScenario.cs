@@ -1,6 +1,11 @@
 using System.Numerics;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Citizens;
+using Townfolk.Game.Level;
+using Townfolk.Game.Progress;
+using Townfolk.Game.Scene;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Bench;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Bench;
 

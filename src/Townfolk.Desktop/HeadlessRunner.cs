@@ -46,7 +46,7 @@ public static class HeadlessRunner
     /// Plays the recording's frames to its end; with a number of levels, prints each level's line as the bot's run
     /// did and stops once that many have ended.
     /// </summary>
-    private static int Replay(Platform.World world, RunReplayer replay, int? levels, TextWriter output, TextWriter error)
+    private static int Replay(Platform.Core.World world, RunReplayer replay, int? levels, TextWriter output, TextWriter error)
     {
         replay.Attach(world);
         var reporter = levels != null ? new LevelReporter(world, output) : null;

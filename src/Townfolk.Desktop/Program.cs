@@ -14,7 +14,7 @@ public static class Program
         string dataDirectory;
         try
         {
-            dataDirectory = Platform.DataDirectory.Resolve(options.DataDirectory);
+            dataDirectory = Platform.Services.DataDirectory.Resolve(options.DataDirectory);
         }
         catch (InvalidOperationException e)
         {
@@ -22,7 +22,7 @@ public static class Program
             return ExitCodes.UsageError;
         }
         // --data-dir was checked with the command line; the default folder is checked here the same way.
-        if (Platform.DataDirectory.Problem(dataDirectory) is { } problem)
+        if (Platform.Services.DataDirectory.Problem(dataDirectory) is { } problem)
         {
             Console.Error.WriteLine($"townfolk: the data folder cannot be used: {problem}. Give another with --data-dir DIR.");
             return ExitCodes.UsageError;

@@ -1,7 +1,11 @@
 using Microsoft.Extensions.Logging;
-using Townfolk.Game;
 using Townfolk.Game.Autoplay;
-using Townfolk.Platform;
+using Townfolk.Game.Content;
+using Townfolk.Game.Progress;
+using Townfolk.Game.Scene;
+using Townfolk.Game.Tools;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop;
 
@@ -30,7 +34,7 @@ public static class SceneSetup
     public static Run? Create(HostOptions options, ILoggerFactory loggerFactory, TextWriter output, TextWriter error)
     {
         var world = NewWorld(options, loggerFactory);
-        Townfolk.Game.DeveloperTools.For(world).enabled = options.Dev;
+        Townfolk.Game.Tools.DeveloperTools.For(world).enabled = options.Dev;
         GameAssets assets;
         try
         {

@@ -31,7 +31,7 @@ internal static class StartupProfile
     /// <summary>The cache folder by the base-directory rules (a relative XDG_CACHE_HOME is ignored); null without a home.</summary>
     public static string? Folder(string? xdgCacheHome, string? home)
     {
-        if (!string.IsNullOrEmpty(xdgCacheHome) && Path.IsPathRooted(xdgCacheHome)) return Path.Combine(xdgCacheHome, Platform.DataDirectory.FolderName);
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", Platform.DataDirectory.FolderName);
+        if (!string.IsNullOrEmpty(xdgCacheHome) && Path.IsPathRooted(xdgCacheHome)) return Path.Combine(xdgCacheHome, Platform.Services.DataDirectory.FolderName);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", Platform.Services.DataDirectory.FolderName);
     }
 }

@@ -1,3 +1,5 @@
+
+
 namespace Townfolk.Desktop.Tests;
 
 public class CommandLineTests

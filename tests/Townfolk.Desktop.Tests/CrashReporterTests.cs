@@ -42,7 +42,7 @@ public class CrashReporterTests : IDisposable
     [Fact]
     public void The_log_file_rotates_and_keeps_recent_lines_for_the_report()
     {
-        var provider = new Platform.RollingFileLoggerProvider(_dir, maxBytes: 200, keep: 2, recentLines: 3);
+        var provider = new Platform.Services.RollingFileLoggerProvider(_dir, maxBytes: 200, keep: 2, recentLines: 3);
         var log = provider.CreateLogger("Test");
         for (int i = 0; i < 20; i++) Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(log, "line {Index} of the run", i);
         provider.Dispose();
@@ -56,9 +56,9 @@ public class CrashReporterTests : IDisposable
     }
 
     /// <summary>A disk with room for <paramref name="room"/> bytes: the report's file is made, then the write fails part-way.</summary>
-    private static Platform.AppendOpener DiskWithRoom(int room) => (path, createNew) =>
+    private static Platform.Services.AppendOpener DiskWithRoom(int room) => (path, createNew) =>
     {
-        var file = Platform.AppendOnlyFile.Open(path, createNew);
+        var file = Platform.Services.AppendOnlyFile.Open(path, createNew);
         return new FullAfter(file, room);
     };
 

@@ -1,8 +1,14 @@
 using System.Text.Json;
 using Townfolk.Desktop.Tests.Play;
-using Townfolk.Game;
-using Townfolk.Platform;
 using Xunit.Abstractions;
+using Townfolk.Game.Progress;
+using Townfolk.Game.Rewards;
+using Townfolk.Game.Scene;
+using Townfolk.Game.Settings;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

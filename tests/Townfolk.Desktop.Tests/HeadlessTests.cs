@@ -1,7 +1,13 @@
 using System.Numerics;
 using Townfolk.Desktop.Window;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Progress;
+using Townfolk.Game.Scene;
+using Townfolk.Game.Settings;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Rendering;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

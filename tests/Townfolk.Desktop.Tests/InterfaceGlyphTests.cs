@@ -2,8 +2,18 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Townfolk.Desktop.Rendering;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Content;
+using Townfolk.Game.Cosmetics;
+using Townfolk.Game.Level;
+using Townfolk.Game.Progress;
+using Townfolk.Game.Scene;
+using Townfolk.Game.Settings;
+using Townfolk.Game.Tools;
+using Townfolk.Game.UI;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using Townfolk.Desktop.Replay;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Townfolk.Desktop.Rendering;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Tests;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Townfolk.Desktop.Rendering;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Environment;
+using Townfolk.Game.Scene;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

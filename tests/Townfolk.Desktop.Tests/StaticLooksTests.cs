@@ -1,5 +1,6 @@
 using Townfolk.Desktop.Rendering;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Tests;
 

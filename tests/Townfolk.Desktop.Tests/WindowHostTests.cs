@@ -56,7 +56,7 @@ public partial class WindowSmokeTests
             _out.WriteLine(stdout.Result);
             _out.WriteLine(stderr.Result);
             Assert.Equal(0, p.ExitCode);
-            var prefs = new Townfolk.Platform.JsonPreferences(data);
+            var prefs = new Townfolk.Platform.Services.JsonPreferences(data);
             Assert.Equal((900, 560), (prefs.GetInt("Settings.WindowWidth"), prefs.GetInt("Settings.WindowHeight")));
             Assert.True(prefs.HasKey("Window.X") && prefs.HasKey("Window.Y"), File.ReadAllText(prefsFile));
         }

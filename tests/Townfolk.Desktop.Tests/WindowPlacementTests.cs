@@ -1,5 +1,5 @@
 using Townfolk.Desktop.Settings;
-using Townfolk.Platform;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

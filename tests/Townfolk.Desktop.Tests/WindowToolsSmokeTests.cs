@@ -95,7 +95,7 @@ public partial class WindowSmokeTests
             int monitorWidth = int.Parse(m.Groups[3].Value), monitorHeight = int.Parse(m.Groups[4].Value);
             var (wantX, wantY) = kept ? (x, y) : ((monitorWidth - 640) / 2, (monitorHeight - 360) / 2);
             Assert.Equal((wantX, wantY), (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
-            var prefs = new Townfolk.Platform.JsonPreferences(data);
+            var prefs = new Townfolk.Platform.Services.JsonPreferences(data);
             Assert.Equal((wantX, wantY), (prefs.GetInt("Window.X"), prefs.GetInt("Window.Y")));
         }
         finally

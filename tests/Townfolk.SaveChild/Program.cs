@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Progress;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.SaveChild;
 

@@ -1,4 +1,8 @@
-using Townfolk.Platform;
+
+
+
+using Townfolk.Platform.Audio;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Desktop.Audio;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Townfolk.Platform;
+using Townfolk.Platform.Audio;
 
 namespace Townfolk.Desktop.Audio;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Townfolk.Game;
-using Townfolk.Platform;
+using Townfolk.Game.Citizens;
+using Townfolk.Game.Level;
+using Townfolk.Game.Progress;
+using Townfolk.Game.Scene;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
 namespace Townfolk.Desktop.Bench;
 

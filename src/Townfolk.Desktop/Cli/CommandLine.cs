@@ -46,7 +46,7 @@ public static class CommandLine
 
         dataDir.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string>() is { } text && Platform.DataDirectory.Problem(text) is { } problem)
+            if (r.GetValueOrDefault<string>() is { } text && Platform.Services.DataDirectory.Problem(text) is { } problem)
                 r.AddError($"--data-dir: {problem}.");
         });
         size.Validators.Add(r =>
@@ -119,7 +119,7 @@ public static class CommandLine
 
         int? generateSeed = null;
         string? generateOut = null;
-        Townfolk.Game.TownGeneratorOptions? generateOptions = null;
+        Townfolk.Game.Tools.TownGeneratorOptions? generateOptions = null;
         var townSeed = new Option<int>("--seed") { Description = "Seed of the town: the same seed and options give the same town", HelpName = "N", Required = true };
         var townOut = new Option<string>("--out") { Description = "The town file to write (its name, without .json, is the town's name)", HelpName = "FILE", Required = true };
         var townPattern = new Option<string>("--pattern") { Description = "Street plan: grid, crossroads, ring, mainstreet or square (default: drawn from the seed)", HelpName = "PLAN" };
@@ -129,17 +129,17 @@ public static class CommandLine
         var townSpacing = new Option<float?>("--spacing") { Description = "Gap between neighbouring lots along a street, 0.5 to 8 units (default: drawn from the seed)", HelpName = "UNITS" };
         townSize.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<float?>() is { } v && (v < Townfolk.Game.TownGeneratorOptions.SmallestSize || v > Townfolk.Game.TownGeneratorOptions.LargestSize))
+            if (r.GetValueOrDefault<float?>() is { } v && (v < Townfolk.Game.Tools.TownGeneratorOptions.SmallestSize || v > Townfolk.Game.Tools.TownGeneratorOptions.LargestSize))
                 r.AddError("--size must be between 60 and 160.");
         });
         townLots.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } v && (v < Townfolk.Game.TownGeneratorOptions.FewestLots || v > Townfolk.Game.TownGeneratorOptions.MostLots))
+            if (r.GetValueOrDefault<int?>() is { } v && (v < Townfolk.Game.Tools.TownGeneratorOptions.FewestLots || v > Townfolk.Game.Tools.TownGeneratorOptions.MostLots))
                 r.AddError("--lots must be between 10 and 40.");
         });
         townSpacing.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<float?>() is { } v && (v < Townfolk.Game.TownGeneratorOptions.SmallestSpacing || v > Townfolk.Game.TownGeneratorOptions.LargestSpacing))
+            if (r.GetValueOrDefault<float?>() is { } v && (v < Townfolk.Game.Tools.TownGeneratorOptions.SmallestSpacing || v > Townfolk.Game.Tools.TownGeneratorOptions.LargestSpacing))
                 r.AddError("--spacing must be between 0.5 and 8.");
         });
         var generateCommand = new Command("generate-town", "Write a new playable town file made from a seed.");
@@ -148,9 +148,9 @@ public static class CommandLine
         {
             generateSeed = r.GetValue(townSeed);
             generateOut = r.GetValue(townOut);
-            generateOptions = new Townfolk.Game.TownGeneratorOptions
+            generateOptions = new Townfolk.Game.Tools.TownGeneratorOptions
             {
-                Pattern = r.GetValue(townPattern) is { } p ? Enum.Parse<Townfolk.Game.TownPattern>(p, ignoreCase: true) : null,
+                Pattern = r.GetValue(townPattern) is { } p ? Enum.Parse<Townfolk.Game.Tools.TownPattern>(p, ignoreCase: true) : null,
                 Size = r.GetValue(townSize),
                 Lots = r.GetValue(townLots),
                 Spacing = r.GetValue(townSpacing),
@@ -185,11 +185,11 @@ public static class CommandLine
         try
         {
             if (generateSeed is int townSeedValue && generateOut != null && generateOptions != null)
-                return Townfolk.Game.TownCommands.Generate(townSeedValue, generateOptions, Path.GetFullPath(generateOut), output, error);
+                return Townfolk.Game.Tools.TownCommands.Generate(townSeedValue, generateOptions, Path.GetFullPath(generateOut), output, error);
             if (validate)
             {
                 var dir = validateDir is { } d ? Path.GetFullPath(d) : HostOptions.DefaultContentDirectory;
-                return Townfolk.Game.ContentCommands.Validate(dir, output);
+                return Townfolk.Game.Content.ContentCommands.Validate(dir, output);
             }
             // Help and version print and stop without choosing a run.
             return chosen is null ? 0 : play(chosen);

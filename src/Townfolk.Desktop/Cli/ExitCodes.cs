@@ -1,3 +1,5 @@
+
+
 namespace Townfolk.Desktop;
 
 /// <summary>

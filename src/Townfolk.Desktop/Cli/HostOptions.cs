@@ -1,3 +1,5 @@
+
+
 namespace Townfolk.Desktop;
 
 /// <summary>How one run of the executable was asked to go, read from the command line.</summary>
@@ -11,7 +13,7 @@ public sealed record HostOptions
     public string ContentDirectory { get; init; } = DefaultContentDirectory;
     /// <summary>
     /// Seed of every random draw of the run: the engine's random source and the shuffles, which read a clock that
-    /// moves with the game's time (see <see cref="Townfolk.Platform.GameTimeClock"/>). A headless run (or a windowed
+    /// moves with the game's time (see <see cref="Townfolk.Platform.Core.GameTimeClock"/>). A headless run (or a windowed
     /// one of fixed frames, such as a screenshot run) then repeats to the bit; a paced window's frame times follow
     /// the machine, which only a recording keeps.
     /// </summary>

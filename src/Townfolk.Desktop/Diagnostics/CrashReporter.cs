@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Townfolk.Platform;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Diagnostics;
 

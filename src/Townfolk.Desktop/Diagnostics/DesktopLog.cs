@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Townfolk.Platform;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Diagnostics;
 

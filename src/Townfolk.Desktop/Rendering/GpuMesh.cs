@@ -1,9 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
-using PColor = Townfolk.Platform.Color;
-using Mesh = Townfolk.Platform.Mesh;
-using Material = Townfolk.Platform.Material;
+using PColor = Townfolk.Platform.Core.Color;
+using Mesh = Townfolk.Platform.Rendering.Mesh;
+using Material = Townfolk.Platform.Rendering.Material;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

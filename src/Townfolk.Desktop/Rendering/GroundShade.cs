@@ -1,5 +1,5 @@
 using System.Numerics;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Desktop.Rendering;
 

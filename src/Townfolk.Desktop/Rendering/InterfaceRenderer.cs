@@ -1,11 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
-using Image = Townfolk.Platform.Image;
-using PColor = Townfolk.Platform.Color;
+using Image = Townfolk.Platform.Interface.Image;
+using PColor = Townfolk.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
-using Transform = Townfolk.Platform.Transform;
+using Transform = Townfolk.Platform.Core.Transform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Townfolk.Platform;
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Townfolk.Platform;
-using Transform = Townfolk.Platform.Transform;
+using Transform = Townfolk.Platform.Core.Transform;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Desktop.Rendering;
 

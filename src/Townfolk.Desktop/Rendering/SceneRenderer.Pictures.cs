@@ -1,5 +1,7 @@
 using Raylib_cs;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

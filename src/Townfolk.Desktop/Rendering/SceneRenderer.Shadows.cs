@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
-using PColor = Townfolk.Platform.Color;
-using Mesh = Townfolk.Platform.Mesh;
-using Material = Townfolk.Platform.Material;
-using Transform = Townfolk.Platform.Transform;
+using PColor = Townfolk.Platform.Core.Color;
+using Mesh = Townfolk.Platform.Rendering.Mesh;
+using Material = Townfolk.Platform.Rendering.Material;
+using Transform = Townfolk.Platform.Core.Transform;
 using RColor = Raylib_cs.Color;
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

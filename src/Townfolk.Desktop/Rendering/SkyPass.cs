@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PColor = Townfolk.Platform.Color;
+using PColor = Townfolk.Platform.Core.Color;
 
 namespace Townfolk.Desktop.Rendering;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
 using RColor = Raylib_cs.Color;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

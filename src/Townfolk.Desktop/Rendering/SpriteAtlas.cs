@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
-using PColor = Townfolk.Platform.Color;
+using PColor = Townfolk.Platform.Core.Color;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

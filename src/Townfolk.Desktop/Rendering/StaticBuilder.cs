@@ -1,7 +1,8 @@
 using System.Numerics;
-using Townfolk.Platform;
-using PColor = Townfolk.Platform.Color;
-using Mesh = Townfolk.Platform.Mesh;
+using PColor = Townfolk.Platform.Core.Color;
+using Mesh = Townfolk.Platform.Rendering.Mesh;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

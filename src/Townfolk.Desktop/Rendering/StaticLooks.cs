@@ -1,6 +1,7 @@
-using Townfolk.Platform;
-using PColor = Townfolk.Platform.Color;
-using Material = Townfolk.Platform.Material;
+using PColor = Townfolk.Platform.Core.Color;
+using Material = Townfolk.Platform.Rendering.Material;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

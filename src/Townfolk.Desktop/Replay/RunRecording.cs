@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
-using Townfolk.Platform;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Replay;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Replay;
 

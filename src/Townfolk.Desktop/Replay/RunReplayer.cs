@@ -1,6 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Rendering;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Replay;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Settings;
 

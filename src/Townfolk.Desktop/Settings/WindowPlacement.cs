@@ -1,4 +1,7 @@
-using Townfolk.Platform;
+
+
+
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Settings;
 

@@ -1,7 +1,11 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Townfolk.Desktop.Rendering;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Rendering;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Window;
 
@@ -109,7 +113,7 @@ internal static class DesktopHost
         using var overlayText = new OverlayText(options.ContentDirectory);
         var services = world.Services;
         var shots = new Diagnostics.ScreenshotFolder(services.DataDirectory, services.Logger("Townfolk.Screenshots"));
-        var citizens = world.Track<Townfolk.Game.NPCController>();
+        var citizens = world.Track<Townfolk.Game.Citizens.NPCController>();
 
         bool fixedStep = (options.ScreenshotPath != null || play != null) && !options.Paced;
         // Screenshot and play-script runs draw as fast as the machine can; otherwise at the pace of the player's
@@ -239,7 +243,7 @@ internal static class DesktopHost
     private static void KeepSettings(World world)
     {
         world.MakeCurrent();
-        var settings = Townfolk.Game.SettingsManager.Singleton;
+        var settings = Townfolk.Game.Settings.SettingsManager.Singleton;
         if (settings != null && !settings.IsDestroyed && settings.HasUnsavedChanges) settings.Save();
     }
 
@@ -261,7 +265,7 @@ internal static class DesktopHost
     private static float InterfaceScale(World world)
     {
         world.MakeCurrent();
-        return Townfolk.Game.SettingsManager.Singleton?.settings.InterfaceScaleFactor ?? 1f;
+        return Townfolk.Game.Settings.SettingsManager.Singleton?.settings.InterfaceScaleFactor ?? 1f;
     }
 
     /// <summary>Opens the pause menu on a page, as the player would with Esc and its buttons.</summary>
@@ -269,8 +273,8 @@ internal static class DesktopHost
     {
         world.MakeCurrent();
         if (page == MenuPage.Reports) { OpenReports(); return; }
-        if (page == MenuPage.Store) { Townfolk.Game.StoreScreen.Current?.Open(); return; }
-        var menu = Townfolk.Game.PauseMenu.Current;
+        if (page == MenuPage.Store) { Townfolk.Game.Cosmetics.StoreScreen.Current?.Open(); return; }
+        var menu = Townfolk.Game.Settings.PauseMenu.Current;
         if (menu == null)
         {
             Console.Error.WriteLine("townfolk: --menu: this scene has no pause menu.");
@@ -287,14 +291,14 @@ internal static class DesktopHost
     /// </summary>
     private static void OpenReports()
     {
-        var ui = Townfolk.Game.UIManager.singletonUIManager;
-        var level = Townfolk.Game.LevelManager._levelManagerSingleton;
+        var ui = Townfolk.Game.UI.UIManager.singletonUIManager;
+        var level = Townfolk.Game.Level.LevelManager._levelManagerSingleton;
         if (ui == null || level == null)
         {
             Console.Error.WriteLine("townfolk: --menu reports: this scene has no level interface.");
             return;
         }
-        Townfolk.Game.GameManager.Singleton?._uiScreenManager?.StartGame();
+        Townfolk.Game.Progress.GameManager.Singleton?._uiScreenManager?.StartGame();
         ui.PopulateCityReportList();
         var goals = level.levelGoals;
         for (int i = 0; i < (goals.Count + 1) / 2; i++) goals[i].SolveReport();
@@ -313,7 +317,7 @@ internal static class DesktopHost
     }
 
     /// <summary>The icon of every citizen, building and store item with its template.</summary>
-    private static IEnumerable<(string, Prefab)> IconTemplates(Townfolk.Game.GameAssets assets)
+    private static IEnumerable<(string, Prefab)> IconTemplates(Townfolk.Game.Scene.GameAssets assets)
     {
         var prefabs = assets.Prefabs;
         var content = assets.Content;
@@ -321,12 +325,12 @@ internal static class DesktopHost
             if (!string.IsNullOrEmpty(b.buildingIcon) && prefabs.TryGet(b.buildingGFXName, out var p)) yield return (b.buildingIcon, p);
         foreach (var c in content.Citizens)
             if (!string.IsNullOrEmpty(c.citizenIcon) && prefabs.TryGet(c.citizenAvatarName, out var p)) yield return (c.citizenIcon, p);
-        foreach (var name in Townfolk.Game.ContentPrefabNames.CitizenAvatars.Concat(Townfolk.Game.ContentPrefabNames.BuildingLooks))
-            if (prefabs.TryGet(name, out var p)) yield return (Townfolk.Game.ContentPrefabNames.IconFor(name), p);
-        if (Townfolk.Game.StoreContent.Of(content) is { } store)
+        foreach (var name in Townfolk.Game.Content.ContentPrefabNames.CitizenAvatars.Concat(Townfolk.Game.Content.ContentPrefabNames.BuildingLooks))
+            if (prefabs.TryGet(name, out var p)) yield return (Townfolk.Game.Content.ContentPrefabNames.IconFor(name), p);
+        if (Townfolk.Game.Content.StoreContent.Of(content) is { } store)
             foreach (var tab in store.Tabs)
                 foreach (var slot in tab.slots)
-                    if (prefabs.TryGet(Townfolk.Game.StorePrefabNames.ItemTemplate(slot.icon), out var p)) yield return (slot.icon, p);
+                    if (prefabs.TryGet(Townfolk.Game.Scene.StorePrefabNames.ItemTemplate(slot.icon), out var p)) yield return (slot.icon, p);
     }
 
     /// <summary>

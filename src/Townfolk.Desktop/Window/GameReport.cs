@@ -1,5 +1,13 @@
-using Townfolk.Game;
-using Townfolk.Platform;
+
+
+
+using Townfolk.Game.Content;
+using Townfolk.Game.Level;
+using Townfolk.Game.Lots;
+using Townfolk.Game.Progress;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Window;
 

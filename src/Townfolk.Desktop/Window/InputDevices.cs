@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
-using GamepadButton = Townfolk.Platform.GamepadButton;
+using GamepadButton = Townfolk.Platform.Input.GamepadButton;
 using RlButton = Raylib_cs.GamepadButton;
+using Townfolk.Platform.Input;
 
 namespace Townfolk.Desktop.Window;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Townfolk.Platform;
-using GamepadButton = Townfolk.Platform.GamepadButton;
+using GamepadButton = Townfolk.Platform.Input.GamepadButton;
 using RlButton = Raylib_cs.GamepadButton;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Window;
 

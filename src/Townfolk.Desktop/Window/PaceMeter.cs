@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Townfolk.Platform;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Window;
 
@@ -57,7 +57,7 @@ internal sealed class PaceMeter
     public string Describe(int frameRate, int paceRate)
     {
         var c = CultureInfo.InvariantCulture;
-        string asked = Townfolk.Game.PlayerSettings.FrameRateText(frameRate);
+        string asked = Townfolk.Game.Settings.PlayerSettings.FrameRateText(frameRate);
         if (frameRate == DisplayChoice.VSync) asked += string.Format(c, " (at most {0} frames per second where the screen does not hold it)", paceRate);
         return string.Format(c, "pace: {0} asked, {1:0.0} frames per second kept over {2} frames; the frames' work allowed {3:0.0}", asked, FramesPerSecond, _frames, WorkAllows());
     }

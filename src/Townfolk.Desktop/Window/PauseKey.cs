@@ -1,5 +1,9 @@
-using Townfolk.Game;
-using Townfolk.Platform;
+
+
+
+using Townfolk.Game.Progress;
+using Townfolk.Game.Settings;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Desktop.Window;
 

@@ -1,8 +1,18 @@
 using System.Numerics;
 using System.Text.Json;
-using Townfolk.Game;
 using Townfolk.Game.Autoplay;
-using Townfolk.Platform;
+using Townfolk.Game.Content;
+using Townfolk.Game.Environment;
+using Townfolk.Game.Level;
+using Townfolk.Game.Lots;
+using Townfolk.Game.Player;
+using Townfolk.Game.Progress;
+using Townfolk.Game.UI;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Physics;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Window;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Townfolk.Platform;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Window;
 

@@ -14,7 +14,7 @@ namespace Townfolk.Desktop.Window;
 /// </summary>
 internal sealed class StatsOverlay
 {
-    public const Townfolk.Platform.Key ToggleKey = Townfolk.Platform.Key.F3;
+    public const Townfolk.Platform.Input.Key ToggleKey = Townfolk.Platform.Input.Key.F3;
     public const float RefreshSeconds = 0.5f;
 
     private readonly byte[][] _lines = { new byte[64], new byte[64], new byte[64] };

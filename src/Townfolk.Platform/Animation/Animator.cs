@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Animation;
 
 /// <summary>The poses a character's animation can be in.</summary>
 public enum AnimatorState

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Animation;
 
 /// <summary>One live particle, in world space.</summary>
 public struct Particle

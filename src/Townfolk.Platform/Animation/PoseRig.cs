@@ -1,6 +1,8 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Animation;
 
 /// <summary>
 /// Poses a character made of parts, every frame, from its <see cref="Animator"/>: breathing while idle, strides

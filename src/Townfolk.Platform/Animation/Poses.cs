@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Animation;
 
 /// <summary>
 /// One moment of a character's animation, as angles in degrees and offsets in world units, applied by a

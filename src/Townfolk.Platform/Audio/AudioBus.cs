@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Audio;
 
 /// <summary>One queued one-shot sound: a cue name with its own volume and pitch.</summary>
 public readonly struct AudioCue

@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Audio;
 
 /// <summary>
 /// A rendered sound: mono PCM samples in −1..1 at a sample rate. A looping clip is made so that its last

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Audio;
 
 /// <summary>
 /// A sound output the <see cref="AudioPlayer"/> drives: the desktop's is Raylib's audio device. Every call may

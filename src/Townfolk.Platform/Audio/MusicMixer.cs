@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Audio;
 
 /// <summary>
 /// Plays looping tracks into blocks of samples: the music and, under it, a bed of ambient sound, each on a layer

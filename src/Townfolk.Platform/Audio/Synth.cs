@@ -1,4 +1,5 @@
-namespace Townfolk.Platform;
+
+namespace Townfolk.Platform.Audio;
 
 /// <summary>Oscillator shapes. All but the sine are band-limited (a handful of harmonics), so they never buzz.</summary>
 public enum Waveform

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>An axis-aligned box given by its centre and half size.</summary>
 public struct Bounds : IEquatable<Bounds>

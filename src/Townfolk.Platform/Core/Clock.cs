@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>The wall clock and the millisecond tick counter, behind an interface so tests can set them.</summary>
 public interface IClock

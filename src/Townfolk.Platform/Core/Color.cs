@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>Linear RGBA colour, each channel 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

@@ -1,4 +1,9 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Deferred;
+using Townfolk.Platform.Physics;
+
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// Base of everything attached to a <see cref="GameObject"/>.

@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// A named node of the scene: an active switch, a layer, a transform and a list of components.

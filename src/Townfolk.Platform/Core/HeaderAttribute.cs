@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// Starts a labelled group of authored fields: the field it marks and those declared after it belong to the

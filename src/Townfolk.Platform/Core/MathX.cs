@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>Rotation helpers in degrees with the engine's Euler convention (z, then x, then y).</summary>
 public static class MathX

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// Asks the processor to start loading objects a loop will reach a few turns later. The per-frame sweeps over

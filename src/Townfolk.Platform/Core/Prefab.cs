@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// An instance template: a named recipe that builds a fresh object tree. The tree stays inactive while the

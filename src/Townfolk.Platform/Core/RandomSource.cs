@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>The engine's seedable random source (xorshift128+; same seed, same sequence).</summary>
 public sealed class RandomSource

@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Deferred;
+
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// Scene recipes by build index. Loading a scene destroys every non-persistent object, cancels every delayed

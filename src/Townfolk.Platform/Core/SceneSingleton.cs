@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// The one live instance of a component kind, kept per world so that tests running worlds side by side never

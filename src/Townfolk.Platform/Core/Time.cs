@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>Frame clock of one world. Game time stands still while <see cref="timeScale"/> is 0.</summary>
 public sealed class TimeState

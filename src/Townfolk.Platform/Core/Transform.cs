@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// Placement of an object: local position, rotation and scale relative to the parent.

@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Townfolk.Platform.Deferred;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Navigation;
+using Townfolk.Platform.Physics;
+using Townfolk.Platform.Services;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Core;
 
 /// <summary>
 /// One running scene and everything it ticks. A frame, <see cref="Tick"/>, runs in this order:

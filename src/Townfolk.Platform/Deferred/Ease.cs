@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Deferred;
 
 /// <summary>Easing curves of the value animations. <see cref="OutQuad"/> is the runner's default.</summary>
 public enum Ease

@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Deferred;
 
 /// <summary>A pending delayed or repeating call; cancel it to make sure it never runs.</summary>
 public sealed class DelayedCall

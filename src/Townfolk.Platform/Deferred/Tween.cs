@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Deferred;
 
 /// <summary>
 /// Handle to one running value animation, returned by the <see cref="TweenRunner"/> factories and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Deferred;
 
 /// <summary>
 /// The value animations of one world (float, whole number, one colour channel, vector, a transform's scale or

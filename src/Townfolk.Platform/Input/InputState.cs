@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Input;
 
 /// <summary>Keys a game can ask about (desktop keyboard).</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Input;
 
 /// <summary>What the player's hands did that no device reports, noted for a recording of the run.</summary>
 public enum InputAction : byte

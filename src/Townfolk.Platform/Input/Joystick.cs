@@ -1,6 +1,8 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Input;
 
 /// <summary>
 /// The on-screen joystick: <see cref="Horizontal"/> and <see cref="Vertical"/> in −1..1 (right and up positive),

@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Input;
 
 /// <summary>What a rebindable key does.</summary>
 public enum KeyAction { MoveUp, MoveDown, MoveLeft, MoveRight, Pause }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>How a screen canvas turns window pixels into reference pixels.</summary>
 public enum CanvasScaleMode

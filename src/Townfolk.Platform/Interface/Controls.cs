@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>A pressable control: <see cref="onClick"/> runs when the pointer is pressed and released over it, or on Activate.</summary>
 public sealed class Button : Selectable

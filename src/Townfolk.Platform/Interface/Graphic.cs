@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>
 /// A picture by name. The renderer resolves the name to a texture (drawn, or rendered from a 3D template at

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>
 /// What a layout group should make of this element: minimum, preferred and flexible sizes (negative = not set),

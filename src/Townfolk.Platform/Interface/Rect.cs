@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>An axis-aligned rectangle: top-left corner (x, y), with y growing downward, and a size.</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

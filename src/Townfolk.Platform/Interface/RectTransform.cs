@@ -1,6 +1,8 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>
 /// Screen-space placement of an interface object, relative to its parent's rectangle. Coordinates grow right and

@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>Style flags of a text label; they combine (bold + upper case + strikethrough is 81).</summary>
 [Flags]

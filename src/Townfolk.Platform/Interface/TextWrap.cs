@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>
 /// Measures how wide a run of text is drawn at a font size (in the same units as the size), in a label's style.

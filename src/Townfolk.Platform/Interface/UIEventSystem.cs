@@ -1,6 +1,8 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Interface;
 
 /// <summary>
 /// The interface of one world: the window size the canvases fit, the canvases in draw order, and the routing

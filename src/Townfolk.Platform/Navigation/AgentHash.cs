@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>
 /// Agents bucketed by a uniform grid on the XZ plane, hashed into a table about four times the agent count

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Townfolk.Platform.Input;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>
 /// Walking distance from every cell of a grid to one goal cell, with the step each cell takes toward it.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Physics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>
 /// Walks its object over the surface under it toward <see cref="destination"/>: it follows the shared

@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>
 /// The world-space footprint an obstacle carves: an oriented rectangle on the XZ plane and a vertical span.

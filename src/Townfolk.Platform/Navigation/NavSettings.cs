@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>One registered agent type: the radius and height its walkable grids are carved for.</summary>
 public readonly record struct NavAgentTypeSettings(int agentTypeID, string name, float agentRadius, float agentHeight);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>
 /// A flat walkable area on the XZ plane (the town's ground, the overworld map). Its rectangle is

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Navigation;
 
 /// <summary>
 /// The crowd step, run once per frame after every Update:

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Physics;
 
 /// <summary>Which sides of the mover touched something during the last <see cref="CharacterMover.Move"/>.</summary>
 [Flags]

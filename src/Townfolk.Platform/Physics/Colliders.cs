@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Physics;
 
 /// <summary>
 /// Base of box, sphere and capsule colliders. A collider takes part in physics while it is enabled on an

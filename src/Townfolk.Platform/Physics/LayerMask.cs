@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Physics;
 
 /// <summary>
 /// A set of physics layers (bit i = layer i), as authored on components. Converts to and from int.

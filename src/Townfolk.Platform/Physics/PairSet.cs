@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Physics;
 
 /// <summary>
 /// Open-addressing set of 64-bit pair keys. Clearing bumps a generation instead of wiping the arrays, so a

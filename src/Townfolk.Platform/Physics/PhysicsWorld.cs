@@ -1,6 +1,8 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Physics;
 
 /// <summary>
 /// Colliders, trigger contacts, layers and queries of one world.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Physics;
 
 internal enum ShapeKind : byte { Box, Sphere, Capsule }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Physics;
 
 /// <summary>
 /// Uniform-grid broadphase: every collider is listed in each cell its world bounds touch. Cells are hashed, so the

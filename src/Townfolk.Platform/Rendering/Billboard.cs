@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// Turns the object's world-space interface toward the camera when it is drawn: put it on the object of a

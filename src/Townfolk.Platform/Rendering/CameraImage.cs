@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Interface;
+
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// An interface element that shows what a camera sees, like a window into another part of the scene (a store's

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// The volume a camera sees at one aspect (width over height), for asking cheaply whether a sphere may be in

@@ -1,4 +1,9 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// How a surface is shaded: named colour and number properties. "_BaseColor" is the main colour, multiplied

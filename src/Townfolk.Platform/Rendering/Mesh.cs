@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>A range of a mesh's index list drawn with one material.</summary>
 public readonly record struct SubMesh(int indexStart, int indexCount);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// Composes a mesh out of primitive shapes and other meshes, each placed by a transform and coloured per vertex.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// Draws a mesh with a list of materials (material i shades sub-mesh i; a single material shades them all).

@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>
 /// What the renderer draws, per world: the live mesh renderers (static and moving apart), cameras and lights.

@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Rendering;
 
 /// <summary>How fog thickens with distance (values as authored content stores them).</summary>
 public enum FogMode

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>Opens a file the caller appends to: the run's log, an analytics service's events, a crash report.</summary>
 public delegate Stream AppendOpener(string path, bool createNew);

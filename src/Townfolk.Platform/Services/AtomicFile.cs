@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>
 /// Whole-file replacement that never leaves a half-written file behind: write a temporary file in the same

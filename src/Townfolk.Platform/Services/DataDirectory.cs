@@ -1,4 +1,4 @@
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>
 /// Where the game keeps what survives a run: the save file, preferences and analytics logs.

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>
 /// Opens absolute http/https addresses with the desktop's opener (<c>xdg-open</c>). The address goes to the

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>What is at a path.</summary>
 public enum EntryKind

@@ -1,4 +1,8 @@
-namespace Townfolk.Platform;
+
+
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Platform.Services;
 
 /// <summary>
 /// The player's display choices in one request. A part left as it is: <see cref="Fullscreen"/> null, a size of 0.

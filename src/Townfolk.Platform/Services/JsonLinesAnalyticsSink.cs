@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>Names of the three local analytics services; each one's events go to <c>analytics/&lt;name&gt;.jsonl</c>.</summary>
 public static class AnalyticsServices

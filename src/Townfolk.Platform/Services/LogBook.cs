@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>One line the game logged.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Category, string Message);

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>The desktop has no vibration motor: a vibration is a debug log line.</summary>
 public sealed class LogVibration : IVibration

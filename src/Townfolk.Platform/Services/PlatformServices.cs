@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>Preference store: integers and texts by key, kept across runs. A missing integer reads 0.</summary>
 public interface IPreferences
@@ -99,7 +101,7 @@ public sealed class PlatformServices
     public static PlatformServices CreateDesktop(string? dataDirectory, ILoggerFactory loggerFactory, IClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(loggerFactory);
-        string dir = Townfolk.Platform.DataDirectory.Resolve(dataDirectory);
+        string dir = Townfolk.Platform.Services.DataDirectory.Resolve(dataDirectory);
         clock ??= SystemClock.Instance;
         return new PlatformServices
         {

@@ -1,7 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
 
-namespace Townfolk.Platform;
+namespace Townfolk.Platform.Services;
 
 /// <summary>
 /// Writes the log to one file in the data directory, rotating it (file.1, file.2, ...) once it grows past a

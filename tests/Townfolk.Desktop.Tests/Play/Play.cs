@@ -33,8 +33,8 @@ internal static class Play
     {
         var data = Path.Combine(Path.GetTempPath(), "townfolk-play-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var services = Townfolk.Platform.PlatformServices.CreateForTests(data, new Townfolk.Platform.ManualClock(DateTime.UtcNow, 1000));
-        Townfolk.Game.MemorySystem.SaveFile(new Townfolk.Game.MemorySystemData(0, Array.Empty<int>()) { level = level, levelDisplay = level + 1 }, services);
+        var services = Townfolk.Platform.Services.PlatformServices.CreateForTests(data, new Townfolk.Platform.Core.ManualClock(DateTime.UtcNow, 1000));
+        Townfolk.Game.Progress.MemorySystem.SaveFile(new Townfolk.Game.Progress.MemorySystemData(0, Array.Empty<int>()) { level = level, levelDisplay = level + 1 }, services);
         return data;
     }
 

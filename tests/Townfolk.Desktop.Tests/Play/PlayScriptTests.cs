@@ -1,6 +1,7 @@
 using Townfolk.Desktop.Window;
-using Townfolk.Platform;
 using Xunit.Abstractions;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Tests.Play;
 

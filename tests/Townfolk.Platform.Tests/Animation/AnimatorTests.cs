@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
+
 namespace Townfolk.Platform.Tests.Animation;
 
 public class AnimatorTests

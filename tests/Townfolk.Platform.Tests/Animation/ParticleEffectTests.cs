@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Animation;
 

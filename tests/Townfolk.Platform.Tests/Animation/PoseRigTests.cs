@@ -1,4 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Platform.Tests.Animation;
 

@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Audio;
+using Townfolk.Platform.Core;
+
 namespace Townfolk.Platform.Tests.Audio;
 
 public class AudioBusTests

@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging;
+using Townfolk.Platform.Audio;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Audio;
 

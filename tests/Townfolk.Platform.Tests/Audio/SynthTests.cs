@@ -1,3 +1,7 @@
+
+
+using Townfolk.Platform.Audio;
+
 namespace Townfolk.Platform.Tests.Audio;
 
 public class SynthTests

@@ -1,3 +1,9 @@
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Deferred;
+using Townfolk.Platform.Physics;
+
 namespace Townfolk.Platform.Tests.Core;
 
 public class FrameTests

@@ -1,4 +1,7 @@
-using Townfolk.Platform;
+
+
+
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Core;
 

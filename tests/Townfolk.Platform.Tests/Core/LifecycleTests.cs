@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Deferred;
+
 namespace Townfolk.Platform.Tests.Core;
 
 public class LifecycleTests

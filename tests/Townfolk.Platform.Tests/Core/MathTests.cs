@@ -1,4 +1,5 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Core;
 

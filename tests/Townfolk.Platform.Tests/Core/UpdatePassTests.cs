@@ -1,3 +1,8 @@
+
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 using Townfolk.Platform.Tests.Services;
 
 namespace Townfolk.Platform.Tests.Core;

@@ -1,3 +1,7 @@
+
+
+using Townfolk.Platform.Deferred;
+
 namespace Townfolk.Platform.Tests.Deferred;
 
 public class EasingTests

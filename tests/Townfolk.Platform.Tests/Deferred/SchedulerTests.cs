@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Deferred;
+
 namespace Townfolk.Platform.Tests.Deferred;
 
 public class SchedulerTests

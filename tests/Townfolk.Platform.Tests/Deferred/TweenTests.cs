@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Platform.Tests.Deferred;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
 
 namespace Townfolk.Platform.Tests.Input;
 
@@ -27,7 +29,7 @@ public class InputStateTests
         input.SetKey(Key.A, true);
         world.Tick(0.016f);
         Assert.True(input.GetKeyDown(Key.Tab) && input.GetKeyUp(Key.Tab) && !input.GetKey(Key.Tab));
-        Assert.True(Platform.Input.GetKeyDown(Key.A) && Platform.Input.GetKey(Key.A));
+        Assert.True(Platform.Input.Input.GetKeyDown(Key.A) && Platform.Input.Input.GetKey(Key.A));
     }
 
     [Fact]

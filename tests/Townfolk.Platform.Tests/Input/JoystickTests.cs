@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
 using Townfolk.Platform.Tests.Interface;
 
 namespace Townfolk.Platform.Tests.Input;

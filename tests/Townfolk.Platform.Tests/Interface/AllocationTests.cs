@@ -1,4 +1,7 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Platform.Tests.Interface;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Townfolk.Platform.Interface;
 
 namespace Townfolk.Platform.Tests.Interface;
 

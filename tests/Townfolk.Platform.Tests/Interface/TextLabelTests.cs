@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
+
 namespace Townfolk.Platform.Tests.Interface;
 
 public class TextLabelTests

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Navigation;
 
 namespace Townfolk.Platform.Tests.Navigation;
 

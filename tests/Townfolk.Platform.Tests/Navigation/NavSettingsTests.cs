@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Navigation;
+
 namespace Townfolk.Platform.Tests.Navigation;
 
 public class NavSettingsTests

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Physics;
 
 namespace Townfolk.Platform.Tests.Physics;
 
@@ -48,13 +50,13 @@ public class LayerTests
         wall.transform.position = new Vector3(0f, 0f, 6f);
         var wallCollider = wall.AddComponent<BoxCollider>();
 
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.True(Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Same(wallCollider, hit.collider);
         Assert.Same(wall.transform, hit.transform);
-        Assert.True(Platform.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 10f, Platform.Physics.AllLayers));
+        Assert.True(Platform.Physics.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 10f, Platform.Physics.Physics.AllLayers));
         Assert.Equal(2.5f, hit.distance, 4);
-        Assert.False(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 5f));
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 6f));
+        Assert.False(Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 5f));
+        Assert.True(Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 6f));
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Physics;
 
 namespace Townfolk.Platform.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Physics;
 
 namespace Townfolk.Platform.Tests.Physics;
 
@@ -88,7 +90,7 @@ public class QueryTests
         wall.gameObject.layer = 2;
         Assert.True(world.Physics.Raycast(origin, dir, out hit));
         Assert.Same(post, hit.collider);
-        Assert.True(world.Physics.Raycast(origin, dir, out hit, 100f, global::Townfolk.Platform.Physics.AllLayers));
+        Assert.True(world.Physics.Raycast(origin, dir, out hit, 100f, global::Townfolk.Platform.Physics.Physics.AllLayers));
         Assert.Same(wall, hit.collider);
     }
 

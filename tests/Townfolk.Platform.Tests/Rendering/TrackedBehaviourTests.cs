@@ -1,3 +1,9 @@
+
+
+using Townfolk.Platform.Animation;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Rendering;
+
 namespace Townfolk.Platform.Tests.Rendering;
 
 public class TrackedBehaviourTests

@@ -1,4 +1,5 @@
 using System.Text;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
 

@@ -1,3 +1,7 @@
+
+
+using Townfolk.Platform.Services;
+
 namespace Townfolk.Platform.Tests.Services;
 
 public class DataDirectoryTests

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
 

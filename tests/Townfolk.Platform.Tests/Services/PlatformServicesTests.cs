@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
 

@@ -1,3 +1,8 @@
+
+
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
+
 namespace Townfolk.Platform.Tests.Services;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
 

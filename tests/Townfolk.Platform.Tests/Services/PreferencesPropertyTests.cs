@@ -1,5 +1,6 @@
 using System.Text;
 using CsCheck;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
 

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
 

@@ -1,0 +1,128 @@
+
+
+
+using Townfolk.Game.Content;
+using Townfolk.Platform.Core;
+
+namespace Townfolk.Game.Tests.Content;
+
+public class ContentFolderTests
+{
+    [Fact]
+    public void Authored_content_loads_and_every_level_passes_the_checks()
+    {
+        var result = ContentLoader.Load(ContentFolder.RepoContent, ContentCheckOptions.Authored);
+
+        Assert.Empty(result.Problems.Select(p => p.ToString()));
+        var content = result.Content!;
+        Assert.Equal(10, content.Citizens.Count);
+        Assert.Equal(BuildingType.Residence, content.Buildings[0].buildingType);
+        Assert.Equal(BuildingType.Commercial, content.Buildings[1].buildingType);
+        Assert.Equal(BuildingType.CityHall, content.Buildings[8].buildingType);
+        Assert.True(content.Progression.levelList.Count >= 8);
+        Assert.InRange(content.Progression.randomizeLevelsAfter, 0, content.Progression.levelList.Count - 1);
+    }
+
+    [Fact]
+    public void References_become_shared_assets()
+    {
+        var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent);
+
+        var firstLevel = content.Progression.levelList[0];
+        Assert.Same(content.Levels[0], firstLevel);
+        foreach (var goal in firstLevel.levelGoalList) Assert.Same(content.GetReport(goal.name), goal);
+        foreach (var building in content.Buildings)
+        {
+            foreach (var c in building.buildingIngredients) Assert.Same(content.GetCitizen(c.name), c);
+            foreach (var p in building.buildingProducts) Assert.Same(content.GetCitizen(p.productNPC!.name), p.productNPC);
+        }
+    }
+
+    [Fact]
+    public void Difficulty_rises_through_the_progression_and_new_kinds_come_in_one_at_a_time()
+    {
+        var levels = ContentLoader.LoadOrThrow(ContentFolder.RepoContent).Progression.levelList;
+
+        Assert.True(levels.Count >= 16);
+        Assert.True(levels[^1].levelGoalList.Count > levels[0].levelGoalList.Count);
+        double early = levels.Take(levels.Count / 2).Average(l => l.levelGoalList.Count);
+        double late = levels.Skip(levels.Count / 2).Average(l => l.levelGoalList.Count);
+        Assert.True(late > early, $"goals per level: {early:0.##} in the first half, {late:0.##} in the second");
+
+        // Each of the later kinds is first asked for on a level of its own, after the first level.
+        var firstAsked = new[] { BuildingType.FireStation, BuildingType.Library, BuildingType.Bakery }
+            .Select(kind => levels.FindIndex(l => l.levelGoalList.Any(g => g.reportSolution == kind))).ToList();
+        Assert.All(firstAsked, index => Assert.True(index > 0));
+        Assert.Equal(3, firstAsked.Distinct().Count());
+    }
+
+    [Fact]
+    public void Citizen_avatars_bear_their_citizens_names()
+    {
+        // The build progress display matches delivered citizens to their icons by the template's name.
+        foreach (var c in ContentLoader.LoadOrThrow(ContentFolder.RepoContent).Citizens)
+            Assert.Equal(c.name, c.citizenAvatarName);
+    }
+
+    [Fact]
+    public void Binding_prefabs_points_assets_at_the_registered_templates()
+    {
+        var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent);
+        var registry = new PrefabRegistry();
+        foreach (string name in ContentPrefabNames.Prefabs)
+            if (name != ContentPrefabNames.Museum) registry.Register(name, _ => { });
+
+        var problems = content.BindPrefabs(registry);
+
+        Assert.Equal(new[] { "buildings.json: Museum.buildingGFX: no prefab named 'Building_Museum'" }, problems.Select(p => p.ToString()));
+        Assert.Same(registry.Get(ContentPrefabNames.Farm), content.GetBuilding("Farm").buildingGFX);
+        Assert.Same(registry.Get(ContentPrefabNames.Doctor), content.GetCitizen("Doctor").citizenAvatar);
+        Assert.Null(content.GetBuilding("Museum").buildingGFX);
+    }
+
+    [Fact]
+    public void Validate_command_prints_a_summary_and_succeeds()
+    {
+        var output = new StringWriter();
+
+        int exit = ContentCommands.Validate(ContentFolder.RepoContent, output);
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("content OK: 10 citizens, 12 buildings, ", output.ToString());
+    }
+
+    [Fact]
+    public void Validate_command_prints_each_problem_and_fails()
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Delete(ContentFiles.Settings);
+        folder.Edit(ContentFiles.Buildings, b => b.Named("Farm")["generationRate"] = 0);
+        var output = new StringWriter();
+
+        int exit = ContentCommands.Validate(folder.Path, output);
+
+        Assert.Equal(1, exit);
+        Assert.Equal(new[] { "settings.json: file not found", "buildings.json: Farm.generationRate: is 0, must be above 0 seconds" },
+            output.ToString().Split(System.Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Load_or_throw_carries_the_problems()
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Write(ContentFiles.Citizens, "[");
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.LoadOrThrow(folder.Path));
+
+        Assert.Contains(e.Problems, p => p.File == ContentFiles.Citizens);
+    }
+
+    [Fact]
+    public void Missing_folder_is_one_problem()
+    {
+        var result = ContentLoader.Load("/no/such/townfolk/content");
+
+        Assert.False(result.Ok);
+        Assert.Equal(new[] { "/no/such/townfolk/content: content folder not found" }, result.Problems.Select(p => p.ToString()));
+    }
+}

@@ -1,0 +1,56 @@
+
+
+
+using Townfolk.Game.Content;
+
+namespace Townfolk.Game.Tests.Content;
+
+public class OverworldContentTests
+{
+    private const string City = """{ "name": "A", "position": {"x": 0, "z": 0} }""";
+    private const string Other = """{ "name": "B", "position": {"x": 6, "z": 0} }""";
+
+    private static string Map(string cities = City + "," + Other, string paths = "", string obstacles = "", string extra = "") =>
+        $$"""{ "maxDistance": 10, "islandRadius": 20, "cities": [{{cities}}], "paths": [{{paths}}], "obstacles": [{{obstacles}}]{{extra}} }""";
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { Map().Replace("\"maxDistance\": 10", "\"maxDistance\": 0"), "overworld.json: map.maxDistance: must be above zero" },
+        { Map(cities: ""), "overworld.json: map.cities: needs at least one city" },
+        { Map(cities: """{ "name": "A", "available": false }"""), "overworld.json: map.cities: needs at least one available city" },
+        { Map(cities: City + "," + City), "overworld.json: A.name: another city is named \"A\"" },
+        { Map(cities: """{ "name": "Far", "position": {"x": 19, "z": 0} }"""), "overworld.json: Far.position: lies off the island (more than 18.5 from its middle)" },
+        { Map(paths: """{ "from": "A", "to": "Nowhere" }"""), "overworld.json: map.paths[0].to: no city named \"Nowhere\"" },
+        { Map(paths: """{ "from": "A", "to": "A" }"""), "overworld.json: map.paths[0].to: a path needs two different cities" },
+        { Map(obstacles: """{ "kind": "volcano", "position": {"x": 10, "z": 10}, "radius": 1 }"""), "overworld.json: map.obstacles[0].kind: \"volcano\" is not mountain, forest or lake" },
+        { Map(obstacles: """{ "kind": "lake", "position": {"x": 6, "z": 2}, "radius": 1 }"""), "overworld.json: map.obstacles[0].position: covers the city \"B\"" },
+        { Map(obstacles: """{ "kind": "forest", "position": {"x": 18, "z": 0}, "radius": 3 }"""), "overworld.json: map.obstacles[0].position: reaches off the island" },
+        { Map(extra: ", \"seaLevel\": 2"), "overworld.json: map.seaLevel: unknown field" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Broken_map_content_is_reported_by_file_asset_and_field(string json, string problem)
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Write(OverworldContent.FileName, json);
+
+        var problems = new List<ContentProblem>();
+        Assert.Null(OverworldContent.Load(folder.Path, problems));
+        Assert.Contains(problem, problems.Select(p => p.ToString()));
+    }
+
+    [Fact]
+    public void A_sound_small_map_loads()
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Write(OverworldContent.FileName, Map(paths: """{ "from": "A", "to": "B" }""", obstacles: """{ "kind": "mountain", "position": {"x": 0, "z": 8}, "radius": 2 }"""));
+
+        var problems = new List<ContentProblem>();
+        var map = OverworldContent.Load(folder.Path, problems);
+
+        Assert.Empty(problems);
+        Assert.Equal([(0, 1)], map!.paths);
+        Assert.Equal(OverworldObstacleKind.Mountain, map.obstacles[0].kind);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Townfolk.Game.Content;
+
+namespace Townfolk.Game.Tests.Content;
+
+public class TownLayoutTests
+{
+    private const string BlocksTown = "towns/blocks.json";
+
+    public static TheoryData<string, Action<JsonNode>, string> Broken => new()
+    {
+        { "unknown field", t => t["lots"]![0]!["size"] = 3, "towns/blocks.json: Lot WS1.size: unknown field" },
+        { "spot without z", t => t["lots"]![1]!["position"] = new JsonObject { ["x"] = 1 }, "towns/blocks.json: Lot WS2.position: expects a ground spot {\"x\": number, \"z\": number}" },
+        { "nameless sign", t => { var sign = t["signs"]![0]!.AsObject(); sign.Remove("name"); sign["position"] = 5; }, "towns/blocks.json: signs[0].position: expects a ground spot" },
+        { "text for a number", t => t["wanderDistance"] = "far", "towns/blocks.json: wanderDistance: expects a number" },
+        { "no ground", t => t.AsObject().Remove("ground"), "towns/blocks.json: ground: missing" },
+        { "work spots", t => t["lot"]!["workSpots"] = new JsonArray(new JsonObject { ["x"] = 0, ["z"] = 0 }), "towns/blocks.json: lot.workSpots: 1 work spots, but a building needs 3 citizens" },
+        { "no spawn", t => t["lot"]!["spawns"] = new JsonArray(), "towns/blocks.json: lot.spawns: a lot needs at least one spawn point" },
+        { "far lot", t => t["lots"]![0]!["position"] = new JsonObject { ["x"] = 400, ["z"] = 400 }, "towns/blocks.json: Lot WS1.position: no waypoint within the wander distance of 18" },
+        { "few signs", t => { var signs = t["signs"]!.AsArray(); while (signs.Count > 10) signs.RemoveAt(0); }, "signs farther than 20, but the busiest level may need 20" },
+        { "decoration", t => t["decorations"]![0]!["prefab"] = "Deco_Castle", "towns/blocks.json: Tree 1.prefab: 'Deco_Castle' is not a decoration template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_town_names_the_file_the_asset_and_the_field(string what, Action<JsonNode> breakIt, string expected)
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Edit(BlocksTown, breakIt);
+        var content = ContentLoader.LoadOrThrow(folder.Path);
+
+        var (layout, problems) = TownSet.Load(folder.Path, content);
+
+        Assert.Null(layout);
+        Assert.True(problems.Any(p => p.ToString().Contains(expected, StringComparison.Ordinal)),
+            $"{what}: expected \"{expected}\" among: {string.Join(" | ", problems)}");
+    }
+
+    [Theory]
+    [InlineData("", "towns/blocks.json: file is empty")]
+    [InlineData("{ \"lots\": [", "towns/blocks.json: line 1")]
+    [InlineData("[]", "towns/blocks.json: expects the town as an object")]
+    public void A_town_file_that_is_not_a_town_object_is_one_problem(string text, string expected)
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Write(BlocksTown, text);
+
+        var (layout, problems) = TownSet.Load(folder.Path);
+
+        Assert.Null(layout);
+        Assert.StartsWith(expected, Assert.Single(problems).ToString());
+    }
+
+    [Fact]
+    public void A_missing_or_empty_towns_folder_is_reported()
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        foreach (string file in Directory.GetFiles(folder.FileAt("towns"))) File.Delete(file);
+        Assert.Equal("towns: holds no town (one .json file per town)", Assert.Single(TownSet.Load(folder.Path).Problems).ToString());
+
+        Directory.Delete(folder.FileAt("towns"));
+        Assert.Equal("towns: folder not found", Assert.Single(TownSet.Load(folder.Path).Problems).ToString());
+    }
+}

@@ -1,0 +1,116 @@
+using static Townfolk.Game.Tests.UI.InterfaceScene;
+using Townfolk.Game.Progress;
+using Townfolk.Game.UI;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Deferred;
+using Townfolk.Platform.Input;
+using Townfolk.Platform.Interface;
+using Townfolk.Platform.Services;
+
+namespace Townfolk.Game.Tests.UI;
+
+public class InterfaceFlowTests
+{
+    private static InterfaceScene Opened()
+    {
+        var scene = new InterfaceScene();
+        scene.Run(0.6f);   // the level opens from behind the cut-out, which catches the pointer until then
+        return scene;
+    }
+
+    [Fact]
+    public void Enter_on_the_main_menu_shows_the_head_up_display_and_play_waits_for_the_first_move()
+    {
+        using var scene = new InterfaceScene();
+        scene.World.Input.Tap(Key.Enter);
+        scene.Tick();
+
+        Assert.True(scene.Screens._inGame!.isShown);
+        Assert.False(scene.Screens._mainMenu!.isShown);
+        Assert.False(scene.Game.isPlaying);
+    }
+
+    [Fact]
+    public void Moving_before_pressing_play_takes_the_menu_away()
+    {
+        using var scene = new InterfaceScene();
+        scene.Game.StartGame();   // what the player's first joystick move does
+        scene.Tick();
+
+        Assert.True(scene.Screens._inGame!.isShown);
+        Assert.False(scene.Screens._mainMenu!.isShown);
+    }
+
+    [Fact]
+    public void Continuing_after_a_win_pays_by_the_stars_once_counts_the_money_up_and_starts_the_trip()
+    {
+        using var scene = Opened();
+        var ui = scene.Ui;
+        var screens = scene.Screens;
+        scene.Screens.StartGame();
+        scene.Level._playerPopularity = 70;   // two stars
+        scene.Game.OnEndGame(true);
+        scene.Run(2.5f);
+        Assert.Equal("+150", Find<TextLabel>(screens._ratingsPanel!, "Amount").text);
+
+        double start = scene.World.Scheduler.Now;
+        scene.World.Input.Tap(Key.Enter);
+        scene.Tick();
+        scene.World.Input.Tap(Key.Enter);   // a second press pays nothing more
+        scene.Tick();
+
+        Assert.Equal(150, scene.Game.data!.money);
+        Assert.Equal(150, MemorySystem.LoadFile(scene.World.Services)!.money);
+        Assert.False(ui._cutoutTransition!.activeSelf);
+        scene.RunUntil(start, 0.12f);
+        Assert.True(ui._cutoutTransition.activeSelf);
+        Assert.True(ui._inGameHUD!.activeSelf);
+        Assert.True(ui._resultsScreen!.activeSelf);
+        scene.RunUntil(start, 1.02f);
+        Assert.False(ui._resultsScreen.activeSelf);
+        Assert.False(ui._inGameHUD.activeSelf);
+        Assert.Equal("150", screens._moneyAmount!.text);
+    }
+
+    [Fact]
+    public void Retrying_after_a_loss_reloads_the_level()
+    {
+        using var scene = Opened();
+        scene.Screens.StartGame();
+        scene.Game.OnEndGame(false);
+        scene.Tick();
+        int loads = scene.World.Scenes.LoadCount;
+
+        scene.Click(Find<Button>(scene.Screens._levelFailPanel!, "Retry"));
+
+        Assert.Equal(loads + 1, scene.World.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void The_vibration_switch_shows_the_saved_setting_and_flips_it()
+    {
+        using var scene = Opened();
+        var toggle = Find<Toggle>(scene.Screens._mainMenu!.gameObject, "Haptics");
+        var state = Find<TextLabel>(toggle.gameObject, "State");
+        bool before = scene.Game.data!.isHapticsOn;
+        Assert.Equal(before, toggle.isOn);
+        Assert.Equal(before ? HapticsSwitch.OnText : HapticsSwitch.OffText, state.text);
+
+        scene.Click(toggle);
+
+        Assert.Equal(!before, scene.Game.data.isHapticsOn);
+        Assert.Equal(!before, toggle.isOn);
+        Assert.Equal(!before ? HapticsSwitch.OnText : HapticsSwitch.OffText, state.text);
+    }
+
+    [Fact]
+    public void The_privacy_link_opens_the_policy_page()
+    {
+        using var scene = Opened();
+        scene.Game.privacyPolicyUrl = "https://example.org/privacy";
+
+        scene.Click(Find<Button>(scene.Screens._mainMenu!.gameObject, "PrivacyPolicy"));
+
+        Assert.Equal(new[] { "https://example.org/privacy" }, ((NullWebOpener)scene.World.Services.Web).Opened);
+    }
+}
