@@ -4,7 +4,6 @@ using Townfolk.Game.Level;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Bench;

@@ -3,7 +3,6 @@ using Townfolk.Game.Autoplay;
 using Townfolk.Game.Content;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;
-using Townfolk.Game.Tools;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 

@@ -1,5 +1,3 @@
-
-
 namespace Townfolk.Desktop.Tests;
 
 public class CommandLineTests

@@ -6,8 +6,6 @@ using Townfolk.Game.Rewards;
 using Townfolk.Game.Scene;
 using Townfolk.Game.Settings;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;

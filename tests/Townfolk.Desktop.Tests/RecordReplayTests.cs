@@ -1,7 +1,6 @@
 using Townfolk.Desktop.Replay;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
-using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Tests;
 

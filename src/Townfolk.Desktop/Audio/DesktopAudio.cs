@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Platform.Audio;
 using Townfolk.Platform.Core;
 

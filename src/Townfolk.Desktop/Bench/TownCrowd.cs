@@ -4,7 +4,6 @@ using Townfolk.Game.Level;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Desktop.Bench;
 

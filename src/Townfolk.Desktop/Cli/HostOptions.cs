@@ -1,5 +1,3 @@
-
-
 namespace Townfolk.Desktop;
 
 /// <summary>How one run of the executable was asked to go, read from the command line.</summary>

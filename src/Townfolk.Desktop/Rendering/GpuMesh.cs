@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using PColor = Townfolk.Platform.Core.Color;
 using Mesh = Townfolk.Platform.Rendering.Mesh;
-using Material = Townfolk.Platform.Rendering.Material;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Rendering;
 

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Interface;
 using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;

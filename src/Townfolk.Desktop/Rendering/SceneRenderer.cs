@@ -7,7 +7,6 @@ using Transform = Townfolk.Platform.Core.Transform;
 using RColor = Raylib_cs.Color;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;

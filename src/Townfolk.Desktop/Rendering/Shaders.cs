@@ -62,7 +62,6 @@ internal static class Shaders
 
         """ + ShadowInside + """
 
-
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -151,7 +150,6 @@ internal static class Shaders
 
         """ + ShadowInside + """
 
-
         void main()
         {
             vec3 p = fragShadowPos;
@@ -224,7 +222,6 @@ internal static class Shaders
         out vec4 finalColor;
 
         """ + ShadowInside + """
-
 
         void main()
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PColor = Townfolk.Platform.Core.Color;
 using Mesh = Townfolk.Platform.Rendering.Mesh;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;

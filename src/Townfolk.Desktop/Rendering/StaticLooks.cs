@@ -1,7 +1,5 @@
 using PColor = Townfolk.Platform.Core.Color;
 using Material = Townfolk.Platform.Rendering.Material;
-using Townfolk.Platform.Core;
-using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Desktop.Rendering;
 

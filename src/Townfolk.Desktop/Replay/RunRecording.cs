@@ -1,8 +1,5 @@
-using System.Buffers.Binary;
-using System.Numerics;
 using System.Text;
 using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Replay;
 

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Desktop.Settings;

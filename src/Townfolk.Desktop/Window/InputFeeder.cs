@@ -4,7 +4,6 @@ using GamepadButton = Townfolk.Platform.Input.GamepadButton;
 using RlButton = Raylib_cs.GamepadButton;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Window;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Window;
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Townfolk.Game.Content;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Rendering;

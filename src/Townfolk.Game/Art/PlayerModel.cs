@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Player;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;

@@ -1,7 +1,4 @@
-
-
 using Townfolk.Game.Citizens;
-using Townfolk.Game.Environment;
 using Townfolk.Game.Player;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;

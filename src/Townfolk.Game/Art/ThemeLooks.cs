@@ -1,8 +1,5 @@
-
-
 using Townfolk.Game.Environment;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Physics;
 using Townfolk.Platform.Rendering;
 

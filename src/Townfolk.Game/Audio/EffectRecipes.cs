@@ -1,6 +1,3 @@
-
-
-using Townfolk.Game.Art;
 using Townfolk.Platform.Audio;
 
 namespace Townfolk.Game.Audio;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Level;
 using Townfolk.Game.Player;
 using Townfolk.Platform.Animation;

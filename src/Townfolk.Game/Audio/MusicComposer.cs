@@ -1,8 +1,3 @@
-
-
-using Townfolk.Game.Art;
-using Townfolk.Game.Content;
-using Townfolk.Game.Level;
 using Townfolk.Platform.Audio;
 
 namespace Townfolk.Game.Audio;

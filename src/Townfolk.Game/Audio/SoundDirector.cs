@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Citizens;
 using Townfolk.Game.Content;
 using Townfolk.Game.Environment;
@@ -8,7 +6,6 @@ using Townfolk.Game.Lots;
 using Townfolk.Game.Scene;
 using Townfolk.Platform.Audio;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.Audio;

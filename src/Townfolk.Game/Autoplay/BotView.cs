@@ -1,12 +1,9 @@
-
-
 using Townfolk.Game.Citizens;
 using Townfolk.Game.Content;
 using Townfolk.Game.Level;
 using Townfolk.Game.Lots;
 using Townfolk.Game.Player;
 using Townfolk.Game.Progress;
-using Townfolk.Platform.Audio;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Content;
 
 namespace Townfolk.Game.Autoplay;

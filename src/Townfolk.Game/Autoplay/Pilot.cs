@@ -1,6 +1,3 @@
-
-
-using Townfolk.Game.Level;
 using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Autoplay;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Content;
 using Townfolk.Game.Level;
 using Townfolk.Game.Lots;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Scene;
 
 namespace Townfolk.Game.Content;

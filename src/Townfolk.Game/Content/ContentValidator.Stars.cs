@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Townfolk.Game.Progress;
 
 namespace Townfolk.Game.Content;

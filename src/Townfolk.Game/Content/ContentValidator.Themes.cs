@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Game.Content;

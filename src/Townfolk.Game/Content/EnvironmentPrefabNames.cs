@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Art;
 using Townfolk.Game.Environment;
 

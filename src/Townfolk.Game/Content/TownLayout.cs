@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Townfolk.Game.Level;
-using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Content;
 

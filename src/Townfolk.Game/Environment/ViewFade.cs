@@ -1,9 +1,6 @@
-
-
 using Townfolk.Game.Lots;
 using Townfolk.Game.Player;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Physics;
 using Townfolk.Platform.Rendering;
 

@@ -1,7 +1,4 @@
-
-
 using Townfolk.Game.Lots;
-using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Level;
 

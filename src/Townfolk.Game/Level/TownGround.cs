@@ -1,4 +1,3 @@
-using System.Numerics;
 using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Level;

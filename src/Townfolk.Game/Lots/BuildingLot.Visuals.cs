@@ -1,7 +1,4 @@
-
-
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Navigation;
 using Townfolk.Platform.Rendering;
 

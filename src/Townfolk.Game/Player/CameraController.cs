@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Environment;
 using Townfolk.Game.Lots;
 using Townfolk.Platform.Core;

@@ -1,8 +1,4 @@
-
-
-using Townfolk.Game.Environment;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Physics;
 
 namespace Townfolk.Game.Player;
 

@@ -1,11 +1,8 @@
-
-
 using Townfolk.Game.Citizens;
 using Townfolk.Game.Progress;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 using Townfolk.Platform.Physics;
 
 namespace Townfolk.Game.Player;

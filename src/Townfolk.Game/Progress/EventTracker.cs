@@ -1,5 +1,4 @@
 using System.Globalization;
-using Townfolk.Game.Content;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Game.Progress;

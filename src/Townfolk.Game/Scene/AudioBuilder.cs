@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Audio;
 using Townfolk.Platform.Audio;
 using Townfolk.Platform.Core;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Environment;
 using Townfolk.Platform.Core;
 

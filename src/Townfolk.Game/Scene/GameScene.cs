@@ -1,11 +1,5 @@
-
-
 using Townfolk.Game.Content;
-using Townfolk.Game.Cosmetics;
-using Townfolk.Game.Level;
-using Townfolk.Game.Overworld;
 using Townfolk.Game.Progress;
-using Townfolk.Game.Rewards;
 using Townfolk.Game.Tools;
 using Townfolk.Game.UI;
 using Townfolk.Platform.Core;

@@ -1,11 +1,9 @@
 using static Townfolk.Game.Scene.InterfaceKit;
-using Townfolk.Game.Content;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Settings;
 using Townfolk.Game.UI;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.Scene;

@@ -1,8 +1,5 @@
-
-
 using Townfolk.Game.Art;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Game.Scene;
 

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Rewards;
 using Townfolk.Game.UI;
 using Townfolk.Platform.Core;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Art;
 using Townfolk.Game.Content;
 using Townfolk.Game.Cosmetics;

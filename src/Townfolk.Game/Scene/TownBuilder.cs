@@ -1,10 +1,7 @@
-
-
 using Townfolk.Game.Art;
 using Townfolk.Game.Content;
 using Townfolk.Game.Level;
 using Townfolk.Game.Player;
-using Townfolk.Game.Progress;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Navigation;
 using Townfolk.Platform.Physics;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Services;
 

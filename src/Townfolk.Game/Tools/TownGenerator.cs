@@ -1,8 +1,5 @@
-
-
 using Townfolk.Game.Content;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Game.Tools;
 

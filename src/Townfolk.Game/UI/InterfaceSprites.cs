@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using Townfolk.Game.Cosmetics;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.UI;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
 

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;

@@ -1,10 +1,7 @@
-
-
 using Townfolk.Game.Content;
 using Townfolk.Game.Level;
 using Townfolk.Game.Progress;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.UI;

@@ -1,8 +1,5 @@
-
-
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.UI;

@@ -1,4 +1,3 @@
-
 namespace Townfolk.Platform.Audio;
 
 /// <summary>Oscillator shapes. All but the sine are band-limited (a handful of harmonics), so they never buzz.</summary>

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Physics;
 

@@ -1,7 +1,3 @@
-
-
-using Townfolk.Platform.Deferred;
-
 namespace Townfolk.Platform.Core;
 
 /// <summary>

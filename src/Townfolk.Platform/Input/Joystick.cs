@@ -1,5 +1,4 @@
 using System.Numerics;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Platform.Input;

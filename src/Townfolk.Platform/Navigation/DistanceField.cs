@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Platform.Navigation;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Platform.Navigation;
 

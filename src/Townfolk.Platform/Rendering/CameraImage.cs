@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Platform.Rendering;

@@ -1,7 +1,4 @@
-
-
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Platform.Rendering;
 

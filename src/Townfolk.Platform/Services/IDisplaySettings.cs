@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Services;

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Platform.Services;
 

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Platform.Services;
 

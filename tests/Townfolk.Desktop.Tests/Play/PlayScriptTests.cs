@@ -1,7 +1,5 @@
 using Townfolk.Desktop.Window;
 using Xunit.Abstractions;
-using Townfolk.Platform.Core;
-using Townfolk.Platform.Interface;
 
 namespace Townfolk.Desktop.Tests.Play;
 

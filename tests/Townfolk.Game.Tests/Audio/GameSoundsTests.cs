@@ -1,9 +1,5 @@
-
-
-
 using Townfolk.Game.Audio;
 using Townfolk.Game.Content;
-using Townfolk.Game.Tests.Content;
 using Townfolk.Platform.Audio;
 
 namespace Townfolk.Game.Tests.Audio;

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Audio;
 using Townfolk.Platform.Audio;
 

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Autoplay;
 using Townfolk.Game.Content;
 using Townfolk.Game.Tests.Content;

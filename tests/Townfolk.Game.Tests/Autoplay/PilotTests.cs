@@ -6,7 +6,6 @@ using Townfolk.Game.Player;
 using Townfolk.Game.Tests.Player;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Physics;
-using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Game.Tests.Autoplay;
 

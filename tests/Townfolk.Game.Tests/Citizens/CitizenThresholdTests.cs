@@ -1,6 +1,5 @@
 using System.Numerics;
 using Townfolk.Game.Citizens;
-using Townfolk.Game.Content;
 using Townfolk.Game.Tests.Lots;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Townfolk.Game.Citizens;
-using Townfolk.Game.Content;
 using Townfolk.Game.Player;
 using Townfolk.Game.Tests.Player;
 using Townfolk.Platform.Animation;

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Content;
 
 namespace Townfolk.Game.Tests.Content;

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Content;
 using Townfolk.Game.Cosmetics;
 using Townfolk.Game.Scene;

@@ -1,9 +1,5 @@
-
-
-
 using Townfolk.Game.Cosmetics;
 using Townfolk.Game.Progress;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Interface;
 using Townfolk.Platform.Rendering;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Townfolk.Game.Content;
 using Townfolk.Game.Environment;
-using Townfolk.Game.Level;
 using Townfolk.Game.Scene;
-using Townfolk.Game.Tests.Content;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Rendering;
 

@@ -1,12 +1,8 @@
-
-
-
 using Townfolk.Game.Autoplay;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;
 using Townfolk.Game.Tests.Content;
 using Townfolk.Game.Tests.Progress;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Game.Tests.Hostile;

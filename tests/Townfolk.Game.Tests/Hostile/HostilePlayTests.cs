@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Content;
 using Townfolk.Game.Cosmetics;
 using Townfolk.Game.Level;
@@ -9,7 +6,6 @@ using Townfolk.Game.Overworld;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Tests.Soak;
 using Townfolk.Game.UI;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 
 namespace Townfolk.Game.Tests.Hostile;

@@ -3,7 +3,6 @@ using Townfolk.Game.Content;
 using Townfolk.Game.Lots;
 using Townfolk.Game.Scene;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Navigation;
 using Townfolk.Platform.Rendering;
 

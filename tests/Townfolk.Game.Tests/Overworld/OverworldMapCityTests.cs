@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Overworld;
 using Townfolk.Platform.Core;
 

@@ -4,7 +4,6 @@ using Townfolk.Game.Overworld;
 using Townfolk.Game.Progress;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Navigation;
 using Townfolk.Platform.Services;
 

@@ -6,7 +6,6 @@ using Townfolk.Game.Scene;
 using Townfolk.Game.Tests.Content;
 using Townfolk.Game.Tests.Progress;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 
 namespace Townfolk.Game.Tests.Perf;
 

@@ -1,9 +1,5 @@
-
-
-
 using Townfolk.Game.Scene;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Game.Tests.Perf;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Townfolk.Game.Content;
 using Townfolk.Game.Lots;
 using Townfolk.Game.Player;
 using Townfolk.Platform.Core;

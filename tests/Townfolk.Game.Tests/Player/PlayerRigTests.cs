@@ -1,7 +1,4 @@
 using System.Numerics;
-using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Game.Tests.Player;

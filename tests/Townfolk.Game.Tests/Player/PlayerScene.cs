@@ -3,7 +3,6 @@ using Townfolk.Game.Art;
 using Townfolk.Game.Player;
 using Townfolk.Game.Progress;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Physics;
 
 namespace Townfolk.Game.Tests.Player;

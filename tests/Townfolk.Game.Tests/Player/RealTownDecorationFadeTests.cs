@@ -1,8 +1,6 @@
-using System.Numerics;
 using static Townfolk.Game.Tests.Player.RealTownView;
 using Townfolk.Game.Environment;
 using Townfolk.Game.Tests.Level;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Game.Tests.Player;

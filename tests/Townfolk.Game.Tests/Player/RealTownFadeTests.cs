@@ -1,4 +1,3 @@
-using System.Numerics;
 using static Townfolk.Game.Tests.Player.RealTownView;
 using Townfolk.Game.Content;
 using Townfolk.Game.Environment;

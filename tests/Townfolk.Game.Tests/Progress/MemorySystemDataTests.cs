@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Progress;
 
 namespace Townfolk.Game.Tests.Progress;

@@ -1,8 +1,4 @@
-
-
-
 using Townfolk.Game.Progress;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Game.Tests.Progress;

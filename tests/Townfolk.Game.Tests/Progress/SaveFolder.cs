@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Progress;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;

@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Townfolk.SaveChild;
 using Townfolk.Game.Progress;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Game.Tests.Progress;

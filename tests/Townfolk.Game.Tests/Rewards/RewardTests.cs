@@ -1,7 +1,6 @@
 using System.Numerics;
 using Townfolk.Game.Rewards;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 using Townfolk.Platform.Services;
 

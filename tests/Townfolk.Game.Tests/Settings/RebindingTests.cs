@@ -1,10 +1,5 @@
-
-
-
 using Townfolk.Game.Settings;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
-using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.Tests.Settings;
 

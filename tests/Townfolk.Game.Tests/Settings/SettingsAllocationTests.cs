@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Platform.Input;
 
 namespace Townfolk.Game.Tests.Settings;

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Player;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;
@@ -8,7 +5,6 @@ using Townfolk.Game.Settings;
 using Townfolk.Game.Tests.Content;
 using Townfolk.Game.Tests.Progress;
 using Townfolk.Game.UI;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 

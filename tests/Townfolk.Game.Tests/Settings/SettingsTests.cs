@@ -1,7 +1,5 @@
-using System.Numerics;
 using Townfolk.Game.Scene;
 using Townfolk.Game.Settings;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 using Townfolk.Platform.Services;

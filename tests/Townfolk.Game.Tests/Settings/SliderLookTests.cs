@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Scene;
 using Townfolk.Game.Settings;
 using Townfolk.Game.Tests.Content;

@@ -1,14 +1,9 @@
-
-
-
 using Townfolk.Game.Autoplay;
-using Townfolk.Game.Content;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;
 using Townfolk.Game.Tests.Content;
 using Townfolk.Game.Tests.Progress;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Game.Tests.Soak;
 

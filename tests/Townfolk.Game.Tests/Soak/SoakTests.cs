@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Progress;
 using Townfolk.Game.UI;
 

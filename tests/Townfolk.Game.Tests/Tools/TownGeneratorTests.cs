@@ -1,5 +1,3 @@
-
-
 using Townfolk.Game.Content;
 using Townfolk.Game.Tests.Content;
 using Townfolk.Game.Tools;

@@ -1,8 +1,6 @@
 using static Townfolk.Game.Tests.UI.InterfaceScene;
 using Townfolk.Game.Progress;
 using Townfolk.Game.UI;
-using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 using Townfolk.Platform.Services;

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.Citizens;
 using Townfolk.Game.Content;
 using Townfolk.Game.Level;
@@ -10,8 +7,6 @@ using Townfolk.Game.Scene;
 using Townfolk.Game.Tests.Progress;
 using Townfolk.Game.UI;
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
-using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 using Townfolk.Platform.Services;
 

@@ -5,7 +5,6 @@ using Townfolk.Game.Scene;
 using Townfolk.Game.Tests.Content;
 using Townfolk.Game.Tests.Progress;
 using Townfolk.Game.UI;
-using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Tests.UI;
 

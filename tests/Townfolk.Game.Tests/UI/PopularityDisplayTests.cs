@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Game.UI;
 using Townfolk.Platform.Interface;
 

@@ -1,8 +1,6 @@
 using static Townfolk.Game.Tests.UI.InterfaceScene;
 using Townfolk.Game.Scene;
 using Townfolk.Platform.Animation;
-using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Game.Tests.UI;
 

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Audio;
 
 namespace Townfolk.Platform.Tests.Audio;

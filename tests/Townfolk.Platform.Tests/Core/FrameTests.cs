@@ -1,7 +1,4 @@
-
-
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Physics;
 
 namespace Townfolk.Platform.Tests.Core;

@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Core;

@@ -1,7 +1,4 @@
-
-
 using Townfolk.Platform.Core;
-using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Platform.Tests.Core;
 

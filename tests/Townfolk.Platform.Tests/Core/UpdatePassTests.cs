@@ -1,6 +1,3 @@
-
-
-
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 using Townfolk.Platform.Tests.Services;

@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Platform.Tests.Deferred;

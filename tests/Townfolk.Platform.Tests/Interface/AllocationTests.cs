@@ -1,5 +1,4 @@
 using System.Numerics;
-using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 

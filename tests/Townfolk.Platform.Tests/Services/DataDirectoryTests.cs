@@ -1,5 +1,3 @@
-
-
 using Townfolk.Platform.Services;
 
 namespace Townfolk.Platform.Tests.Services;
