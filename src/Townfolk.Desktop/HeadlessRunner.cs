@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Townfolk.Desktop.Cli;
 using Townfolk.Desktop.Replay;
 using Townfolk.Game.Autoplay;
 

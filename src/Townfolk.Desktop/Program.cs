@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Townfolk.Desktop.Cli;
 
 namespace Townfolk.Desktop;
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Townfolk.Desktop.Cli;
 using Townfolk.Game.Autoplay;
 using Townfolk.Game.Content;
 using Townfolk.Game.Progress;

@@ -1,3 +1,5 @@
+using Townfolk.Desktop.Cli;
+
 namespace Townfolk.Desktop.Tests;
 
 public class CommandLineTests

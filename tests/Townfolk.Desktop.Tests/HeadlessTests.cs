@@ -1,4 +1,5 @@
 using System.Numerics;
+using Townfolk.Desktop.Cli;
 using Townfolk.Desktop.Window;
 using Townfolk.Game.Progress;
 using Townfolk.Game.Scene;

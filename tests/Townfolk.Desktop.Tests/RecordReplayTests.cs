@@ -1,3 +1,4 @@
+using Townfolk.Desktop.Cli;
 using Townfolk.Desktop.Replay;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;

@@ -1,8 +1,8 @@
-using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.CommandLine;
 using System.Globalization;
 
-namespace Townfolk.Desktop;
+namespace Townfolk.Desktop.Cli;
 
 /// <summary>
 /// The executable's command line. Bad arguments print what was wrong and a hint, and exit with

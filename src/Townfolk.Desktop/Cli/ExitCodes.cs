@@ -1,4 +1,4 @@
-namespace Townfolk.Desktop;
+namespace Townfolk.Desktop.Cli;
 
 /// <summary>
 /// What the executable's exit code tells a script. The numbers are fixed: scripts and CI test for them.

@@ -1,4 +1,4 @@
-namespace Townfolk.Desktop;
+namespace Townfolk.Desktop.Cli;
 
 /// <summary>How one run of the executable was asked to go, read from the command line.</summary>
 public sealed record HostOptions

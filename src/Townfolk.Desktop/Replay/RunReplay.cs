@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Townfolk.Desktop.Cli;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Interface;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Townfolk.Desktop.Cli;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Services;
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Townfolk.Desktop.Cli;
 using Townfolk.Desktop.Rendering;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
