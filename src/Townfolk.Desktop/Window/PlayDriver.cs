@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Townfolk.Game.Autoplay;
 using Townfolk.Game.Content;
@@ -588,17 +589,41 @@ internal sealed class PlayDriver : IDisposable
 
     private void Fail(PlayStep step, long frame, string reason)
     {
-        _results.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["failed"] = reason, ["line"] = step.Line, ["frame"] = frame }));
+        _results.WriteLine(Line(j =>
+        {
+            j.WriteString("failed", reason);
+            j.WriteNumber("line", step.Line);
+            j.WriteNumber("frame", frame);
+        }));
         Console.Error.WriteLine($"play script line {step.Line}: {reason} (frame {frame})");
         Finished = true;
         ExitCode = FailedExitCode;
-        _results.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["end"] = frame, ["how"] = "failed" }));
+        _results.WriteLine(EndLine(frame, "failed"));
     }
 
     private void End(long frame, string how)
     {
         if (Finished) return;
         Finished = true;
-        _results.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["end"] = frame, ["how"] = how }));
+        _results.WriteLine(EndLine(frame, how));
+    }
+
+    private static string EndLine(long frame, string how) => Line(j =>
+    {
+        j.WriteNumber("end", frame);
+        j.WriteString("how", how);
+    });
+
+    /// <summary>One JSON object on one line, its members written by <paramref name="members"/>.</summary>
+    private static string Line(Action<Utf8JsonWriter> members)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            members(j);
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 }

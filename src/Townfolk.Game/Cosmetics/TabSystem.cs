@@ -44,8 +44,15 @@ public sealed class TabSystem : Behaviour
     public Prefab? _categoryPanel;
     public Prefab? _storeSlotPrefab;
 
+    protected override void ListAuthoringCommands(AuthoringCommandList commands)
+    {
+        base.ListAuthoringCommands(commands);
+        commands.Add<TabSystem>(SetUpNewTabsPanelLabel, static t => t.SetUpNewTabsPanel());
+        commands.Add<TabSystem>(AddNewTabLabel, static t => t.AddNewTab());
+        commands.Add<TabSystem>(SetStoreSlotsIconsLabel, static t => t.SetStoreSlotsIcons());
+    }
+
     /// <summary>Throws away every tab and record and makes <see cref="_numberOfTabs"/> empty tabs; the first one is shown.</summary>
-    [AuthoringCommand(SetUpNewTabsPanelLabel)]
     public void SetUpNewTabsPanel()
     {
         if (_numberOfTabs <= 0)
@@ -66,7 +73,6 @@ public sealed class TabSystem : Behaviour
     }
 
     /// <summary>Appends one empty tab (record, hidden tab panel and tab button); the tabs already there are left alone.</summary>
-    [AuthoringCommand(AddNewTabLabel)]
     public void AddNewTab()
     {
         var tabPanel = Require(_tabPanel, nameof(_tabPanel));
@@ -79,7 +85,6 @@ public sealed class TabSystem : Behaviour
     }
 
     /// <summary>Rebuilds every slot button and preview model from the records, from scratch.</summary>
-    [AuthoringCommand(SetStoreSlotsIconsLabel)]
     public void SetStoreSlotsIcons()
     {
         if (_storeSlotsCategories.Count != _numberOfTabs)

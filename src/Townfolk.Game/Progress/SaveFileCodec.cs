@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
@@ -153,7 +154,7 @@ internal static class SaveFileCodec
                 d.tabs = null!;
                 break;
             case ArrayRecord tabs when tabs.Rank == 1 && tabs.TypeNameMatches(typeof(bool[][])):
-                var inner = (ArrayRecord?[])tabs.GetArray(typeof(bool[][]), allowNulls: true);
+                var inner = JaggedElements(tabs);
                 d.tabs = new bool[inner.Length][];
                 for (int t = 0; t < inner.Length; t++)
                 {
@@ -179,6 +180,12 @@ internal static class SaveFileCodec
         data = d;
         return null;
     }
+
+    // The decoder hands a jagged array's elements back as records, in an array of ArrayRecord: an array of a
+    // reference type, which a compiled-ahead build can always make (the analyser's warning is about arrays of
+    // value types it may not have compiled).
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The array made is ArrayRecord?[], of a reference type.")]
+    private static ArrayRecord?[] JaggedElements(ArrayRecord tabs) => (ArrayRecord?[])tabs.GetArray(typeof(bool[][]), allowNulls: true);
 
     private static bool Int32(ClassRecord record, string name, out int value)
     {

@@ -46,5 +46,5 @@ public static class TownWriter
 
     private static string N(float v) => (MathF.Round(v * 100f) / 100f + 0f).ToString("0.##", CultureInfo.InvariantCulture);
 
-    private static string Text(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+    private static string Text(string s) => "\"" + System.Text.Json.JsonEncodedText.Encode(s).Value + "\"";
 }

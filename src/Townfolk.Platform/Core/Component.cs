@@ -15,6 +15,8 @@ namespace Townfolk.Platform.Core;
 ///   OnDestroy  once, at the end of the frame in which it (or its object) was destroyed.
 /// Any of them may spawn or destroy objects: spawned components start next frame, destruction waits for the
 /// end of the frame. Trigger callbacks (OnTriggerEnter/Stay/Exit) arrive during the physics steps, before Start.
+/// A behaviour overrides only the callbacks it needs and never calls the base Update or trigger callbacks: those
+/// tell the world the type has none, and it stops calling them.
 /// </summary>
 public abstract class Component
 {
@@ -62,6 +64,14 @@ public abstract class Component
     protected internal virtual void Awake() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Lists the commands the authoring tools offer on components of this type (<see cref="AuthoringCommands"/>).
+    /// An override calls the base first, so a base type's commands come first. Asked once per type, of whichever
+    /// component of it comes first: the list names what a command does to any component of the type
+    /// (<c>commands.Add&lt;Shop&gt;("Restock", static s =&gt; s.Restock())</c>), never this one's state.
+    /// </summary>
+    protected internal virtual void ListAuthoringCommands(AuthoringCommandList commands) { }
+
     /// <summary>Called by the object when its active-in-hierarchy state or the component's enabled flag changes.</summary>
     internal virtual void RefreshEnabledState() { }
 }
@@ -75,6 +85,7 @@ public abstract class Behaviour : Component
     internal bool _objectDestroyPending;   // its object's Destroy was called (copied here so Update checks read one object)
     internal bool _updateAsleep;    // has nothing to do in Update for now: left out of the world's update list
     internal int _asleepInPass;     // the update pass it fell asleep in
+    internal byte _emptyReported;   // the empty callbacks below it has already reported (EmptyCallbacks)
 
     public bool enabled
     {
@@ -93,10 +104,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // The per-frame and trigger callbacks do nothing here but tell the world that the type leaves them empty,
+    // so it stops visiting the type for them (EmptyCallbacks). An override does not call them.
+    protected internal virtual void Update() => World.LeaveUpdates(this);
+    protected internal virtual void OnTriggerEnter(Collider other) => EmptyCallbacks.Report(this, EmptyCallbacks.TriggerEnter);
+    protected internal virtual void OnTriggerStay(Collider other) => EmptyCallbacks.Report(this, EmptyCallbacks.TriggerStay);
+    protected internal virtual void OnTriggerExit(Collider other) => EmptyCallbacks.Report(this, EmptyCallbacks.TriggerExit);
 
     internal override void RefreshEnabledState()
     {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Townfolk.Platform.Deferred;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Navigation;
@@ -26,8 +24,6 @@ namespace Townfolk.Platform.Core;
 public sealed class World
 {
     [ThreadStatic] private static World? t_current;
-
-    private static readonly ConcurrentDictionary<Type, bool> s_hasUpdate = new();
 
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _allObjects = new();
@@ -190,6 +186,7 @@ public sealed class World
         }
     }
 
+
     private void RunPhysics()
     {
         float step = Time.fixedDeltaTime;
@@ -254,6 +251,7 @@ public sealed class World
         {
             _inUpdatePass = false;
             _woken.Clear();
+            if (_updatersLeft) SweepLeftUpdaters();
         }
     }
 
@@ -420,8 +418,37 @@ public sealed class World
         if (_woken.Count > 0) RemoveOrdered(_woken, b);
     }
 
-    private static bool HasUpdate(Type t) => s_hasUpdate.GetOrAdd(t, static type =>
-        type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+    private static bool HasUpdate(Type t) => EmptyCallbacks.UsesUpdate(t);
+
+    /// <summary>
+    /// The empty base Update ran for <paramref name="b"/>: its type has none, so it (and every behaviour of its type
+    /// enabled from now on) leaves the update list. Those already in the list leave at their own first call.
+    /// </summary>
+    internal void LeaveUpdates(Behaviour b)
+    {
+        EmptyCallbacks.Report(b, EmptyCallbacks.Update);
+        if (!b._isLiveEnabled || b._updateAsleep) return;
+        // A process's first scene has thousands leave in its first pass: one sweep after the pass, not one shift each.
+        if (_inUpdatePass) _updatersLeft = true;
+        else RemoveOrdered(_updaters, b);
+    }
+
+    private bool _updatersLeft;
+
+    /// <summary>Behaviours the update pass visits (for tests of what an idle behaviour costs).</summary>
+    internal int UpdaterCount => _updaters.Count;
+
+    private void SweepLeftUpdaters()
+    {
+        _updatersLeft = false;
+        int kept = 0;
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var b = _updaters[i];
+            if ((b._emptyReported & EmptyCallbacks.Update) == 0) _updaters[kept++] = b;
+        }
+        _updaters.RemoveRange(kept, _updaters.Count - kept);
+    }
 
     private static readonly IComparer<Behaviour> s_byCreation = Comparer<Behaviour>.Create(static (a, b) => a._creationOrder.CompareTo(b._creationOrder));
 

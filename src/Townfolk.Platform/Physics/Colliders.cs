@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Physics;
@@ -37,10 +35,11 @@ public abstract class Collider : Behaviour
     private Transform? _tf;     // a component's transform never changes; saves two hops per check
 
     // The behaviours on this object that override a trigger callback, rebuilt (as a new array, so a dispatch
-    // already walking the old one keeps a stable snapshot) whenever the object's components change.
+    // already walking the old one keeps a stable snapshot) whenever the object's components change or a type
+    // turns out to hear none (EmptyCallbacks).
     private Behaviour[] _receivers = Array.Empty<Behaviour>();
     private int _receiversVersion = -1;
-    private static readonly ConcurrentDictionary<Type, bool> s_hearsTriggers = new();
+    private int _receiversKnowledge = -1;
 
     /// <summary>A trigger reports moving colliders that overlap it instead of blocking anything.</summary>
     public bool isTrigger
@@ -113,8 +112,10 @@ public abstract class Collider : Behaviour
     internal Behaviour[] TriggerReceivers()
     {
         var go = gameObject;
-        if (_receiversVersion == go._componentsVersion) return _receivers;
+        int knowledge = EmptyCallbacks.TriggerVersion;
+        if (_receiversVersion == go._componentsVersion && _receiversKnowledge == knowledge) return _receivers;
         _receiversVersion = go._componentsVersion;
+        _receiversKnowledge = knowledge;
         var components = go.Components;
         int n = 0;
         for (int i = 0; i < components.Count; i++)
@@ -127,11 +128,7 @@ public abstract class Collider : Behaviour
         return list;
     }
 
-    private static bool HearsTriggers(Type type) => s_hearsTriggers.GetOrAdd(type, static t =>
-        Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"));
-
-    private static bool Overrides(Type t, string method) =>
-        t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider)])?.DeclaringType != typeof(Behaviour);
+    private static bool HearsTriggers(Type type) => EmptyCallbacks.HearsTriggers(type);
 
     protected internal sealed override void OnEnable() => World.Physics.Register(this);
 

@@ -68,8 +68,7 @@ public class TabSystemTests : IDisposable
     [Fact]
     public void The_three_commands_are_offered_under_their_labels_in_order()
     {
-        Assert.Equal(["SetUp New Tabs Panel", "Add New Tab", "Set Store Slots Icons"], AuthoringCommands.For(typeof(TabSystem)).Select(c => c.Label));
-        Assert.Equal("SetUpNewTabsPanel", AuthoringCommands.Find(typeof(TabSystem), "SetUp New Tabs Panel")!.MethodName);
+        Assert.Equal(["SetUp New Tabs Panel", "Add New Tab", "Set Store Slots Icons"], AuthoringCommands.For(_tool).Select(c => c.Label));
         Assert.Throws<ArgumentException>(() => AuthoringCommands.Run(_tool, "Tidy Up"));
     }
 

@@ -12,11 +12,15 @@ public class DeveloperOverlayTests
     {
         public int Runs;
 
-        [AuthoringCommand("Count Up")]
         public void CountUp() => Runs++;
 
-        [AuthoringCommand("Complain")]
         public void Complain() => World.Services.Logger("Tool").LogError("Number of Tabs must be greater than zero");
+
+        protected override void ListAuthoringCommands(AuthoringCommandList commands)
+        {
+            commands.Add<Tool>("Count Up", static t => t.CountUp());
+            commands.Add<Tool>("Complain", static t => t.Complain());
+        }
     }
 
     private static IEnumerable<TextLabel> Labels(World world) => world.FindObjectsOfType<TextLabel>();

@@ -307,25 +307,42 @@ public class HierarchyTests
     private class Building : Behaviour
     {
         public readonly List<string> Ran = new();
-        [AuthoringCommand("Rebuild")] private void Rebuild() => Ran.Add("rebuild");
-        [AuthoringCommand("Paint")] public void Paint() => Ran.Add("paint");
+        private void Rebuild() => Ran.Add("rebuild");
+        public void Paint() => Ran.Add("paint");
+
+        protected internal override void ListAuthoringCommands(AuthoringCommandList commands)
+        {
+            base.ListAuthoringCommands(commands);
+            commands.Add<Building>("Rebuild", static b => b.Rebuild());
+            commands.Add<Building>("Paint", static b => b.Paint());
+        }
     }
 
     private sealed class Shop : Building
     {
-        [AuthoringCommand("Restock")] private void Restock() => Ran.Add("restock");
-        [AuthoringCommand("Fail")] private void Fail() => throw new InvalidOperationException("out of stock");
+        private void Restock() => Ran.Add("restock");
+        private void Fail() => throw new InvalidOperationException("out of stock");
+
+        protected internal override void ListAuthoringCommands(AuthoringCommandList commands)
+        {
+            base.ListAuthoringCommands(commands);
+            commands.Add<Shop>("Restock", static s => s.Restock());
+            commands.Add<Shop>("Fail", static s => s.Fail());
+        }
     }
 
     private sealed class TwoAlike : Behaviour
     {
-        [AuthoringCommand("Same")] private void A() { }
-        [AuthoringCommand("Same")] private void B() { }
+        protected internal override void ListAuthoringCommands(AuthoringCommandList commands)
+        {
+            commands.Add<TwoAlike>("Same", static _ => { });
+            commands.Add<TwoAlike>("Same", static _ => { });
+        }
     }
 
-    private sealed class Asks : Behaviour
+    private sealed class Unlabelled : Behaviour
     {
-        [AuthoringCommand("Asks")] private void WithArgument(int n) { }
+        protected internal override void ListAuthoringCommands(AuthoringCommandList commands) => commands.Add<Unlabelled>("", static _ => { });
     }
 
     [Fact]
@@ -334,21 +351,28 @@ public class HierarchyTests
         var world = new World();
         var shop = new GameObject("shop").AddComponent<Shop>();
         Assert.Equal(new[] { "Rebuild", "Paint", "Restock", "Fail" }, AuthoringCommands.For(shop).Select(c => c.Label));
-        Assert.Equal("Rebuild", AuthoringCommands.For(typeof(Shop))[0].MethodName);
 
         AuthoringCommands.Run(shop, "Restock");
         AuthoringCommands.Run(shop, "Rebuild");
-        Assert.Equal(new[] { "restock", "rebuild" }, shop.Ran);
+        AuthoringCommands.For(shop)[1].Run(shop);
+        Assert.Equal(new[] { "restock", "rebuild", "paint" }, shop.Ran);
         var e = Assert.Throws<InvalidOperationException>(() => AuthoringCommands.Run(shop, "Fail"));
-        Assert.Equal("out of stock", e.Message);   // the command's own fault, not a reflection wrapper
+        Assert.Equal("out of stock", e.Message);   // the command's own fault, not a wrapper
         Assert.Throws<ArgumentException>(() => AuthoringCommands.Run(shop, "Demolish"));
-        Assert.Null(AuthoringCommands.Find(typeof(Shop), "Demolish"));
+        Assert.Null(AuthoringCommands.Find(shop, "Demolish"));
+
+        // The list is the type's, not the first component's: a second shop runs its own commands.
+        var other = new GameObject("other shop").AddComponent<Shop>();
+        AuthoringCommands.Run(other, "Restock");
+        Assert.Equal(new[] { "restock" }, other.Ran);
+        Assert.Equal(3, shop.Ran.Count);
 
         var building = new GameObject("plain").AddComponent<Building>();
-        Assert.Throws<ArgumentException>(() => AuthoringCommands.Find(typeof(Shop), "Restock")!.Run(building));
-        Assert.Throws<InvalidOperationException>(() => AuthoringCommands.For(typeof(TwoAlike)));
-        Assert.Throws<InvalidOperationException>(() => AuthoringCommands.For(typeof(Asks)));
-        Assert.Throws<ArgumentException>(() => new AuthoringCommandAttribute(""));
+        Assert.Equal(new[] { "Rebuild", "Paint" }, AuthoringCommands.For(building).Select(c => c.Label));
+        Assert.Throws<ArgumentException>(() => AuthoringCommands.Find(shop, "Restock")!.Run(building));
+        Assert.Empty(AuthoringCommands.For(new GameObject("bare").AddComponent<Part>()));
+        Assert.Throws<InvalidOperationException>(() => AuthoringCommands.For(new GameObject("twice").AddComponent<TwoAlike>()));
+        Assert.Throws<ArgumentException>(() => AuthoringCommands.For(new GameObject("unlabelled").AddComponent<Unlabelled>()));
     }
 
     [Fact]
