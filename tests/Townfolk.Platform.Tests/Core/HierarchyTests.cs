@@ -41,6 +41,7 @@ public class HierarchyTests
         Assert.False(house.TryGetComponent<Part>(out _));
         Assert.True(door.TryGetComponent<Part>(out var found) && found == pDoor);
         Assert.Same(pDoor, house.GetComponentInChildren<Part>());
+        Assert.Null(house.GetComponentInChildren<Extra>());   // looked through every child, found in none
         Assert.Equal(new[] { "door", "window", "pane" }, house.GetComponentsInChildren<Part>().Select(p => p.Tag));
         var frame = new GameObject("frame", window.transform);
         Assert.Same(pWindow, frame.GetComponentInParent<Part>());

@@ -16,6 +16,35 @@ public class LifecycleTests
         protected internal override void OnDestroy() => Log.Add(Tag + "OnDestroy");
     }
 
+    private sealed class Waker : Behaviour
+    {
+        public List<string> Log = null!;   // set by the recipe after AddComponent, as a scene's fields are
+        public string Tag = "";
+        protected internal override void Awake() => Log.Add(Tag + " awake");
+        protected internal override void OnEnable() => Log.Add(Tag + " on");
+    }
+
+    [Fact]
+    public void A_scene_recipe_wakes_its_objects_once_it_has_set_their_fields_parents_first()
+    {
+        var world = new World();
+        var log = new List<string>();
+        world.BuildScene(w =>
+        {
+            var house = new GameObject(w, "house");
+            var door = new GameObject("door", house.transform);
+            var inDoor = door.AddComponent<Waker>();
+            var inHouse = house.AddComponent<Waker>();
+            house.SetActive(false);   // recipes switch parts off and on as they build them
+            house.SetActive(true);
+            inDoor.Log = inHouse.Log = log;
+            inDoor.Tag = "door";
+            inHouse.Tag = "house";
+            Assert.Empty(log);   // asleep while the recipe runs
+        });
+        Assert.Equal(new[] { "house awake", "house on", "door awake", "door on" }, log);
+    }
+
     [Fact]
     public void Callbacks_run_in_lifecycle_order_and_destroy_waits_for_end_of_frame()
     {

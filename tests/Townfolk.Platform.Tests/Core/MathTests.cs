@@ -12,6 +12,7 @@ public class MathTests
         { "Clamp inside", Mathf.Clamp(0.5f, -1f, 2f), 0.5f },
         { "Clamp int below", Mathf.Clamp(-3, 0, 9), 0f },
         { "Clamp int above", Mathf.Clamp(12, 0, 9), 9f },
+        { "Clamp int inside", Mathf.Clamp(4, 0, 9), 4f },
         { "Clamp01 above", Mathf.Clamp01(1.5f), 1f },
         { "Lerp quarter", Mathf.Lerp(2f, 6f, 0.25f), 3f },
         { "Lerp past the end stops there", Mathf.Lerp(2f, 6f, 3f), 6f },
@@ -38,6 +39,7 @@ public class MathTests
         { "PingPong coming back", Mathf.PingPong(3f, 2f), 1f },
         { "DeltaAngle across 360", Mathf.DeltaAngle(350f, 10f), 20f },
         { "DeltaAngle the short way back", Mathf.DeltaAngle(10f, 350f), -20f },
+        { "DeltaAngle of a half turn is positive", Mathf.DeltaAngle(0f, 180f), 180f },
         { "SmoothStep quarter", Mathf.SmoothStep(0f, 10f, 0.25f), 1.5625f },
         { "SmoothStep past the end", Mathf.SmoothStep(0f, 10f, 2f), 10f },
         { "SmoothStep from a start of its own", Mathf.SmoothStep(10f, 20f, 0.25f), 11.5625f },
@@ -125,12 +127,12 @@ public class MathTests
     [Fact]
     public void A_turned_and_scaled_box_is_wrapped_by_the_box_around_its_corners()
     {
-        var box = new Bounds(new Vector3(1, 0, 0), new Vector3(2, 2, 4));
+        var box = new Bounds(new Vector3(1, 0, 0), new Vector3(3, 6, 4));
         var m = Matrix4x4.CreateScale(2f, 1f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10, 0, 0);
         var wrapped = box.Transformed(m);
-        // Scaled to x 0..4, then a quarter turn about Y sends +X to -Z and +Z to +X; then 10 along X.
+        // Scaled to x -1..5, then a quarter turn about Y sends +X to -Z and +Z to +X; then 10 along X.
         Assert.True(Vector3.Distance(new Vector3(10, 0, -2), wrapped.center) < 1e-4f, $"centre {wrapped.center}");
-        Assert.True(Vector3.Distance(new Vector3(2, 1, 2), wrapped.extents) < 1e-4f, $"extents {wrapped.extents}");
+        Assert.True(Vector3.Distance(new Vector3(2, 3, 3), wrapped.extents) < 1e-4f, $"extents {wrapped.extents}");
 
         // Any turn: the wrapped box is the box around the eight turned corners.
         var tilted = Matrix4x4.CreateScale(1f, 2f, 3f) * Matrix4x4.CreateFromYawPitchRoll(0.5f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(1, 2, 3);
@@ -213,4 +215,25 @@ public class MathTests
         a.SetSeed(42);
         Assert.Equal(drawsA[0], a.value);
     }
+
+    [Theory]
+    // xorshift128+ with both words from SplitMix64 of the seed; each draw is the top 24 bits over 2^24 - 1.
+    [InlineData(0, 0.393319094f, 0.208318782f, 0.466948597f, 0.79086517f)]
+    [InlineData(42, 0.241078749f, 0.0669617693f, 0.259111181f, 0.725139304f)]
+    [InlineData(-1, 0.985079168f, 0.163778613f, 0.795559215f, 0.0540552768f)]
+    public void A_seed_gives_the_draws_of_xorshift128_plus_seeded_by_SplitMix64(int seed, float first, float second, float third, float fourth)
+    {
+        // Recordings and seeded runs of one version replay alike, but a weakened generator (a shift the wrong
+        // way, a lost mix step) still draws "random-looking" numbers; the standard sequence pins it.
+        var r = new RandomSource(seed);
+        float[] draws = [r.value, r.value, r.value, r.value];
+        Assert.Equal([first, second, third, fourth], draws);
+    }
+
+    [Theory]
+    [InlineData(0, -501176263)]
+    [InlineData(1, -1861603860)]
+    [InlineData(42, -1109970394)]
+    public void A_seeded_run_clock_starts_its_tick_count_at_the_SplitMix64_of_the_seed(int seed, int tickCount) =>
+        Assert.Equal(tickCount, new GameTimeClock(new DateTime(2027, 1, 2), seed).TickCount);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Townfolk.Platform.Core;
+using Townfolk.Platform.Physics;
 
 namespace Townfolk.Platform.Tests.Core;
 
@@ -49,6 +50,24 @@ public class TransformTests
         Assert.Equal(1, other.transform.GetSiblingIndex());
         other.transform.SetAsFirstSibling();
         Assert.Equal(0, other.transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void A_collider_moved_by_a_new_parent_is_found_where_it_now_stands()
+    {
+        // A ray after a reparenting meets the collider at its new place, and no longer at its old one.
+        var world = new World();
+        var crate = new GameObject("crate");
+        crate.AddComponent<BoxCollider>();
+        var cart = new GameObject("cart");
+        cart.transform.position = new Vector3(10f, 0f, 0f);
+        world.Tick(0.02f);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 10f));
+
+        crate.transform.SetParent(cart.transform, worldPositionStays: false);
+
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 10f));
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(10f, 0f, -5f), Vector3.UnitZ, 10f));
     }
 
     [Fact]
