@@ -15,9 +15,11 @@ public class ReproducibleRunTests : IDisposable
 
     private string Folder(string name) => Path.Combine(_root, name);
 
-    private GameProcess.Result Autoplay(string data, params string[] extra)
+    private GameProcess.Result Autoplay(string data, params string[] extra) => Autoplay(data, null, extra);
+
+    private GameProcess.Result Autoplay(string data, IReadOnlyDictionary<string, string?>? environment, params string[] extra)
     {
-        var r = GameProcess.Run(["--headless", "--autoplay", "--levels", "2", "--data-dir", data, .. extra]);
+        var r = GameProcess.Run(["--headless", "--autoplay", "--levels", "2", "--data-dir", data, .. extra], environment);
         Assert.True(r.Code == 0, $"exit code {r.Code}: {r.Err}");
         return r;
     }
@@ -30,5 +32,22 @@ public class ReproducibleRunTests : IDisposable
         Assert.Equal(2, first.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.Equal(first.Out, second.Out);
         Assert.Equal(File.ReadAllBytes(Path.Combine(Folder("a"), "save.bin")), File.ReadAllBytes(Path.Combine(Folder("b"), "save.bin")));
+    }
+
+    /// <summary>
+    /// The same seed plays the same game whatever the processor offers: here the runtime is told to leave out the
+    /// wide vector instructions (AVX2 with its fused multiply-add, AVX-512), or all of them. Arithmetic whose result
+    /// depends on them (estimated reciprocals, fused blends) would make a recording replay differently elsewhere,
+    /// and a build compiled ahead of time for a plainer processor differ from this one.
+    /// </summary>
+    [Theory]
+    [InlineData("DOTNET_EnableAVX2")]
+    [InlineData("DOTNET_EnableHWIntrinsic")]
+    public void A_seeded_run_plays_the_same_without_the_processors_wider_instructions(string switchedOff)
+    {
+        var full = Autoplay(Folder("full"), "--seed", "1");
+        var plain = Autoplay(Folder("plain"), new Dictionary<string, string?> { [switchedOff] = "0" }, "--seed", "1");
+        Assert.Equal(full.Out, plain.Out);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Folder("full"), "save.bin")), File.ReadAllBytes(Path.Combine(Folder("plain"), "save.bin")));
     }
 }

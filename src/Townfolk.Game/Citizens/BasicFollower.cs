@@ -13,6 +13,6 @@ public sealed class BasicFollower : Behaviour
     protected override void Update()
     {
         if (_target == null) return;
-        transform.position = Vector3.Lerp(transform.position, _target.position, Mathf.Clamp01(_speed * Time.deltaTime));
+        transform.position = Vec.Lerp(transform.position, _target.position, Mathf.Clamp01(_speed * Time.deltaTime));
     }
 }

@@ -43,7 +43,7 @@ public sealed class CameraController : Behaviour
     private void Follow()
     {
         if (_target == null) return;
-        transform.position = Vector3.Lerp(transform.position, _target.position, Mathf.Clamp01(_speed * Time.deltaTime));
+        transform.position = Vec.Lerp(transform.position, _target.position, Mathf.Clamp01(_speed * Time.deltaTime));
     }
 
     private void CheckForObstructions()

@@ -213,7 +213,7 @@ public sealed class PlayerMovementController : Behaviour
         if (!canMove || (_x == 0f && _z == 0f)) return;
         var look = MathX.LookRotation(_nextPos, Vector3.UnitY);
         float t = Mathf.Clamp01(_turnSpeed * Time.deltaTime);
-        transform.rotation = Quaternion.Lerp(transform.rotation, look, t);
+        transform.rotation = MathX.Lerp(transform.rotation, look, t);
     }
 
     /// <summary>

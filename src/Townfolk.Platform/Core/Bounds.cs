@@ -58,7 +58,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>The axis-aligned box around this box after a transform (row-vector System.Numerics matrix).</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
-        var c = Vector3.Transform(center, m);
+        var c = Vec.TransformPoint(center, m);
         // Each world half-extent is the sum of the absolute, scaled basis vectors.
         var e = new Vector3(
             MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,

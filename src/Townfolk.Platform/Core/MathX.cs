@@ -69,6 +69,19 @@ public static class MathX
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>
+    /// Blends two rotations along the shorter way and normalises, as <see cref="Quaternion.Lerp"/> does, but with a
+    /// separate multiply and add: the library's blend fuses them where the processor can, so its result (and a
+    /// seeded run) would depend on the machine.
+    /// </summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
+    {
+        float s = 1f - t;
+        var bt = Quaternion.Dot(a, b) >= 0f ? b * t : b * -t;
+        var q = new Quaternion(a.X * s + bt.X, a.Y * s + bt.Y, a.Z * s + bt.Z, a.W * s + bt.W);
+        return Quaternion.Normalize(q);
+    }
+
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
@@ -160,6 +173,22 @@ public static class Vec
     }
 
     public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
+
+    /// <summary>
+    /// The point <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, with a separate
+    /// multiply and add: <see cref="Vector3.Lerp(Vector3, Vector3, float)"/> fuses them where the processor can, so
+    /// its result (and a seeded run) would depend on the machine.
+    /// </summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a * (1f - t) + b * t;
+
+    /// <summary>
+    /// A point through a row-vector matrix (as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>), each product
+    /// rounded before it is added, so every processor gives the same result.
+    /// </summary>
+    public static Vector3 TransformPoint(Vector3 v, in Matrix4x4 m) => new(
+        v.X * m.M11 + v.Y * m.M21 + v.Z * m.M31 + m.M41,
+        v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + m.M42,
+        v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33 + m.M43);
 
     /// <summary>Horizontal (XZ) distance.</summary>
     public static float FlatDistance(Vector3 a, Vector3 b)

@@ -554,7 +554,8 @@ public sealed partial class NavigationWorld
             float nxv, nzv, d;
             if (d2 > 1e-8f)
             {
-                float inv = MathF.ReciprocalSqrtEstimate(d2);   // a weight needs no more precision
+                // Not the reciprocal square root estimate: its precision differs between processors, and so would the walk.
+                float inv = 1f / MathF.Sqrt(d2);
                 nxv = dx * inv; nzv = dz * inv; d = d2 * inv;
             }
             else { nxv = (i < j) ? 1f : -1f; nzv = 0f; d = 0f; }   // exactly on top of each other: part along X

@@ -71,9 +71,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            Matrix4x4.Invert(camToWorld, out var inv);
-            return inv;
+            // The inverse of turning then moving: moving back, then turning back. Worked out so rather than by a
+            // general inverse, whose arithmetic differs between processors (fused multiply-adds).
+            var q = transform.rotation;
+            return Matrix4x4.CreateTranslation(-transform.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(q)));
         }
     }
 
@@ -97,7 +98,7 @@ public sealed class Camera : Behaviour
     /// <summary>(0, 0) bottom-left to (1, 1) top-right; z is the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 worldPoint, Vector2 size)
     {
-        var c = Vector3.Transform(worldPoint, worldToCameraMatrix);
+        var c = Vec.TransformPoint(worldPoint, worldToCameraMatrix);
         float aspect = size.Y > 0 ? size.X / size.Y : 1f;
         float x, y;
         if (orthographic)

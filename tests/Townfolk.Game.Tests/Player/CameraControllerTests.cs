@@ -73,7 +73,9 @@ public class CameraControllerTests
         {
             Step();
             float now = Vector3.Distance(_rig.transform.position, _followed.position);
-            Assert.Equal(gap * 0.9f, now, 3);
+            // Within half a thousandth (not "equal to three places", which flips on a rounding boundary when the
+            // last bits of the arithmetic differ, as they do between processors).
+            Assert.Equal(gap * 0.9f, now, 0.0005);
             Assert.True(_rig.transform.position.X <= 10f && _rig.transform.position.Z >= -4f, "never overshoots");
             gap = now;
         }
