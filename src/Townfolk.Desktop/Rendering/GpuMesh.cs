@@ -49,35 +49,46 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public bool Upload(Vector3[] positions, Vector3[] normals, PColor[] colors, int[] indices, SubMesh[] subMeshes, Bounds bounds)
     {
-        Release();
-        if (positions.Length == 0 || indices.Length == 0 || positions.Length > MaxVertices) return false;
+        if (positions.Length == 0 || indices.Length == 0 || positions.Length > MaxVertices)
+        {
+            Release();
+            return false;
+        }
         int n = positions.Length;
         var nrm = new Vector3[n];
         for (int i = 0; i < n; i++) nrm[i] = i < normals.Length ? normals[i] : Vector3.UnitY;
-        var col = new byte[n * 4];
+        var col = new uint[n];
         for (int i = 0; i < n; i++)
         {
             var c = i < colors.Length ? colors[i] : PColor.white;
-            col[i * 4] = ToByte(c.r);
-            col[i * 4 + 1] = ToByte(c.g);
-            col[i * 4 + 2] = ToByte(c.b);
-            col[i * 4 + 3] = ToByte(c.a);
+            col[i] = ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;
         }
         var idx = new ushort[indices.Length];
         for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)Math.Clamp(indices[i], 0, n - 1);
+        return Upload(positions, nrm, col, idx, subMeshes, bounds);
+    }
 
+    /// <summary>
+    /// Uploads vertices already in the GPU's form: one normal per position, colours as four bytes (red first in
+    /// memory), 16-bit indices within the positions. The GL copies them, so the caller may reuse the memory at once.
+    /// </summary>
+    public bool Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<uint> colors, ReadOnlySpan<ushort> indices, SubMesh[] subMeshes, Bounds bounds)
+    {
+        Release();
+        if (positions.Length == 0 || indices.Length == 0 || positions.Length > MaxVertices) return false;
+        int n = positions.Length;
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         fixed (Vector3* p = positions) _vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);
         Rlgl.SetVertexAttribute(Shaders.AttrPosition, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.AttrPosition);
-        fixed (Vector3* p = nrm) _vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        fixed (Vector3* p = normals) _vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
         Rlgl.SetVertexAttribute(Shaders.AttrNormal, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.AttrNormal);
-        fixed (byte* p = col) _vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
+        fixed (uint* p = colors) _vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
         Rlgl.SetVertexAttribute(Shaders.AttrColor, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.AttrColor);
-        fixed (ushort* p = idx) _ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
+        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
         Rlgl.DisableVertexArray();
 
         IndexCount = indices.Length;
@@ -90,7 +101,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         return true;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static uint ToByte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private void Release()
     {

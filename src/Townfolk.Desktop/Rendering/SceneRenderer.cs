@@ -803,7 +803,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else
             {
-                var builder = new StaticBuilder();
+                var builder = _staticBuilder;
+                builder.Clear();
                 foreach (var part in plan.Parts)
                 {
                     if (part.Triangles != null) builder.Add(part.Mesh, part.Triangles, part.Model, part.Tint);
@@ -812,7 +813,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 foreach (var chunk in builder.Finish())
                 {
                     var gpu = new GpuMesh();
-                    if (gpu.Upload(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
+                    if (gpu.Upload(builder.Positions(chunk), builder.Normals(chunk), builder.Colors(chunk), builder.Indices(chunk), Array.Empty<SubMesh>(), chunk.Bounds)) g.Chunks.Add(gpu);
                 }
                 if (!_scratch) StaticBuilt++;
             }
@@ -828,6 +829,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private KeptStatics<StaticGroup> _keptStatic = new();
+    private readonly StaticBuilder _staticBuilder = new();
     private bool _scratch;   // drawing a scratch world: its static builds are not counted
 
     /// <summary>

@@ -62,6 +62,8 @@ internal struct StaticFingerprint
     private void Mix(ulong word) => _hash = (_hash ^ word) * Prime + (_hash >> 29);
 
     /// <summary>The bytes, eight at a time, then the tail and the length (so arrays that differ only in length differ).</summary>
+    // Run over every static mesh's arrays at a reload: compiled for speed from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixWords(ReadOnlySpan<byte> bytes)
     {
         var words = MemoryMarshal.Cast<byte, ulong>(bytes);
