@@ -14,6 +14,8 @@ internal static class StartupProfile
 
     public static void Start()
     {
+        // A build compiled ahead of time has nothing left to compile.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         string? folder = Folder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         if (folder == null) return;
         try

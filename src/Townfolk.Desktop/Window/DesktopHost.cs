@@ -43,6 +43,7 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        DisplayCheck.Release();   // the window holds the GL driver now
         var run = setup.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {

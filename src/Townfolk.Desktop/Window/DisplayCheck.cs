@@ -15,14 +15,26 @@ internal static partial class DisplayCheck
         "To play without a window run 'townfolk --headless' (add '--autoplay --levels N' to let the bot play N levels); " +
         "to open the window without a screen, run it under a virtual one: 'xvfb-run -a townfolk'.";
 
-    /// <summary>Why no window can be opened on this machine now, or null when it can.</summary>
+    // The connection of a check that passed, held until the window has its own (Release): closing it would let the
+    // GL driver the check loaded be unloaded, and the window would load it all over again (on a software GL that is
+    // the compiler behind it, tens of milliseconds of the start).
+    private static IntPtr s_held;
+
+    /// <summary>Why no window can be opened on this machine now, or null when it can (then call <see cref="Release"/> once the window is open).</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        return Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), hold: true);
     }
 
-    internal static string? Problem(string? display, string? wayland)
+    /// <summary>Closes the connection a passed check held open.</summary>
+    public static void Release()
+    {
+        var x = Interlocked.Exchange(ref s_held, IntPtr.Zero);
+        if (x != IntPtr.Zero) XCloseDisplay(x);
+    }
+
+    internal static string? Problem(string? display, string? wayland, bool hold = false)
     {
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(wayland)
@@ -38,13 +50,17 @@ internal static partial class DisplayCheck
             return "the X11 library (libX11.so.6) is not installed";
         }
         if (x == IntPtr.Zero) return $"cannot connect to the display '{display}'";
+        bool passed = false;
         try
         {
-            return GlProblem(x, display);
+            var problem = GlProblem(x, display);
+            passed = problem == null;
+            return problem;
         }
         finally
         {
-            XCloseDisplay(x);
+            if (!passed || !hold) XCloseDisplay(x);
+            else if (Interlocked.Exchange(ref s_held, x) is var earlier && earlier != IntPtr.Zero) XCloseDisplay(earlier);
         }
     }
 
