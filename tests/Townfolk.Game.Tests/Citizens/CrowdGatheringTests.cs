@@ -148,4 +148,27 @@ public class CrowdGatheringTests
             _scene.Step();
         }
     }
+
+    [Theory]
+    // rate × frame time, then the gap (from 8) after each of three frames
+    [InlineData(0.25f, new[] { 6f, 4.5f, 3.375f })]
+    [InlineData(1f, new[] { 0f, 0f, 0f })]
+    [InlineData(3f, new[] { 0f, 0f, 0f })]
+    [InlineData(-1f, new[] { 8f, 8f, 8f })]
+    public void A_follower_closes_that_share_of_its_gap_each_frame_and_a_share_of_one_or_more_lands_on_the_target(float share, float[] gaps)
+    {
+        var target = new GameObject(_scene.World, "Target").transform;
+        target.position = new Vector3(8, 0, 0);
+        var follower = new GameObject(_scene.World, "Follower").AddComponent<BasicFollower>();
+        follower._target = target;
+        follower._speed = share / PlayerScene.Dt;
+
+        foreach (float gap in gaps)
+        {
+            _scene.Step();
+            var at = follower.transform.position;
+            Assert.Equal(8f - gap, at.X, 4);
+            Assert.Equal(0f, at.Y + at.Z, 4);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Townfolk.Game.Citizens;
+using Townfolk.Game.Content;
 using Townfolk.Game.Lots;
 using Townfolk.Game.Tests.Lots;
 using Townfolk.Platform.Animation;
@@ -197,5 +198,47 @@ public class NPCControllerTests
             rig.Step();
             Assert.False(npc._tutorial!.activeSelf, "a citizen already following needs no marker");
         }
+    }
+
+    [Fact]
+    public void A_citizen_gathered_before_its_first_frame_runs_after_the_player_at_run_speed()
+    {
+        using var rig = Town();
+        rig.Step(2);
+        rig.PlacePlayer(new Vector3(12f, 0f, 6f), moving: true);
+        var npc = Citizen(rig, new Vector3(0f, 0f, 6f));
+        rig.Crowd.GatherNPC(npc);
+        rig.Step();
+
+        // The town's citizens walk at 2 and run at 6.5 units a second.
+        Assert.Equal(6.5f, AgentOf(npc).speed);
+        // It stands 0.7 s, then speeds up; once at its pace it covers 6.5 × 0.4 = 2.6 units in 0.4 s.
+        rig.Seconds(1.5f);
+        float from = npc.transform.position.X;
+        rig.Seconds(0.4f);
+        Assert.InRange(npc.transform.position.X - from, 2.4f, 2.7f);
+    }
+
+    [Fact]
+    public void A_citizen_delivered_while_it_still_stands_after_being_gathered_stays_on_its_work_spot()
+    {
+        using var rig = Town();
+        var site = rig.FirstLot(LotState.Empty);
+        site.StartBuilding(rig.Content.Clinic);
+        rig.Step(10);
+        var npc = Citizen(rig, site.transform.position + new Vector3(0f, 0f, 10f));
+        rig.Step(2);
+        rig.PlacePlayer(npc.transform.position, moving: true);
+        rig.Crowd.GatherNPC(npc);
+        rig.Step();
+        npc.transform.position = site.transform.position;
+        rig.Step();
+        Assert.True(npc._isWorking);
+        var spot = site._NPCBuildingSpots[0].position;
+        Assert.Equal(spot, npc.transform.position);
+
+        rig.Seconds(2f);
+        Assert.False(AgentOf(npc).enabled);
+        Assert.Equal(spot, npc.transform.position);
     }
 }

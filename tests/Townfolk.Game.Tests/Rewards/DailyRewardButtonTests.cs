@@ -110,4 +110,31 @@ public class DailyRewardButtonTests : IDisposable
         Step(6);
         Assert.Equal("Next in 21:30:00", Reward._timerText.text);
     }
+
+    [Fact]
+    public void The_countdown_rounds_up_to_the_second_and_stops_at_zero_until_the_next_check_finds_the_reward()
+    {
+        // Collected 23 hours less 3 seconds ago.
+        _folder.Services.Preferences.SetString("DailyReward", RewardStamp.Write(SaveFolder.Moment - TimeSpan.FromHours(23) + TimeSpan.FromSeconds(3)));
+        Load(newSave: false);
+        Assert.Equal("Next in 0:00:03", Reward._timerText!.text);
+
+        _folder.Clock.Advance(TimeSpan.FromSeconds(0.4));
+        Step(6);
+        Assert.Equal("Next in 0:00:03", Reward._timerText.text);
+        _folder.Clock.Advance(TimeSpan.FromSeconds(1));
+        Step(6);
+        Assert.Equal("Next in 0:00:02", Reward._timerText.text);
+
+        // The period is over, but the next check is some seconds of play away.
+        _folder.Clock.Advance(TimeSpan.FromSeconds(3));
+        Step(6);
+        Assert.False(Reward._isRewardReady);
+        Assert.Equal("Next in 0:00:00", Reward._timerText.text);
+
+        Step(90);
+        Assert.True(Reward._isRewardReady);
+        Assert.True(Reward._enabledText!.gameObject.activeSelf);
+        Assert.False(Reward._timerText.gameObject.activeSelf);
+    }
 }

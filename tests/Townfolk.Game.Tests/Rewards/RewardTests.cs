@@ -340,4 +340,19 @@ public class RewardTests : IDisposable
         Assert.False(reward._isRewardReady);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_collected_reward_s_button_stops_pulsing_and_stays_at_its_initial_scale()
+    {
+        Prefs_WriteMarker();
+        var reward = Run(newSave: false)[0];
+        Seconds(1f);
+        Assert.True(reward.transform.localScale.X > 1.02f);
+
+        Press(reward);
+        Seconds(1.5f);
+
+        Assert.False(reward._adsButton!.IsPulsing);
+        Assert.Equal(Vector3.One, reward.transform.localScale);
+    }
 }
