@@ -40,6 +40,8 @@ public class LotClaimTests
         {
             if (opened) Assert.Equal(0f, lot._playerIdleTimeOnLot);
             else Assert.InRange(lot._playerIdleTimeOnLot, BuildingLot.ClaimCountStart, BuildingLot.ClaimSeconds);
+            // The building list is open for this lot, or for none.
+            Assert.Same(opened ? lot : null, rig.UI._currentInteractingLot);
         }
     }
 
@@ -50,10 +52,12 @@ public class LotClaimTests
         using (rig)
         {
             Assert.Equal(0f, lot._playerIdleTimeOnLot);
+            Assert.Same(lot, rig.UI._currentInteractingLot);
 
             rig.PlacePlayer(Away);
             rig.Step();
             Assert.Equal(0f, lot._playerIdleTimeOnLot);
+            Assert.Null(rig.UI._currentInteractingLot);
 
             rig.PlacePlayer(lot.transform.position);
             rig.Step();
@@ -75,6 +79,8 @@ public class LotClaimTests
         if (state == LotState.Building) lot.StartBuilding(rig.Content.Clinic);
         else lot = rig.FirstLot(LotState.Built);
         rig.Step(10);
+        var elsewhere = rig.FirstLot(LotState.Empty);
+        rig.UI.InteractionWithEmptyLot(true, elsewhere);
 
         rig.PlacePlayer(lot.transform.position);
         rig.Seconds(3f);
@@ -85,5 +91,6 @@ public class LotClaimTests
         rig.Step();
         // Leaving a lot that is not empty leaves everything (a list opened elsewhere) alone.
         Assert.Equal(BuildingLot.ClaimCountStart, lot._playerIdleTimeOnLot);
+        Assert.Same(elsewhere, rig.UI._currentInteractingLot);
     }
 }
