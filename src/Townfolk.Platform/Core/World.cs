@@ -491,6 +491,7 @@ public sealed class World
     /// <summary>Destroys every object not marked persistent, at once (used by scene loads).</summary>
     internal void DestroySceneObjects()
     {
+        Navigation.DroppingScene();
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             if (i >= _roots.Count) continue;

@@ -65,6 +65,23 @@ public sealed partial class NavigationWorld
         DropGrids(s);
     }
 
+    /// <summary>
+    /// The scene is about to be torn down: the surfaces that go with it are dropped first, with their grids and
+    /// fields, so the obstacles that go after them carve and repair nothing that is about to go too (a town's
+    /// buildings each repaired every cached field they touched). Surfaces under persistent objects stay, and
+    /// obstacles leaving them are taken out as before.
+    /// </summary>
+    internal void DroppingScene()
+    {
+        for (int i = _surfaces.Count - 1; i >= 0; i--)
+        {
+            var s = _surfaces[i];
+            if (s.transform.root.gameObject.persistent) continue;
+            _surfaces.RemoveAt(i);
+            DropGrids(s);
+        }
+    }
+
     internal void Rebake(NavSurface s)
     {
         DropGrids(s);
