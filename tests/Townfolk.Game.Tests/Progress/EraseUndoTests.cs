@@ -117,4 +117,27 @@ public class EraseUndoTests : IDisposable
         File.Copy(Path.Combine(_folder.Path, kept), Path.Combine(copy, "save.bin"));
         Assert.Equal(123, MemorySystem.LoadFile(PlatformServices.CreateForTests(copy, _folder.Clock))!.money);
     }
+
+    [Fact]
+    public void The_prompt_asks_for_the_second_Space_and_the_notice_s_bar_shows_the_time_left_which_Z_alone_does_not_spend()
+    {
+        StartWithProgress();
+        var prompt = World.FindObjectOfType<ResetPrompt>(includeInactive: true)!._prompt!;
+        Assert.False(prompt.activeSelf);
+        World.Input.Tap(Key.Space);
+        Step(2);
+        Assert.True(prompt.activeSelf, "no prompt after the first Space");
+        World.Input.Tap(Key.Space);
+        Step(3);
+        Assert.False(prompt.activeSelf);
+
+        Seconds(2f);
+        Assert.InRange(Notice._timeBar!.fillAmount, 0.76f, 0.81f);
+        World.Input.Tap(Key.Z);   // without Control: no undo
+        Step(3);
+        Assert.Equal(0, GameManager.Singleton!.data!.money);
+        Seconds(3f);
+        Assert.True(Notice._notice!.activeSelf);
+        Assert.InRange(Notice._timeBar.fillAmount, 0.46f, 0.51f);
+    }
 }
