@@ -209,6 +209,44 @@ public static class Figures
             foreach (var kv in sampler.Samples.OrderByDescending(kv => kv.Value).Take(30)) output.WriteLine($"{kv.Value,5} {kv.Key}");
     }
 
+    /// <summary>
+    /// `figures early N F`: what each of a level's first F frames allocates. The game is booted, moved to level
+    /// index 3 and the scene loaded; the level's first frame sets it up (its lots, buildings and scenery: the
+    /// load's last part, reported on its own); N extra citizens are placed after it (a tenth of them following
+    /// the player); then every frame's bytes from the second on. Prints the total, the frames that allocated,
+    /// the worst frame, the first few that allocated and the types seen (sampled).
+    /// </summary>
+    public static void EarlyLevel(int citizens, int frames, TextWriter output)
+    {
+        using var town = new TownScenario(level: 3, framesAfterLoad: 0);
+        long setUp = GC.GetAllocatedBytesForCurrentThread();
+        town.Step();
+        setUp = GC.GetAllocatedBytesForCurrentThread() - setUp;
+        town.Populate(citizens, citizens / 10);
+        using var sampler = new AllocationSampler();
+        long total = 0, worst = 0;
+        int allocating = 0, worstFrame = 0, firstFields = town.World.Navigation.FieldsStarted;
+        var firstFew = new List<string>();
+        sampler.On = true;
+        for (int f = 2; f <= frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            town.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            total += bytes;
+            allocating++;
+            if (firstFew.Count < 12) firstFew.Add($"{f}:{bytes}");
+            if (bytes > worst) { worst = bytes; worstFrame = f; }
+        }
+        sampler.On = false;
+        output.WriteLine($"level set-up (frame 1): {setUp} B");
+        output.WriteLine($"frames 2-{frames} of a level, {citizens} extra citizens ({town.CitizenCount} in town): {total} B in all, {total / (double)(frames - 1):0.#} B/frame, {allocating} frames allocated, worst {worst} B (frame {worstFrame}); {town.World.Navigation.FieldsStarted - firstFields} fields started, {town.World.Navigation.CachedFieldCount} cached; load {Load()}");
+        output.WriteLine("  first frames that allocated (frame:bytes): " + string.Join(" ", firstFew));
+        lock (sampler.Samples)
+            foreach (var kv in sampler.Samples.OrderByDescending(kv => kv.Value).Take(30)) output.WriteLine($"{kv.Value,5} {kv.Key}");
+    }
+
     /// <summary>`figures run N F`: N citizens stepped for F frames after the warm-up, for an outside profiler.</summary>
     public static void Soak(int citizens, int frames, TextWriter output)
     {

@@ -20,6 +20,7 @@ internal static class Commands
             else if (args.Length > 2 && args[1] == "cache") Figures.CacheGrowth(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "36000"), Console.Out);
             else if (args.Length > 2 && args[1] == "spawn") Figures.Spawn(int.Parse(args[2]), Console.Out);
             else if (args.Length > 2 && args[1] == "run") Figures.Soak(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "6000"), Console.Out);
+            else if (args.Length > 2 && args[1] == "early") Figures.EarlyLevel(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "3600"), Console.Out);
             else if (args.Length > 2 && args[1] == "alloc") AllocationSampler.Run(int.Parse(args[2]), int.Parse(args.Length > 3 ? args[3] : "20000"), Console.Out);
             else Figures.Run(Console.Out);
             return 0;

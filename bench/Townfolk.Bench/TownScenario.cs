@@ -27,8 +27,11 @@ public sealed class TownScenario : IDisposable
     private float _startingPopularity;
     private long _frame;
 
-    /// <summary>Boots the game with its save record on <paramref name="level"/> and lets the level start.</summary>
-    public TownScenario(int level = 3, int seed = 1)
+    /// <summary>
+    /// Boots the game with its save record on <paramref name="level"/> and lets the level run
+    /// <paramref name="framesAfterLoad"/> frames (none: the next frame stepped is the level's first).
+    /// </summary>
+    public TownScenario(int level = 3, int seed = 1, int framesAfterLoad = 3)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "townfolk-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -45,8 +48,8 @@ public sealed class TownScenario : IDisposable
         data.isNewSession = false;
         MemorySystem.SaveFile(data, _services);
         World.Scenes.LoadScene(GameScene.BuildIndex);
-        Run(3);
         Refresh();
+        Run(framesAfterLoad);
     }
 
     /// <summary>The repository's content folder, found upward from the running program.</summary>

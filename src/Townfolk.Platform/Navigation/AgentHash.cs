@@ -13,9 +13,9 @@ internal sealed class AgentHash
     private int[] _bucketOf = new int[64];
     private float[] _x = new float[64], _z = new float[64];   // positions in item order, read in sweeps
     private int _mask;
-    private float _inv = 1f;
 
-    public void Build(int count, NavigationWorld.AgentSlot[] slots, float cellSize)
+    /// <summary>Sizes the arrays for <paramref name="count"/> agents; returns the bucket count for that many.</summary>
+    public int Reserve(int count)
     {
         int size = 64;
         while (size < count * 4) size <<= 1;   // sparse enough that few far agents share a bucket with near ones
@@ -31,6 +31,13 @@ internal sealed class AgentHash
             _x = new float[count];
             _z = new float[count];
         }
+        return size;
+    }
+    private float _inv = 1f;
+
+    public void Build(int count, NavigationWorld.AgentSlot[] slots, float cellSize)
+    {
+        int size = Reserve(count);
         _mask = size - 1;
         _inv = 1f / cellSize;
         Array.Clear(_start, 0, size + 1);

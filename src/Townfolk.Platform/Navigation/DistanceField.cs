@@ -78,9 +78,7 @@ internal sealed class DistanceField
         int n = Grid.CellCount;
         if (_cells.Length < n) _cells = new uint[n];
         else Array.Clear(_cells, 0, n);
-        // A search front is about as long as the grid is wide; sizing the buckets for that up front keeps a
-        // recycled field from growing them later, in the middle of play.
-        int front = Math.Max(64, (Grid.Width + Grid.Depth) / 2);
+        int front = FrontOf(Grid.Width, Grid.Depth);
         for (int k = 0; k < Ring; k++)
             if (_bucket[k].Length < front) _bucket[k] = new int[front];
         ClearQueue();
@@ -88,6 +86,19 @@ internal sealed class DistanceField
         _cur = 0;
         Enqueue(GoalCell, 0);
     }
+
+    /// <summary>Sizes the field's arrays for a grid of <paramref name="cells"/> cells, as its first search there would.</summary>
+    public void Reserve(int cells, int width, int depth)
+    {
+        if (_cells.Length < cells) _cells = new uint[cells];
+        int front = FrontOf(width, depth);
+        for (int k = 0; k < Ring; k++)
+            if (_bucket[k].Length < front) _bucket[k] = new int[front];
+    }
+
+    // A search front is about as long as the grid is wide; sizing the buckets for that up front keeps a
+    // recycled field from growing them later, in the middle of play.
+    private static int FrontOf(int width, int depth) => Math.Max(64, (width + depth) / 2);
 
     public void Release()
     {

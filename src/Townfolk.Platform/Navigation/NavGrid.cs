@@ -58,6 +58,18 @@ internal sealed class NavGrid
     private int[]? _queue;
     private bool _labelsDirty = true;
 
+    /// <summary>Cells along one side of a rectangle's grid: its span in cells plus a blocked border cell at each end.</summary>
+    private static int CellsAcross(float min, float max, float invCellSize) =>
+        Math.Max(1, (int)MathF.Ceiling((max - min) * invCellSize - 1e-4f)) + 2;
+
+    /// <summary>The width and depth in cells of the grid a rectangle is baked into.</summary>
+    public static void SizeOf(float minX, float minZ, float maxX, float maxZ, float cellSize, out int width, out int depth)
+    {
+        float inv = 1f / cellSize;
+        width = CellsAcross(minX, maxX, inv);
+        depth = CellsAcross(minZ, maxZ, inv);
+    }
+
     public NavGrid(int id, NavSurface surface, NavAgentTypeSettings type, float minX, float minZ, float maxX, float maxZ,
         float height, float cellSize, float goalCellSize)
     {
@@ -69,10 +81,8 @@ internal sealed class NavGrid
         InvCellSize = 1f / cellSize;
         MinX = minX; MinZ = minZ; MaxX = maxX; MaxZ = maxZ;
         Height = height;
-        int nx = Math.Max(1, (int)MathF.Ceiling((maxX - minX) * InvCellSize - 1e-4f));
-        int nz = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) * InvCellSize - 1e-4f));
-        Width = nx + 2;
-        Depth = nz + 2;
+        Width = CellsAcross(minX, maxX, InvCellSize);
+        Depth = CellsAcross(minZ, maxZ, InvCellSize);
         CellCount = Width * Depth;
         OriginX = minX - cellSize;
         OriginZ = minZ - cellSize;

@@ -158,6 +158,14 @@ public sealed partial class NavigationWorld
         public int stuck;
     }
 
+    /// <summary>Sizes the step's per-agent arrays and the agent list for a crowd of <paramref name="n"/>.</summary>
+    private void ReserveAgents(int n)
+    {
+        _agents.EnsureCapacity(n);
+        if (_slots.Length < n) Grow(n);
+        _hash.Reserve(n);
+    }
+
     private void Grow(int n)
     {
         int size = Math.Max(n, _slots.Length * 2);

@@ -395,7 +395,7 @@ public sealed partial class NavigationWorld
         }
         if (f == null)
         {
-            f = new DistanceField();
+            f = _spareFields.Count > 0 ? _spareFields.Pop() : new DistanceField();
             _fields.Add(f);
         }
         f.Reset(g, key, goalCell, tx, tz);
@@ -403,6 +403,45 @@ public sealed partial class NavigationWorld
         _fieldByKey[key] = f;
         FieldsStarted++;
         return f;
+    }
+
+    // Fields made ahead of play (see Reserve), waiting outside the cache until it would make a new one.
+    private readonly Stack<DistanceField> _spareFields = new();
+
+    /// <summary>
+    /// Makes room, ahead of play, for a path cache of <paramref name="fields"/> fields on the surface's grids and
+    /// for <paramref name="agents"/> agents, so that the cache filling up and the crowd growing allocate nothing
+    /// in the frames that follow. Spare fields wait outside the cache: which goals it holds and which field it
+    /// recycles are the same as without them. Nothing is baked; fields already made count toward the number.
+    /// </summary>
+    public void Reserve(NavSurface surface, int fields, int agents)
+    {
+        surface.GetArea(out float minX, out float minZ, out float maxX, out float maxZ, out _);
+        if (surface._baked is { Count: > 0 } baked)
+        {
+            var g0 = baked[0];
+            minX = g0.MinX; minZ = g0.MinZ; maxX = g0.MaxX; maxZ = g0.MaxZ;
+        }
+        int width = 0, depth = 0;
+        if (surface.cellSize > 0f) NavGrid.SizeOf(minX, minZ, maxX, maxZ, surface.cellSize, out width, out depth);
+        int cells = width * depth;
+        fields = Math.Min(fields, Math.Max(1, maxCachedFields));
+        for (int i = 0; i < _fields.Count; i++) _fields[i].Reserve(cells, width, depth);
+        foreach (var spare in _spareFields) spare.Reserve(cells, width, depth);
+        while (_fields.Count + _spareFields.Count < fields)
+        {
+            var f = new DistanceField();
+            f.Reserve(cells, width, depth);
+            _spareFields.Push(f);
+        }
+        _fields.EnsureCapacity(fields);
+        _fieldByKey.EnsureCapacity(fields);
+        if (_repairMark.Length < cells)
+        {
+            _repairMark = new byte[cells];
+            _repairPath = new int[cells];
+        }
+        ReserveAgents(agents);
     }
 
     private void ReleaseField(DistanceField f)
