@@ -211,17 +211,26 @@ public static class Figures
 
     /// <summary>
     /// `figures early N F`: what each of a level's first F frames allocates. The game is booted, moved to level
-    /// index 3 and the scene loaded; the level's first frame sets it up (its lots, buildings and scenery: the
-    /// load's last part, reported on its own); N extra citizens are placed after it (a tenth of them following
-    /// the player); then every frame's bytes from the second on. Prints the total, the frames that allocated,
-    /// the worst frame, the first few that allocated and the types seen (sampled).
+    /// index 3 and the scene loaded; the level's first frame sets it up (its lots, buildings and scenery, and what
+    /// play will need: the load's last part, reported on its own); N extra citizens are placed after it (a tenth
+    /// of them following the player); then every frame's bytes from the second on. Run twice: in this fresh
+    /// process (whose first run of each piece of code also builds the runtime's own caches), then in a new
+    /// world in the same process. Prints the total, the frames that allocated, the worst frame, the first few
+    /// that allocated and the types seen (sampled).
     /// </summary>
     public static void EarlyLevel(int citizens, int frames, TextWriter output)
+    {
+        for (int run = 0; run < 2; run++) EarlyLevel(citizens, frames, run == 0 ? "fresh process" : "same process, new world", output);
+    }
+
+    private static void EarlyLevel(int citizens, int frames, string when, TextWriter output)
     {
         using var town = new TownScenario(level: 3, framesAfterLoad: 0);
         long setUp = GC.GetAllocatedBytesForCurrentThread();
         town.Step();
         setUp = GC.GetAllocatedBytesForCurrentThread() - setUp;
+        // The set-up frame made the level's state: hold its popularity from here on.
+        town.Refresh();
         town.Populate(citizens, citizens / 10);
         using var sampler = new AllocationSampler();
         long total = 0, worst = 0;
@@ -240,9 +249,10 @@ public static class Figures
             if (bytes > worst) { worst = bytes; worstFrame = f; }
         }
         sampler.On = false;
-        output.WriteLine($"level set-up (frame 1): {setUp} B");
-        output.WriteLine($"frames 2-{frames} of a level, {citizens} extra citizens ({town.CitizenCount} in town): {total} B in all, {total / (double)(frames - 1):0.#} B/frame, {allocating} frames allocated, worst {worst} B (frame {worstFrame}); {town.World.Navigation.FieldsStarted - firstFields} fields started, {town.World.Navigation.CachedFieldCount} cached; load {Load()}");
-        output.WriteLine("  first frames that allocated (frame:bytes): " + string.Join(" ", firstFew));
+        var copies = town.World.ReadyCopies;
+        output.WriteLine($"{when}: level set-up (frame 1) {setUp} B");
+        output.WriteLine($"  frames 2-{frames} ({(town.Level.LevelFinished ? "level ended" : "in play")}), {citizens} extra citizens ({town.CitizenCount} in town): {total} B in all, {total / (double)(frames - 1):0.#} B/frame, {allocating} frames allocated, worst {worst} B (frame {worstFrame}); {town.World.Navigation.FieldsStarted - firstFields} fields started, {town.World.Navigation.CachedFieldCount} cached; ready copies taken {copies.Taken}, missed {copies.Missed}; load {Load()}");
+        if (firstFew.Count > 0) output.WriteLine("  first frames that allocated (frame:bytes): " + string.Join(" ", firstFew));
         lock (sampler.Samples)
             foreach (var kv in sampler.Samples.OrderByDescending(kv => kv.Value).Take(30)) output.WriteLine($"{kv.Value,5} {kv.Key}");
     }
@@ -355,12 +365,13 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)(Environment.GetEnvironmentVariable("TOWNFOLK_ALLOC_EVERY") == "1" ? 0x200001 : 0x1));
     }
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        if (!On || e.EventName == null) return;
+        if (!e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) && !e.EventName.StartsWith("GCSampledObjectAllocation", StringComparison.Ordinal)) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         string name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
         lock (Samples) Samples[name] = Samples.GetValueOrDefault(name) + 1;

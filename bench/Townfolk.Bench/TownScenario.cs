@@ -48,8 +48,9 @@ public sealed class TownScenario : IDisposable
         data.isNewSession = false;
         MemorySystem.SaveFile(data, _services);
         World.Scenes.LoadScene(GameScene.BuildIndex);
-        Refresh();
         Run(framesAfterLoad);
+        // The level is set up by its first frame; before that there is nothing to hold.
+        if (framesAfterLoad > 0) Refresh();
     }
 
     /// <summary>The repository's content folder, found upward from the running program.</summary>
@@ -96,6 +97,9 @@ public sealed class TownScenario : IDisposable
     {
         var citizens = Assets.Content.Citizens;
         var lots = Level._allBuildingLots;
+        // The extra citizens bring ready copies of their own, so the level keeps those it made for its lots.
+        if (citizens.Count > 0 && citizens[0].citizenAvatar?.shape is { } shape)
+            World.ReadyCopies.Reserve(shape, World.ReadyCopies.Count(shape) + total);
         for (int i = 0; i < total; i++)
         {
             var template = citizens[i % citizens.Count].citizenAvatar!;

@@ -24,6 +24,9 @@ public sealed partial class LevelManager
     // Reused by RandomWayPoint so that citizens picking spots allocate nothing.
     private readonly List<Transform> _wayPointCandidates = new();
 
+    /// <summary>Room for every waypoint among the candidates, so that picking spots never grows the list in play.</summary>
+    internal void ReserveWayPointCandidates() => _wayPointCandidates.EnsureCapacity(_npcWaypoints.Length);
+
     private Action? _winAction;
 
     /// <summary>Drains one point each time more than five seconds of play have gathered.</summary>

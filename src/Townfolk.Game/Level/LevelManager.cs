@@ -115,6 +115,8 @@ public sealed partial class LevelManager : Behaviour
             ui.UpdatePopularityDisplay();
         }
         GenerateStartingState();
+        // Last: what play will need is read from the town as set up, and drawing it makes no random picks.
+        LevelReserve.Make(this);
         _gameManager = GameManager.Singleton;
     }
 

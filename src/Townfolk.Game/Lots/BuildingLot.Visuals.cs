@@ -20,6 +20,11 @@ public sealed partial class BuildingLot
 
     internal Material[] _originalMaterials = Array.Empty<Material>();
     internal Material[] _fadeMaterials = Array.Empty<Material>();
+
+    // Each of the placed building's materials with its alpha setter, made when the building is placed, so that a
+    // fade in play allocates nothing.
+    private Material[] _alphaTargets = Array.Empty<Material>();
+    private Action<float>[] _alphaSetters = Array.Empty<Action<float>>();
     internal bool _faded;
 
     /// <summary>The placed building is faded for the view.</summary>
@@ -55,7 +60,13 @@ public sealed partial class BuildingLot
         // The renderer's own copies of its materials, so fading one building leaves the others that share them alone.
         _originalMaterials = _renderer != null ? _renderer.materials : Array.Empty<Material>();
         _fadeMaterials = _originalMaterials;
+        _alphaTargets = (Material[])_originalMaterials.Clone();
+        _alphaSetters = new Action<float>[_alphaTargets.Length];
+        for (int i = 0; i < _alphaTargets.Length; i++) _alphaSetters[i] = AlphaSetter(_alphaTargets[i]);
     }
+
+    private static Action<float> AlphaSetter(Material material) =>
+        alpha => material.SetColor(BaseColorProperty, material.GetColor(BaseColorProperty).WithAlpha(alpha));
 
     /// <summary>
     /// True fades the placed building to see-through, false restores it; each material's alpha moves over
@@ -84,10 +95,9 @@ public sealed partial class BuildingLot
         for (int i = 0; i < materials.Length; i++)
         {
             var material = materials[i];
+            var setter = i < _alphaTargets.Length && ReferenceEquals(_alphaTargets[i], material) ? _alphaSetters[i] : AlphaSetter(material);
             // Each material its own animation; the one started last ends last, so its end value stays.
-            tweens.Float(material, material.GetColor(BaseColorProperty).a, to, FadeSeconds, alpha =>
-                    material.SetColor(BaseColorProperty, material.GetColor(BaseColorProperty).WithAlpha(alpha)))
-                .SetOwner(gameObject);
+            tweens.Float(material, material.GetColor(BaseColorProperty).a, to, FadeSeconds, setter).SetOwner(gameObject);
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class CameraController : Behaviour
     public float _speed;
 
     /// <summary>Objects hit in front of the aim object whose lots are faded now, in the order they were found.</summary>
-    public List<GameObject> _currentObstructors = new();
+    public List<GameObject> _currentObstructors = new(8);
 
     protected override void Update()
     {

@@ -30,7 +30,7 @@ public static partial class GamePrefabs
         foreach (var citizen in content.Citizens)
         {
             var info = citizen;
-            prefabs.Register(citizen.citizenAvatarName, root => TownPrefabs.CitizenLook(root, info));
+            prefabs.Register(new Prefab(citizen.citizenAvatarName, TownPrefabs.CitizenShape, root => TownPrefabs.FitCitizen(root, info)));
         }
     }
 }
@@ -108,11 +108,25 @@ public static class TownPrefabs
     }
 
     /// <summary>
+    /// The figure every citizen kind shares: what differs between kinds (clothes and hair colours, the citizen's
+    /// info) and between copies (head, body, skin tone) is set by <see cref="FitCitizen"/>, so a town can keep
+    /// ready copies of it for any kind its lots will produce.
+    /// </summary>
+    public static readonly PrefabShape CitizenShape = new("Citizen", CitizenFigure);
+
+    /// <summary>
     /// A citizen's walking template: capsule collider, navigation agent, animator and citizen agent on the root;
     /// head and body variants (skin the first material, hair and clothes the second), the work tool, the gather
     /// effect and the tutorial marker. Each copy draws its own head, body and skin tone.
     /// </summary>
     public static void CitizenLook(GameObject root, Citizen info)
+    {
+        CitizenFigure(root);
+        FitCitizen(root, info);
+    }
+
+    /// <summary>The shared figure, dressed as the first kind until it is fitted; it draws no random numbers.</summary>
+    private static void CitizenFigure(GameObject root)
     {
         root.layer = GameLayers.Citizens;
         var collider = root.AddComponent<CapsuleCollider>();
@@ -127,7 +141,6 @@ public static class TownPrefabs
         root.AddComponent<Animator>();
 
         var npc = root.AddComponent<NPCController>();
-        npc.citizenInfo = info;
         npc._walkSpeed = 2f;
         npc._runSpeed = 6.5f;
         npc._waitInterval = new Vector2(1f, 4f);
@@ -137,18 +150,17 @@ public static class TownPrefabs
         var body = new GameObject(PoseRig.Body, root.transform);
         npc._properBodies = new GameObject[BodyVariants];
         for (int i = 0; i < BodyVariants; i++)
-            npc._properBodies[i] = Part(body.transform, $"Body {i + 1}", TownModels.Body(i), Vector3.Zero, Clothes(info.citizenType), skinned: true);
+            npc._properBodies[i] = Part(body.transform, $"Body {i + 1}", TownModels.Body(i), Vector3.Zero, s_clothes[0], skinned: true);
 
         var head = new GameObject(PoseRig.Head, root.transform);
         head.transform.localPosition = new Vector3(0f, TownModels.NeckHeight, 0f);
         npc._properHeads = new GameObject[HeadVariants];
         for (int i = 0; i < HeadVariants; i++)
-            npc._properHeads[i] = Part(head.transform, $"Head {i + 1}", TownModels.Head(i), Vector3.Zero, s_hair[(i + (int)info.citizenType) % s_hair.Length], skinned: true);
+            npc._properHeads[i] = Part(head.transform, $"Head {i + 1}", TownModels.Head(i), Vector3.Zero, s_hair[i % s_hair.Length], skinned: true);
 
         var arm = TownModels.Arm.Value;
-        var clothes = Clothes(info.citizenType);
-        Part(root.transform, PoseRig.ArmL, arm, new Vector3(-TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), clothes, skinned: false);
-        var armR = Part(root.transform, PoseRig.ArmR, arm, new Vector3(TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), clothes, skinned: false);
+        Part(root.transform, PoseRig.ArmL, arm, new Vector3(-TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), s_clothes[0], skinned: false);
+        var armR = Part(root.transform, PoseRig.ArmR, arm, new Vector3(TownModels.ShoulderWidth, TownModels.ShoulderHeight, 0f), s_clothes[0], skinned: false);
         Part(root.transform, PoseRig.LegL, TownModels.Leg.Value, new Vector3(-TownModels.HipWidth, TownModels.HipHeight, 0f), s_plain, skinned: false);
         Part(root.transform, PoseRig.LegR, TownModels.Leg.Value, new Vector3(TownModels.HipWidth, TownModels.HipHeight, 0f), s_plain, skinned: false);
 
@@ -186,9 +198,35 @@ public static class TownPrefabs
 
         // The agent shows the tool when the citizen starts work; the rig leaves its visibility alone.
         root.AddComponent<PoseRig>().toolOnlyWhileWorking = false;
+    }
 
+    /// <summary>
+    /// Makes a figure the kind <paramref name="info"/>: its clothes on the bodies and arms, each head's hair, its
+    /// info; then the copy's own head, body and skin tone, drawn at random. Creates nothing.
+    /// </summary>
+    public static void FitCitizen(GameObject root, Citizen info)
+    {
+        var npc = root.GetComponent<NPCController>()!;
+        npc.citizenInfo = info;
+        var clothes = Clothes(info.citizenType);
+        for (int i = 0; i < npc._properBodies.Length; i++) Dress(npc._properBodies[i], slot: 1, clothes);
+        for (int i = 0; i < npc._properHeads.Length; i++) Dress(npc._properHeads[i], slot: 1, s_hair[(i + (int)info.citizenType) % s_hair.Length]);
+        var parts = root.transform.Children;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            string name = parts[i].gameObject.name;
+            if (name == PoseRig.ArmL || name == PoseRig.ArmR) Dress(parts[i].gameObject, slot: 0, clothes);
+        }
         // Copies differ from one another: crowds look varied.
         npc.RandomizeAppearance();
+    }
+
+    private static void Dress(GameObject part, int slot, Material look)
+    {
+        var renderer = part.GetComponent<MeshRenderer>()!;
+        var materials = renderer.sharedMaterials;
+        materials[slot] = look;
+        renderer.sharedMaterials = materials;
     }
 
     /// <summary>A figure's part: <paramref name="look"/> colours its white part (clothes, hair); a skinned part's first part takes the skin tone.</summary>

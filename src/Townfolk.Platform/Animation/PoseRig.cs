@@ -96,6 +96,8 @@ public sealed class PoseRig : Behaviour
 
     protected internal override void OnEnable() => PoseSystem.For(World).Add(this);
 
+    internal override void ReserveRoom(int more) => PoseSystem.For(World).Reserve(more);
+
     protected internal override void OnDisable()
     {
         PoseSystem.For(World).Remove(this);
@@ -287,6 +289,12 @@ internal sealed class PoseSystem
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         rig._systemIndex = _count;
         _entries[_count++] = new Entry { Rig = rig, Transform = rig.transform, Bound = rig.IsBound, ShowsTool = rig.toolOnlyWhileWorking };
+    }
+
+    /// <summary>Room for <paramref name="more"/> more rigs.</summary>
+    public void Reserve(int more)
+    {
+        if (_entries.Length < _count + more) Array.Resize(ref _entries, _count + more);
     }
 
     /// <summary>Takes a rig off the list; the last one takes its place (order means nothing to posing).</summary>

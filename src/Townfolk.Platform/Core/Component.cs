@@ -74,6 +74,12 @@ public abstract class Component
 
     /// <summary>Called by the object when its active-in-hierarchy state or the component's enabled flag changes.</summary>
     internal virtual void RefreshEnabledState() { }
+
+    /// <summary>
+    /// Makes room in the lists this kind of component joins when it wakes (the renderer's, physics', ...) for
+    /// <paramref name="more"/> more of them, so that ready copies joining later allocate nothing there.
+    /// </summary>
+    internal virtual void ReserveRoom(int more) { }
 }
 
 /// <summary>A component with an enabled switch and the per-frame and trigger callbacks.</summary>

@@ -38,6 +38,12 @@ public sealed class GameObject
         transform = new Transform(this);
         _components.Add(transform);
         _activeInHierarchy = true;
+        if (world._readyBuild != null)
+        {
+            // Part of a copy built ahead of play: it joins the world when the copy is taken.
+            world._readyBuild.Add(this);
+            return;
+        }
         world.RegisterObject(this);
         if (world.IsBuildingScene)
         {
@@ -123,7 +129,8 @@ public sealed class GameObject
     {
         if (_destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         c.gameObject = this;
-        c._creationOrder = World.NextCreationOrder();
+        if (World._readyBuild != null) World._readyBuild.Add(c);
+        else c._creationOrder = World.NextCreationOrder();
         if (_destroyPending && c is Behaviour b) b._objectDestroyPending = true;
         _components.Add(c);
         ComponentsChanged();

@@ -54,6 +54,9 @@ public sealed class Transform : Component
     }
 
     public int childCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that taking on that many allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 

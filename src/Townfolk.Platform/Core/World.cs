@@ -74,6 +74,7 @@ public sealed class World
         Navigation = new NavigationWorld(this);
         Input = new InputState();
         Scenes = new SceneRegistry(this);
+        ReadyCopies = new ReadyCopies(this);
         MakeCurrent();
     }
 
@@ -337,7 +338,44 @@ public sealed class World
         obj.instanceID = ++_lastInstanceID;
         obj._worldIndex = _allObjects.Count;
         _allObjects.Add(obj);
-        _roots.Add(obj);
+        // A new object has no parent yet; the parts of a ready copy joining the world have theirs.
+        if (obj.transform.parent == null) _roots.Add(obj);
+    }
+
+    /// <summary>Copies of shared template trees built ahead of play, waiting to be handed out.</summary>
+    public ReadyCopies ReadyCopies { get; }
+
+    internal ReadyCopy? _readyBuild;    // the ready copy being built: its objects and components join later
+
+    /// <summary>
+    /// A ready copy joins the world as a copy built now would: its objects are numbered and listed in the order
+    /// they were made, its components take their places in the update order in the order they were added.
+    /// </summary>
+    internal void Admit(ReadyCopy copy)
+    {
+        foreach (var obj in copy.Objects) RegisterObject(obj);
+        foreach (var c in copy.Components) c._creationOrder = NextCreationOrder();
+        _componentsStamp++;
+    }
+
+    /// <summary>
+    /// Makes room in the world's own lists for <paramref name="objects"/> more objects and for
+    /// <paramref name="more"/> more components of <paramref name="type"/>, so that copies handed out later
+    /// allocate nothing here.
+    /// </summary>
+    internal void ReserveRoom(int objects, Type type, int more)
+    {
+        _allObjects.EnsureCapacity(_allObjects.Count + objects);
+        _roots.EnsureCapacity(_roots.Count + 1);
+        if (!typeof(Behaviour).IsAssignableFrom(type)) return;
+        _startQueue.EnsureCapacity(_startQueue.Count + more);
+        if (_snapshot.Length < _startQueue.Capacity) Array.Resize(ref _snapshot, _startQueue.Capacity);
+        if (HasUpdate(type))
+        {
+            _updaters.EnsureCapacity(_updaters.Count + more);
+            if (_snapshot.Length < _updaters.Capacity) Array.Resize(ref _snapshot, _updaters.Capacity);
+        }
+        if (_tracked.TryGetValue(type, out var tracked)) tracked.Reserve(more);
     }
 
     internal void UnregisterObject(GameObject obj)
@@ -388,11 +426,13 @@ public sealed class World
     {
         void Add(Behaviour b);
         void Remove(Behaviour b);
+        void Reserve(int more);
     }
 
     private sealed class TrackedList<T> : ITrackedList where T : Behaviour
     {
         public readonly List<T> Items = new();
+        public void Reserve(int more) => Items.EnsureCapacity(Items.Count + more);
         public void Add(Behaviour b) { if (!Items.Contains((T)b)) Items.Add((T)b); }
         public void Remove(Behaviour b)
         {

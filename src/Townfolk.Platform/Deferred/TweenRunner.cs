@@ -315,6 +315,21 @@ public sealed class TweenRunner
 
     // ---- pool ------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Makes states for <paramref name="count"/> animations running at once ahead of time, so that starting them
+    /// in play allocates nothing (a state is made the first time more animations run than ever before).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _active.EnsureCapacity(count);
+        _pool.EnsureCapacity(Math.Max(_created, count));
+        while (_created < count)
+        {
+            _pool.Push(new TweenState(this));
+            _created++;
+        }
+    }
+
     private TweenState Rent(TweenKind kind, object? target, float seconds)
     {
         TweenState s;

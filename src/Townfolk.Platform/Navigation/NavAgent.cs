@@ -196,6 +196,8 @@ public sealed class NavAgent : Behaviour, IMovingBody
         _queuedUntil = 0;
     }
 
+    internal override void ReserveRoom(int more) => World.Navigation.ReserveAgents(more);
+
     protected internal override void OnEnable()
     {
         _needsSnap = true;

@@ -158,9 +158,10 @@ public sealed partial class NavigationWorld
         public int stuck;
     }
 
-    /// <summary>Sizes the step's per-agent arrays and the agent list for a crowd of <paramref name="n"/>.</summary>
-    private void ReserveAgents(int n)
+    /// <summary>Sizes the step's per-agent arrays and the agent list for <paramref name="more"/> more agents.</summary>
+    internal void ReserveAgents(int more)
     {
+        int n = _agents.Count + more;
         _agents.EnsureCapacity(n);
         if (_slots.Length < n) Grow(n);
         _hash.Reserve(n);

@@ -409,13 +409,19 @@ public sealed partial class NavigationWorld
     private readonly Stack<DistanceField> _spareFields = new();
 
     /// <summary>
-    /// Makes room, ahead of play, for a path cache of <paramref name="fields"/> fields on the surface's grids and
-    /// for <paramref name="agents"/> agents, so that the cache filling up and the crowd growing allocate nothing
-    /// in the frames that follow. Spare fields wait outside the cache: which goals it holds and which field it
-    /// recycles are the same as without them. Nothing is baked; fields already made count toward the number.
+    /// Makes room, ahead of play, for a path cache of <paramref name="fields"/> fields on the surface's grids, so
+    /// that the cache filling up allocates nothing in the frames that follow. Spare fields wait outside the cache: which goals it holds and which field it
+    /// recycles are the same as without them. Fields already made count toward the number. The surface's grids
+    /// are baked now for every agent type, as a rebake would, rather than when the first agent of a type needs one.
     /// </summary>
-    public void Reserve(NavSurface surface, int fields, int agents)
+    public void Reserve(NavSurface surface, int fields)
     {
+        if (_surfaces.Contains(surface))
+        {
+            Refresh();
+            for (int i = 0; i < Settings.Count; i++)
+                GridFor(surface, Settings.GetByIndex(i).agentTypeID)?.LabelOf(0);
+        }
         surface.GetArea(out float minX, out float minZ, out float maxX, out float maxZ, out _);
         if (surface._baked is { Count: > 0 } baked)
         {
@@ -441,7 +447,6 @@ public sealed partial class NavigationWorld
             _repairMark = new byte[cells];
             _repairPath = new int[cells];
         }
-        ReserveAgents(agents);
     }
 
     private void ReleaseField(DistanceField f)

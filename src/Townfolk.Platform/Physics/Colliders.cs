@@ -132,6 +132,13 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnEnable() => World.Physics.Register(this);
 
+    internal override void ReserveRoom(int more)
+    {
+        World.Physics.Reserve(more);
+        // Finds which of its object's behaviours hear contacts now, so the first copy to join looks nothing up.
+        TriggerReceivers();
+    }
+
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
     // World pose walked once from the root down; matches Transform.position/rotation/lossyScale.

@@ -33,6 +33,12 @@ internal sealed class PairSet
         }
     }
 
+    /// <summary>Grows the arrays now for <paramref name="count"/> keys, so adding that many allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        while ((count + 1) * 2 > _keys.Length) Grow();
+    }
+
     /// <summary>Adds the key; false if it was already there.</summary>
     public bool Add(long key)
     {

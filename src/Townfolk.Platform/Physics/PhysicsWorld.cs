@@ -171,6 +171,26 @@ public sealed class PhysicsWorld
         c._shapeDirty = true;
         c.Sync();                         // builds the shape and files it in its grid
         if (c.isTrigger) AddTrigger(c);
+        // Which behaviours hear its contacts is worked out now, while the object joins, not at its first contact.
+        c.TriggerReceivers();
+    }
+
+    /// <summary>Room for <paramref name="more"/> more colliders in the world's lists and grids.</summary>
+    internal void Reserve(int more)
+    {
+        int n = _count + more;
+        if (_colliders.Length < n) Array.Resize(ref _colliders, n);
+        _movers.EnsureSlots(n);
+        _statics.EnsureSlots(n);
+        _movers.ReserveEntries(more);
+        _moved.EnsureCapacity(n);
+        // A moving body stands in a trigger or two at a time: this step's contacts, the last step's, their events.
+        int contacts = 2 * n;
+        if (_now.Length < contacts) Array.Resize(ref _now, contacts);
+        if (_last.Length < contacts) Array.Resize(ref _last, contacts);
+        if (_events.Length < 2 * contacts) Array.Resize(ref _events, 2 * contacts);
+        _nowSet.Reserve(contacts);
+        _lastSet.Reserve(contacts);
     }
 
     internal void Unregister(Collider c)

@@ -247,6 +247,15 @@ internal sealed class SpatialGrid
         _inv = 1f / cellSize;
     }
 
+    /// <summary>Room for entries of <paramref name="more"/> more small colliders (each usually in a cell or two).</summary>
+    public void ReserveEntries(int more)
+    {
+        int n = _highWater + 2 * more;
+        if (_entries.Length >= n) return;
+        Array.Resize(ref _entries, n);
+        Array.Resize(ref _owners, n);
+    }
+
     private int AllocEntry()
     {
         _live++;

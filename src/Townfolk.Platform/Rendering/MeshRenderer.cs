@@ -102,5 +102,7 @@ public sealed class MeshRenderer : Behaviour
 
     protected internal override void OnEnable() => RenderRegistry.Of(World).Add(this);
 
+    internal override void ReserveRoom(int more) => RenderRegistry.Of(World).Reserve(gameObject.isStatic, more);
+
     protected internal override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 }

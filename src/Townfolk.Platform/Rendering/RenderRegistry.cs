@@ -84,6 +84,13 @@ public sealed class RenderRegistry
         if (r._registeredStatic) StaticVersion++;
     }
 
+    /// <summary>Room for <paramref name="more"/> more renderers of the kind (static or moving).</summary>
+    internal void Reserve(bool isStatic, int more)
+    {
+        var list = isStatic ? _static : _dynamic;
+        list.EnsureCapacity(list.Count + more);
+    }
+
     internal void Remove(MeshRenderer r)
     {
         int i = r._registryIndex;

@@ -1,0 +1,92 @@
+using Townfolk.Game.Content;
+using Townfolk.Game.Lots;
+using Townfolk.Platform.Core;
+using Townfolk.Platform.Navigation;
+
+namespace Townfolk.Game.Level;
+
+/// <summary>
+/// What a level's play can come to need, made while the level is set up so that none of its frames allocates
+/// for it: ready copies of the citizen figure for every citizen its lots can produce, room in the path cache for
+/// a field toward every wander spot and along the player's trail, and room for that crowd on the streets.
+/// Nothing here changes what happens in play: copies are taken as new ones would be made, and spare fields wait
+/// outside the cache.
+/// </summary>
+public static class LevelReserve
+{
+    /// <summary>
+    /// Fields the followers' moving goal keeps in use at once: it starts one in each square the player crosses,
+    /// and a field stays in the cache until nobody has read it for two seconds.
+    /// </summary>
+    public const int TrailFields = 32;
+
+    /// <summary>
+    /// Value animations running at once in a busy moment of play: fading buildings and decorations out of the
+    /// view, the popularity bar, the interface's bumps and slides.
+    /// </summary>
+    public const int Animations = 64;
+
+    public static void Make(LevelManager level)
+    {
+        var world = level.World;
+        var shapes = new List<PrefabShape>();
+        foreach (var building in level._allBuildings)
+            foreach (var product in building.buildingProducts)
+                if (product.productNPC?.citizenAvatar?.shape is { } shape && !shapes.Contains(shape)) shapes.Add(shape);
+        foreach (var shape in shapes)
+        {
+            int copies = 0;
+            foreach (var lot in level._allBuildingLots)
+            {
+                int most = MostFrom(level, lot, shape);
+                copies += most;
+                // Citizens are parented to their lot's holder.
+                if (lot._npcHolder != null) lot._npcHolder.ReserveChildren(lot._npcHolder.childCount + most);
+            }
+            world.ReadyCopies.Reserve(shape, copies);
+        }
+        level.ReserveWayPointCandidates();
+        world.Scheduler.Tweens.Reserve(Animations);
+        var surface = level.GetComponentInChildren<NavSurface>();
+        if (surface != null) world.Navigation.Reserve(surface, level._npcWaypoints.Length + TrailFields);
+    }
+
+    /// <summary>The most copies of the shape the level can use, over all its lots.</summary>
+    public static int CopiesFor(LevelManager level, PrefabShape shape)
+    {
+        int copies = 0;
+        foreach (var lot in level._allBuildingLots) copies += MostFrom(level, lot, shape);
+        return copies;
+    }
+
+    /// <summary>
+    /// The most copies of the shape one lot can make in the level: a built lot keeps up to its building's limits
+    /// alive; an empty lot may get any building on offer, which keeps its own limits alive and takes its
+    /// ingredients out of the game for good, each of which the lot that made it makes again.
+    /// </summary>
+    private static int MostFrom(LevelManager level, BuildingLot lot, PrefabShape shape)
+    {
+        if (lot.lotState != LotState.Empty) return lot.currentBuilding != null ? Produced(lot.currentBuilding, shape) : 0;
+        int most = 0;
+        foreach (var building in level._allBuildings)
+            if (building.isBuildable || building.buildingIngredients.Length == 0)
+                most = Math.Max(most, Produced(building, shape) + Consumed(building, shape));
+        return most;
+    }
+
+    private static int Produced(Building building, PrefabShape shape)
+    {
+        int n = 0;
+        foreach (var product in building.buildingProducts)
+            if (product.productNPC?.citizenAvatar?.shape == shape) n += Math.Max(0, product.generationLimit);
+        return n;
+    }
+
+    private static int Consumed(Building building, PrefabShape shape)
+    {
+        int n = 0;
+        foreach (var ingredient in building.buildingIngredients)
+            if (ingredient.citizenAvatar?.shape == shape) n++;
+        return n;
+    }
+}
