@@ -111,6 +111,10 @@ public sealed class TownScenario : IDisposable
             if (lot._npcHolder != null) copy.transform.SetParent(lot._npcHolder, worldPositionStays: true);
             if (i < followers) Crowd.GatherNPC(npc);
         }
+        // Room at each lot for the citizens it may still make on top of those placed here.
+        if (citizens.Count > 0 && citizens[0].citizenAvatar?.shape is { } made)
+            foreach (var lot in lots)
+                lot._npcHolder?.ReserveChildren(lot._npcHolder.childCount + LevelReserve.CopiesFrom(Level, lot, made));
     }
 
     /// <summary>

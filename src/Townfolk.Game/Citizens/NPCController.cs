@@ -86,7 +86,10 @@ public sealed class NPCController : Behaviour
     internal float _waitTimer;
 
     private CapsuleCollider? _collider;
-    private Action? _resumeAgent;
+    private readonly Action _resumeAgent;
+
+    // The delayed step a gather asks for is made with the citizen (a ready copy makes it while the level loads).
+    public NPCController() => _resumeAgent = ResumeAgent;
 
     protected override void Awake()
     {
@@ -218,7 +221,7 @@ public sealed class NPCController : Behaviour
         _gatherFX?.Play();
         _tutorial?.SetActive(false);
         // Owned by this object: nothing runs if the citizen is gone by then.
-        Delay(GatherPauseSeconds, _resumeAgent ??= ResumeAgent);
+        After(GatherPauseSeconds, _resumeAgent);
     }
 
     private void ResumeAgent()

@@ -26,6 +26,9 @@ public static class LevelReserve
     /// </summary>
     public const int Animations = 64;
 
+    /// <summary>Delayed calls waiting at once besides the citizens' own: the lots', the interface's, the rewards'.</summary>
+    public const int DelayedCalls = 32;
+
     public static void Make(LevelManager level)
     {
         var world = level.World;
@@ -33,18 +36,24 @@ public static class LevelReserve
         foreach (var building in level._allBuildings)
             foreach (var product in building.buildingProducts)
                 if (product.productNPC?.citizenAvatar?.shape is { } shape && !shapes.Contains(shape)) shapes.Add(shape);
+        int citizens = 0;
         foreach (var shape in shapes)
         {
             int copies = 0;
             foreach (var lot in level._allBuildingLots)
             {
-                int most = MostFrom(level, lot, shape);
+                int most = CopiesFrom(level, lot, shape);
                 copies += most;
                 // Citizens are parented to their lot's holder.
                 if (lot._npcHolder != null) lot._npcHolder.ReserveChildren(lot._npcHolder.childCount + most);
             }
             world.ReadyCopies.Reserve(shape, copies);
+            citizens += copies;
         }
+        // Each citizen gathered waits a moment before it runs: a delayed call each, many due in one frame.
+        world.Scheduler.Reserve(citizens + DelayedCalls);
+        // Any of them may follow the player.
+        level._player?._crowdManager?._gatheredNPCs.EnsureCapacity(citizens);
         level.ReserveWayPointCandidates();
         world.Scheduler.Tweens.Reserve(Animations);
         var surface = level.GetComponentInChildren<NavSurface>();
@@ -55,16 +64,16 @@ public static class LevelReserve
     public static int CopiesFor(LevelManager level, PrefabShape shape)
     {
         int copies = 0;
-        foreach (var lot in level._allBuildingLots) copies += MostFrom(level, lot, shape);
+        foreach (var lot in level._allBuildingLots) copies += CopiesFrom(level, lot, shape);
         return copies;
     }
 
     /// <summary>
-    /// The most copies of the shape one lot can make in the level: a built lot keeps up to its building's limits
+    /// The most copies of the shape one lot can make in the level, and so the most it holds at once: a built lot keeps up to its building's limits
     /// alive; an empty lot may get any building on offer, which keeps its own limits alive and takes its
     /// ingredients out of the game for good, each of which the lot that made it makes again.
     /// </summary>
-    private static int MostFrom(LevelManager level, BuildingLot lot, PrefabShape shape)
+    public static int CopiesFrom(LevelManager level, BuildingLot lot, PrefabShape shape)
     {
         if (lot.lotState != LotState.Empty) return lot.currentBuilding != null ? Produced(lot.currentBuilding, shape) : 0;
         int most = 0;

@@ -179,7 +179,7 @@ public sealed partial class BuildingLot : Behaviour
         SetupBuildProgressDisplay();
         // Switching the trigger on reports everyone standing on the lot as entering, so citizens brought along
         // are taken in. Owned by this object: nothing runs if the lot is gone by then.
-        Delay(TriggerPauseSeconds, _enableTrigger ??= EnableTrigger);
+        After(TriggerPauseSeconds, _enableTrigger ??= EnableTrigger);
     }
 
     private void EnableTrigger()
@@ -281,7 +281,7 @@ public sealed partial class BuildingLot : Behaviour
             _builtFX?.Play();
             _buildingSlot?.GetComponent<Animator>()?.SetTrigger(ActionTrigger);
             // Owned by this object: a scene reload within the delay drops the report.
-            Delay(ReportDelaySeconds, _reportBuilt ??= ReportBuilt);
+            After(ReportDelaySeconds, _reportBuilt ??= ReportBuilt);
         }
 
         var level = Level;

@@ -71,7 +71,15 @@ internal static class NumberText
     private const int CachedValues = 10000;
     private static readonly string?[] s_plain = new string?[CachedValues];
     private static readonly string?[] s_padded = new string?[CachedValues];
-    private static readonly string?[] s_percent = new string?[101];
+    // Every percentage a bar can show, made up front: popularity moves through new values all through play.
+    private static readonly string[] s_percent = MakePercents();
+
+    private static string[] MakePercents()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = Format(i, "0") + "%";
+        return texts;
+    }
 
     /// <summary>The format "0": 7 → "7".</summary>
     public static string Plain(int value) =>
@@ -83,7 +91,7 @@ internal static class NumberText
 
     /// <summary>A whole percentage with the format "0" and "%": 49 → "49%".</summary>
     public static string Percent(int value) =>
-        (uint)value <= 100 ? s_percent[value] ??= Format(value, "0") + "%" : Format(value, "0") + "%";
+        (uint)value <= 100 ? s_percent[value] : Format(value, "0") + "%";
 
     /// <summary>A percentage of a float, rounded to the nearest whole number, halves away from zero.</summary>
     public static string Percent(float value) => Percent((int)MathF.Round(value, MidpointRounding.AwayFromZero));

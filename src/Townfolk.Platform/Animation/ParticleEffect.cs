@@ -189,6 +189,8 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
+    internal override void PrepareAhead() => EnsureCapacity();
+
     private void EnsureCapacity()
     {
         int size = Math.Max(1, maxParticles);

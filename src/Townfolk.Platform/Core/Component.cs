@@ -53,6 +53,9 @@ public abstract class Component
     /// <summary>Runs an action after game seconds; dropped if this object is destroyed first.</summary>
     protected DelayedCall Delay(float seconds, Action action) => World.Scheduler.Delay(seconds, action, gameObject);
 
+    /// <summary>As <see cref="Delay"/>, for a call nobody will cancel: it leaves no handle, so its record is reused.</summary>
+    protected void After(float seconds, Action action) => World.Scheduler.After(seconds, action, gameObject);
+
     protected static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
     protected static void Destroy(Component? component) => GameObject.Destroy(component);
 
@@ -80,6 +83,9 @@ public abstract class Component
     /// <paramref name="more"/> more of them, so that ready copies joining later allocate nothing there.
     /// </summary>
     internal virtual void ReserveRoom(int more) { }
+
+    /// <summary>Called on each component of a ready copy once it is built: makes now what it would make in play.</summary>
+    internal virtual void PrepareAhead() { }
 }
 
 /// <summary>A component with an enabled switch and the per-frame and trigger callbacks.</summary>

@@ -63,6 +63,7 @@ public sealed class ReadyCopies
             _world._readyBuild = null;
         }
         copy.Seal();
+        foreach (var c in copy.Components) c.PrepareAhead();
         return copy;
     }
 

@@ -12,6 +12,7 @@ public sealed class DelayedCall
     internal float _interval;   // > 0 for a repeating step
     internal long _sequence;
     internal bool _cancelled;
+    internal bool _recycled;    // made by After: nobody holds it, so it goes back to the pool once done
 
     public bool IsCancelled => _cancelled;
     public bool IsRepeating => _interval > 0f;
@@ -30,6 +31,7 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<DelayedCall> _pending = new();
     private readonly List<DelayedCall> _due = new();
+    private readonly Stack<DelayedCall> _spare = new();
     private long _sequence;
     private double _now;
 
@@ -69,6 +71,33 @@ public sealed class Scheduler
         return call;
     }
 
+    /// <summary>
+    /// As <see cref="Delay"/>, for a call that will not be cancelled by hand: no handle is given out, so its record
+    /// goes back to a pool once it has run or been dropped, and the next such call allocates nothing.
+    /// </summary>
+    public void After(float seconds, Action action, GameObject? owner = null)
+    {
+        var call = _spare.Count > 0 ? _spare.Pop() : new DelayedCall();
+        call._action = action;
+        call._owner = owner;
+        call._hasOwner = owner != null;
+        call._due = Now + Math.Max(0f, seconds);
+        call._sequence = ++_sequence;
+        call._interval = 0f;
+        call._cancelled = false;
+        call._recycled = true;
+        _pending.Add(call);
+    }
+
+    private void Recycle(DelayedCall c)
+    {
+        if (!c._recycled) return;
+        c._action = null!;
+        c._owner = null;
+        c._hasOwner = false;
+        _spare.Push(c);
+    }
+
     /// <summary>Runs <paramref name="action"/> every <paramref name="interval"/> seconds of game time, first after <paramref name="firstDelay"/>.</summary>
     public DelayedCall Repeat(float firstDelay, float interval, Action action, GameObject? owner = null)
     {
@@ -78,11 +107,28 @@ public sealed class Scheduler
         return call;
     }
 
+    /// <summary>
+    /// Room for <paramref name="calls"/> delayed calls waiting, and falling due in one frame, at once, and records
+    /// for as many calls made with <see cref="After"/>.
+    /// </summary>
+    public void Reserve(int calls)
+    {
+        _pending.EnsureCapacity(calls);
+        _due.EnsureCapacity(calls);
+        _spare.EnsureCapacity(calls);
+        for (int i = _spare.Count; i < calls; i++) _spare.Push(new DelayedCall());
+    }
+
     /// <summary>Cancels every delayed and repeating call and every value animation (a scene load).</summary>
     public void CancelAll()
     {
-        foreach (var c in _pending) c._cancelled = true;
-        // Asked for by a delayed call, it also stops the calls of this frame still to run.
+        foreach (var c in _pending)
+        {
+            c._cancelled = true;
+            Recycle(c);
+        }
+        // Asked for by a delayed call, it also stops the calls of this frame still to run (those go back to the
+        // pool when the step that runs them ends).
         foreach (var c in _due) c._cancelled = true;
         _pending.Clear();
         Tweens.KillAll();
@@ -106,7 +152,11 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var c = _pending[i];
-            if (c._cancelled || c.OwnerGone) continue;
+            if (c._cancelled || c.OwnerGone)
+            {
+                Recycle(c);
+                continue;
+            }
             if (c._due <= _now + 1e-7) _due.Add(c);
             else _pending[keep++] = c;
         }
@@ -114,7 +164,7 @@ public sealed class Scheduler
         for (int i = n; i < _pending.Count; i++) _pending[keep++] = _pending[i];
         _pending.RemoveRange(keep, _pending.Count - keep);
 
-        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+        if (_due.Count > 1) _due.Sort(s_dueOrder);
         for (int i = 0; i < _due.Count; i++)
         {
             var c = _due[i];
@@ -127,18 +177,18 @@ public sealed class Scheduler
             }
             c._action();
         }
+        for (int i = 0; i < _due.Count; i++)
+            if (_due[i]._interval <= 0f || _due[i]._cancelled) Recycle(_due[i]);
         _due.Clear();
 
         Tweens.Step(deltaTime);
     }
 
-    private sealed class DueOrder : IComparer<DelayedCall>
+    // Due time, then the order they were asked for. A comparison delegate made once: sorting through an
+    // IComparer makes a new delegate each time.
+    private static readonly Comparison<DelayedCall> s_dueOrder = static (a, b) =>
     {
-        public static readonly DueOrder Instance = new();
-        public int Compare(DelayedCall? a, DelayedCall? b)
-        {
-            int c = a!._due.CompareTo(b!._due);
-            return c != 0 ? c : a._sequence.CompareTo(b._sequence);
-        }
-    }
+        int c = a._due.CompareTo(b._due);
+        return c != 0 ? c : a._sequence.CompareTo(b._sequence);
+    };
 }

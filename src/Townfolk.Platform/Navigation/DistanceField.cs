@@ -87,11 +87,14 @@ internal sealed class DistanceField
         Enqueue(GoalCell, 0);
     }
 
-    /// <summary>Sizes the field's arrays for a grid of <paramref name="cells"/> cells, as its first search there would.</summary>
+    /// <summary>
+    /// Sizes the field's arrays for a grid of <paramref name="cells"/> cells, the buckets for a front twice round
+    /// the grid (a bucket also holds the entries a cheaper way has since replaced), so none grows in play.
+    /// </summary>
     public void Reserve(int cells, int width, int depth)
     {
         if (_cells.Length < cells) _cells = new uint[cells];
-        int front = FrontOf(width, depth);
+        int front = 4 * FrontOf(width, depth);
         for (int k = 0; k < Ring; k++)
             if (_bucket[k].Length < front) _bucket[k] = new int[front];
     }

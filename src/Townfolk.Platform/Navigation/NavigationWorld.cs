@@ -456,7 +456,8 @@ public sealed partial class NavigationWorld
         f.Release();
     }
 
-    internal int CachedFieldCount => _fieldByKey.Count;
+    /// <summary>Path fields the cache holds now: one per goal in use, and recent ones.</summary>
+    public int CachedFieldCount => _fieldByKey.Count;
 
     /// <summary>
     /// Where a destination lands for an agent of one region: its own cell when walkable and in that region,

@@ -134,7 +134,7 @@ public abstract class Collider : Behaviour
 
     internal override void ReserveRoom(int more)
     {
-        World.Physics.Reserve(more);
+        World.Physics.Reserve(this, more);
         // Finds which of its object's behaviours hear contacts now, so the first copy to join looks nothing up.
         TriggerReceivers();
     }

@@ -175,14 +175,19 @@ public sealed class PhysicsWorld
         c.TriggerReceivers();
     }
 
-    /// <summary>Room for <paramref name="more"/> more colliders in the world's lists and grids.</summary>
-    internal void Reserve(int more)
+    /// <summary>
+    /// Room for <paramref name="more"/> more colliders like <paramref name="sample"/> in the world's lists, in the
+    /// grid it will be filed in, and among the contacts.
+    /// </summary>
+    internal void Reserve(Collider sample, int more)
     {
         int n = _count + more;
         if (_colliders.Length < n) Array.Resize(ref _colliders, n);
         _movers.EnsureSlots(n);
         _statics.EnsureSlots(n);
-        _movers.ReserveEntries(more);
+        HomeFor(sample).Reserve(more);
+        // A query (a trigger's sweep, a ray's) may find every collider.
+        if (_cand.Length < n) Array.Resize(ref _cand, n);
         _moved.EnsureCapacity(n);
         // A moving body stands in a trigger or two at a time: this step's contacts, the last step's, their events.
         int contacts = 2 * n;

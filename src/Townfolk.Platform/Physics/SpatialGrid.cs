@@ -247,14 +247,24 @@ internal sealed class SpatialGrid
         _inv = 1f / cellSize;
     }
 
-    /// <summary>Room for entries of <paramref name="more"/> more small colliders (each usually in a cell or two).</summary>
-    public void ReserveEntries(int more)
+    /// <summary>
+    /// Room for <paramref name="more"/> more colliders no bigger than a cell (each in at most 2 × 2 × 2 cells): their
+    /// entries, and the larger table the grid moves to once they push its load past the limit. The table is only
+    /// made ready: the grid changes tables at the same moment as without it.
+    /// </summary>
+    public void Reserve(int more)
     {
-        int n = _highWater + 2 * more;
-        if (_entries.Length >= n) return;
-        Array.Resize(ref _entries, n);
-        Array.Resize(ref _owners, n);
+        int n = _highWater + 8 * more;
+        if (_entries.Length < n)
+        {
+            Array.Resize(ref _entries, n);
+            Array.Resize(ref _owners, n);
+        }
+        int next = _buckets.Length * 4;
+        if (_live + 8 * more > _buckets.Length * 2 && _spareBuckets.Length < next) _spareBuckets = new int[next];
     }
+
+    private int[] _spareBuckets = Array.Empty<int>();
 
     private int AllocEntry()
     {
@@ -275,7 +285,12 @@ internal sealed class SpatialGrid
 
     private void Rehash(int bucketCount)
     {
-        _buckets = new int[bucketCount];
+        if (_spareBuckets.Length == bucketCount)
+        {
+            _buckets = _spareBuckets;
+            _spareBuckets = Array.Empty<int>();
+        }
+        else _buckets = new int[bucketCount];
         Array.Fill(_buckets, -1);
         _mask = bucketCount - 1;
         for (int e = 0; e < _highWater; e++)

@@ -26,14 +26,44 @@ internal sealed class RealTown : IDisposable
     {
         Assets = GameBoot.Start(World, ContentFolder.RepoContent);
         Step(3);
+        LoadLevel(level);
+        Step(3);
+        _popularity = Level._playerPopularity;
+    }
+
+    /// <summary>Lets the player gather the citizens it brushes past, as in play (off: the crowd keeps its size).</summary>
+    public bool GathersWhileMoving;
+
+    /// <summary>Puts the save record on <paramref name="level"/> and loads the scene; no frame of it has run yet.</summary>
+    public void LoadLevel(int level)
+    {
         var data = GameManager.Singleton!.data!;
         data.level = level;
         data.levelDisplay = level + 1;
         data.isNewSave = false;
         MemorySystem.SaveFile(data, _folder.Services);
+        _popularity = 0f;
         World.Scenes.LoadScene(GameScene.BuildIndex);
-        Step(3);
+    }
+
+    /// <summary>Loads <paramref name="level"/> and runs its first frame, which sets it up; its popularity is held from then on.</summary>
+    public void StartLevel(int level)
+    {
+        LoadLevel(level);
+        Step();
         _popularity = Level._playerPopularity;
+    }
+
+    /// <summary>Citizens living in the town now: every lot's citizen holder's children.</summary>
+    public int CitizenCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var lot in Level._allBuildingLots)
+                if (lot._npcHolder != null) n += lot._npcHolder.childCount;
+            return n;
+        }
     }
 
     public World World => _folder.World;
@@ -45,6 +75,9 @@ internal sealed class RealTown : IDisposable
     {
         var citizens = Assets.Content.Citizens;
         var lots = Level._allBuildingLots;
+        // The extra citizens bring ready copies of their own, so the level keeps those it made for its lots.
+        if (citizens.Count > 0 && citizens[0].citizenAvatar?.shape is { } shape)
+            World.ReadyCopies.Reserve(shape, World.ReadyCopies.Count(shape) + total);
         for (int i = 0; i < total; i++)
         {
             var lot = lots[i % lots.Count];
@@ -55,6 +88,10 @@ internal sealed class RealTown : IDisposable
             if (lot._npcHolder != null) copy.transform.SetParent(lot._npcHolder, worldPositionStays: true);
             if (i < followers) Crowd.GatherNPC(npc);
         }
+        // Room at each lot for the citizens it may still make on top of those placed here.
+        if (citizens.Count > 0 && citizens[0].citizenAvatar?.shape is { } made)
+            foreach (var lot in lots)
+                lot._npcHolder?.ReserveChildren(lot._npcHolder.childCount + LevelReserve.CopiesFrom(Level, lot, made));
     }
 
     /// <summary>
@@ -71,7 +108,7 @@ internal sealed class RealTown : IDisposable
             var level = LevelManager._levelManagerSingleton;
             if (level == null) continue;
             if (_popularity > 0f) level._playerPopularity = _popularity;
-            if (level._player?._crowdManager is { } crowd) crowd.isMoving = false;
+            if (!GathersWhileMoving && level._player?._crowdManager is { } crowd) crowd.isMoving = false;
         }
     }
 
