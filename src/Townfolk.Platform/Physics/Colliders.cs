@@ -132,12 +132,10 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnEnable() => World.Physics.Register(this);
 
-    internal override void ReserveRoom(int more)
-    {
-        World.Physics.Reserve(this, more);
-        // Finds which of its object's behaviours hear contacts now, so the first copy to join looks nothing up.
-        TriggerReceivers();
-    }
+    internal override void ReserveRoom(int more) => World.Physics.Reserve(this, more);
+
+    // A ready copy lists which of its behaviours hear contacts while it is built, not when it joins in play.
+    internal override void PrepareAhead() => TriggerReceivers();
 
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
