@@ -61,6 +61,7 @@ public class LevelTransitionTests
 
     [Theory]
     [InlineData(7)]
+    [InlineData(5)]      // one past the last of the five cities
     [InlineData(-3)]
     public void A_stored_city_the_map_does_not_have_starts_the_trip_on_city_zero(int stored)
     {
@@ -115,12 +116,17 @@ public class LevelTransitionTests
     }
 
     [Theory]
-    // the levels that may come next (by city), the city the figure stands on, the cities the trip may pick
+    // the levels that may come next (by city; 9 is a level no city plays), the city the figure stands on (done, as
+    // the start of a trip makes it), the cities the trip may pick; every city is available
     [InlineData(new[] { 4 }, 0, new[] { 4 })]            // the progression's next level: its city, however far
     [InlineData(new[] { 3, 4 }, 0, new[] { 3, 4 })]      // the random phase: a city of one of its levels
     [InlineData(new[] { 2, 3 }, 2, new[] { 3 })]         // never the city just played while another will do
+    [InlineData(new[] { 0, 3 }, 0, new[] { 3 })]         // ... the first city of the map included
     [InlineData(new[] { 2 }, 2, new[] { 2 })]            // unless it is the only one
     [InlineData(new int[0], 0, new[] { 1, 2 })]          // no next level known: the usual pick, near cities first
+    [InlineData(new[] { 9 }, 0, new[] { 1, 2 })]         // no city plays the next level: the usual pick too
+    [InlineData(new[] { 3 }, 5, new[] { 3 })]            // a stored city past the map's five (a map made smaller)
+    [InlineData(new[] { 3 }, -1, new[] { 3 })]
     public void A_trip_leads_to_a_city_where_a_next_level_is_played(int[] nextCities, int here, int[] expected)
     {
         var picks = new HashSet<int>();
@@ -134,11 +140,24 @@ public class LevelTransitionTests
                 scene.City(i).level = level;
                 levels.Add(level);
             }
-            scene.Manager._nextLevels = nextCities.Select(i => levels[i]).ToList();
+            var elsewhere = new LevelSettings { name = "Elsewhere" };
+            scene.Manager._nextLevels = nextCities.Select(i => i < 5 ? levels[i] : elsewhere).ToList();
             scene.Prefs.SetInt(LevelTransitionManager.CurrentCityKey, here);
-            picks.Add(Pick(scene, seed, available: [1, 2, 3, 4]));
+            picks.Add(Pick(scene, seed, available: [0, 1, 2, 3, 4], done: here is >= 0 and < 5 ? [here] : []));
         }
         Assert.Equal(expected, picks.Order());
+    }
+
+    [Fact]
+    public void A_map_without_cities_goes_straight_on_to_the_next_level()
+    {
+        var scene = new TripScene([], available: []);
+        int loads = scene.World.Scenes.LoadCount;
+
+        scene.Start();
+        scene.StepTo(1.1f);
+
+        Assert.Equal(loads + 1, scene.World.Scenes.LoadCount);
     }
 
     [Fact]
@@ -223,6 +242,34 @@ public class LevelTransitionTests
         // (A delay asked for during Update counts from the scheduler's time of the frame before.)
         Assert.InRange(scene.Now, arrived + 0.94, arrived + 1.06);
         Assert.Equal(1, scene.Prefs.GetInt("CurrentOverworldCity"));
+    }
+
+    [Fact]
+    public void Reaching_the_city_stops_the_walk_keeps_the_map_plays_the_cut_out_and_reloads_a_second_later()
+    {
+        var scene = new TripScene(Square, available: [3]);
+        int loads = scene.World.Scenes.LoadCount;
+        scene.Start();
+        scene.StepTo(2.7f);
+        Assert.True(scene.FigureAnimator.GetBool(Animator.IsMoving));
+        Assert.True(scene.Cutout.activeSelf);
+
+        scene.Figure.transform.position = scene.City(3).transform.position + new Vector3(-0.5f, 0f, 0f);
+        scene.World.Tick(0.05f);
+        double arrived = scene.Now;
+
+        Assert.Null(scene.Manager._nextCity);
+        Assert.False(scene.FigureAnimator.GetBool(Animator.IsMoving));
+        Assert.True(scene.Figure.isStopped);
+        Assert.Equal(3, scene.Prefs.GetInt("CurrentOverworldCity"));
+        Assert.Equal([1, 0, 0, 0, 0], Enumerable.Range(0, 5).Select(i => scene.Prefs.GetInt("OverworldCityState" + i)));
+        Assert.False(scene.Cutout.activeSelf);     // the cut-out restarts: off now, back a moment later
+
+        scene.StepTo((float)arrived + 0.2f);
+        Assert.True(scene.Cutout.activeSelf);
+        Assert.Equal(loads, scene.World.Scenes.LoadCount);
+        scene.StepTo((float)arrived + 1.1f);
+        Assert.Equal(loads + 1, scene.World.Scenes.LoadCount);
     }
 
     [Fact]

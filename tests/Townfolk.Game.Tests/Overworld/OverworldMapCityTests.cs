@@ -34,6 +34,7 @@ public class OverworldMapCityTests
     {
         var world = new World(seed: 11);
         int hidden = 0, total = 0, markersWithMixedChildren = 0;
+        var childYaws = new HashSet<int>();
         for (int m = 0; m < 300; m++)
         {
             var go = new GameObject(world, "City");
@@ -45,6 +46,7 @@ public class OverworldMapCityTests
             foreach (var child in go.transform.Children)
             {
                 Assert.True(IsQuarterTurn(child.localEulerAngles.Y));
+                childYaws.Add((int)MathF.Round(child.localEulerAngles.Y) % 360);
                 if (!child.gameObject.activeSelf) off++;
             }
             hidden += off;
@@ -53,6 +55,7 @@ public class OverworldMapCityTests
         }
         Assert.InRange(hidden / (double)total, 0.20, 0.30);
         Assert.True(markersWithMixedChildren > 100);
+        Assert.Equal([0, 90, 180, 270], childYaws.Order());
     }
 
     [Fact]

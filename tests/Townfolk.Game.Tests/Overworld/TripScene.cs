@@ -2,6 +2,7 @@ using System.Numerics;
 using Townfolk.Game.Content;
 using Townfolk.Game.Overworld;
 using Townfolk.Game.Progress;
+using Townfolk.Game.UI;
 using Townfolk.Platform.Animation;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Navigation;
@@ -11,8 +12,8 @@ namespace Townfolk.Game.Tests.Overworld;
 
 /// <summary>
 /// A small overworld map made by hand: city markers at given places (with one decoration child each), a figure
-/// with its agent and animator, the trip manager on the map's root, switched off as in play, and a game manager
-/// so the reload at the end of a trip can be seen. Preferences are in memory.
+/// with its agent and animator, the trip manager on the map's root, switched off as in play, a game manager so the
+/// reload at the end of a trip can be seen, and an interface with its cut-out. Preferences are in memory.
 /// </summary>
 public sealed class TripScene
 {
@@ -38,11 +39,15 @@ public sealed class TripScene
     public NavAgent Figure => Manager._playerModel!;
     public Animator FigureAnimator => Figure.GetComponent<Animator>()!;
     public OverworldMapCity City(int i) => Manager._allCities[i];
+    /// <summary>The interface's cut-out, shown (as in play) until a trip plays it.</summary>
+    public GameObject Cutout { get; private set; } = null!;
 
     private void Build(World world)
     {
         var gm = new GameObject(world, "GameManager").AddComponent<GameManager>();
         gm._progression = new Progression();
+        Cutout = new GameObject(world, "Cutout");
+        new GameObject(world, "Interface").AddComponent<UIManager>()._cutoutTransition = Cutout;
         var root = new GameObject(world, "Map");
         Manager = root.AddComponent<LevelTransitionManager>();
         Manager._maxDistance = MaxDistance;
