@@ -21,7 +21,6 @@ namespace Townfolk.Desktop.Rendering;
 /// </summary>
 internal sealed class InterfaceRenderer : IDisposable
 {
-    private const int AtlasSize = 64;
     private const float SmallCapsScale = 0.78f;
 
     private readonly Font[] _fonts = new Font[4];   // regular, bold, italic, bold italic
@@ -35,32 +34,12 @@ internal sealed class InterfaceRenderer : IDisposable
     private readonly TextWidthMeasure _measure;
     private readonly List<TextSpan> _spans = new();
 
-    public InterfaceRenderer(string contentDirectory, SpriteAtlas atlas)
+    public InterfaceRenderer(FontAtlases fonts, SpriteAtlas atlas)
     {
         _atlas = atlas;
         _measure = MeasureText;
-        string dir = Path.Combine(contentDirectory, "fonts");
-        string[] files = { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf" };
-        var codepoints = FontGlyphs.Codepoints();
         _ownFonts = true;
-        for (int i = 0; i < 4; i++)
-        {
-            var path = Path.Combine(dir, files[i]);
-            if (File.Exists(path))
-            {
-                _fonts[i] = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-                // Mipmaps made on the CPU, as for the atlas's pictures (the GL's own pass starts with a long compile).
-                var plain = _fonts[i].Texture;
-                _fonts[i].Texture = SpriteAtlas.WithMipmaps(plain);
-                Raylib.UnloadTexture(plain);
-                Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Trilinear);
-            }
-            else
-            {
-                if (i == 0) Console.Error.WriteLine($"townfolk: font not found at {path}; using the built-in pixel font.");
-                _fonts[i] = i == 0 ? Raylib.GetFontDefault() : _fonts[0];
-            }
-        }
+        fonts.Fonts(Console.Error).CopyTo(_fonts, 0);
     }
 
     public void Render(World world, int width, int height)

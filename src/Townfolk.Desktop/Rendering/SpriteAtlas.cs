@@ -50,11 +50,23 @@ internal sealed class SpriteAtlas : IDisposable
 
     public bool Contains(string name) => _entries.ContainsKey(name);
 
-    /// <summary>Draws every picture of <see cref="SpriteArt"/> into its texture.</summary>
+    /// <summary>
+    /// Draws every picture of <see cref="SpriteArt"/> into its texture. A painter named several times (a star for
+    /// the interface and for an icon) is drawn once and its texture shared. All are drawn before any is read back:
+    /// a read makes a software GL finish everything it was given, so the start waits for the rasteriser once, not
+    /// once a picture; their mipmaps are then worked out side by side.
+    /// </summary>
     public void AddPictures()
     {
+        var painted = new List<(Action Paint, RenderTexture2D Target, List<string> Names)>();
         foreach (var (name, paint) in SpriteArt.Painters)
         {
+            int same = painted.FindIndex(p => p.Paint.Equals(paint));
+            if (same >= 0)
+            {
+                painted[same].Names.Add(name);
+                continue;
+            }
             var target = NewTarget();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -63,7 +75,20 @@ internal sealed class SpriteAtlas : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndTextureMode();
-            Finish(name, target);
+            painted.Add((paint, target, new List<string> { name }));
+        }
+        var images = new Raylib_cs.Image[painted.Count];
+        for (int i = 0; i < images.Length; i++) images[i] = Raylib.LoadImageFromTexture(painted[i].Target.Texture);
+        Parallel.For(0, images.Length, i => Raylib.ImageMipmaps(ref images[i]));
+        for (int i = 0; i < images.Length; i++)
+        {
+            var texture = Raylib.LoadTextureFromImage(images[i]);
+            Raylib.UnloadImage(images[i]);
+            var target = painted[i].Target;
+            _targets.Remove(target);
+            Raylib.UnloadRenderTexture(target);
+            Keep(texture);
+            foreach (var name in painted[i].Names) _entries[name] = new Entry(Kind.Picture, texture, 0);
         }
     }
 
@@ -201,10 +226,15 @@ internal sealed class SpriteAtlas : IDisposable
         var texture = WithMipmaps(target.Texture);
         _targets.Remove(target);
         Raylib.UnloadRenderTexture(target);
+        Keep(texture);
+        _entries[name] = new Entry(Kind.Picture, texture, 0);
+    }
+
+    private void Keep(Texture2D texture)
+    {
         _textures.Add(texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _entries[name] = new Entry(Kind.Picture, texture, 0);
     }
 
     /// <summary>A copy of <paramref name="source"/> (rows in the same order) with its mipmap chain worked out on the CPU.</summary>

@@ -41,6 +41,8 @@ internal static class DesktopHost
         var setup = Task.Run(() => SceneSetup.Create(options, logs, Console.Out, Console.Error));
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // The fonts are rasterised on workers while the window opens (after the library's log level is set: they log).
+        var fonts = FontAtlases.Start(options.ContentDirectory);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         DisplayCheck.Release();   // the window holds the GL driver now
@@ -57,7 +59,7 @@ internal static class DesktopHost
             if (run == null) return 1;
             // The world was built on the worker; from here on it is this thread's.
             run.World.MakeCurrent();
-            return Loop(options, run, signals, replay);
+            return Loop(options, run, fonts, signals, replay);
         }
         finally
         {
@@ -65,7 +67,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int Loop(HostOptions options, Run run, CloseSignals signals, Replay.RunReplayer? replay)
+    private static int Loop(HostOptions options, Run run, FontAtlases fonts, CloseSignals signals, Replay.RunReplayer? replay)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc belongs to the game (pause)
         Raylib.SetWindowMinSize(320, 240);
@@ -83,7 +85,7 @@ internal static class DesktopHost
         using var atlas = new SpriteAtlas(Console.Error);
         atlas.AddPictures();
         if (run.Assets != null) atlas.AddIcons(renderer, IconTemplates(run.Assets), world);
-        using var ui = new InterfaceRenderer(options.ContentDirectory, atlas);
+        using var ui = new InterfaceRenderer(fonts, atlas);
         // A developer's look at every picture: TOWNFOLK_SPRITE_SHEET=sheet.png writes them in a grid and stops.
         if (Environment.GetEnvironmentVariable("TOWNFOLK_SPRITE_SHEET") is { Length: > 0 } sheet)
         {

@@ -206,6 +206,9 @@ public static class TownPlayability
             _free = new bool[width * depth];
         }
 
+        /// <summary>How far from a shape's centre a cell can be for the shape to make it solid or near (a lot's reach).</summary>
+        private const float Reach = 8f;
+
         public static WalkMap Of(TownLayout town)
         {
             var min = town.GroundMin;
@@ -218,22 +221,35 @@ public static class TownPlayability
                 if (EnvironmentPrefabNames.DecorationBlocker(d.Prefab) is { } box)
                     shapes.Add((Corners(d.Position, new Vector2(box.X, box.Z) * 0.5f, d.Facing), d.Position));
 
+            // Each shape visits the cells within its reach (a box round it, one cell wider, then the exact distance),
+            // rather than every cell of the ground trying every shape: a cell is solid inside any shape and near
+            // within the clearance of any edge, whichever shape comes first.
+            var near = new bool[width * depth];
+            foreach (var (outline, center) in shapes)
+            {
+                int x0 = Math.Max(0, (int)MathF.Floor((center.X - Reach - min.X) / CellSize) - 1);
+                int x1 = Math.Min(width - 1, (int)MathF.Ceiling((center.X + Reach - min.X) / CellSize) + 1);
+                int z0 = Math.Max(0, (int)MathF.Floor((center.Y - Reach - min.Y) / CellSize) - 1);
+                int z1 = Math.Min(depth - 1, (int)MathF.Ceiling((center.Y + Reach - min.Y) / CellSize) + 1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int i = z * width + x;
+                        if (map._solid[i]) continue;
+                        var p = map.CellCenter(x, z);
+                        if (Vector2.DistanceSquared(p, center) > Reach * Reach) continue;
+                        if (Contains(outline, p)) { map._solid[i] = true; near[i] = true; }
+                        else if (!near[i] && EdgeDistance(outline, p) < Clearance) near[i] = true;
+                    }
+            }
             for (int z = 0; z < depth; z++)
                 for (int x = 0; x < width; x++)
                 {
                     var p = map.CellCenter(x, z);
-                    bool solid = false, near = false;
-                    foreach (var (outline, center) in shapes)
-                    {
-                        if (Vector2.DistanceSquared(p, center) > 8f * 8f) continue;
-                        if (Contains(outline, p)) { solid = true; near = true; break; }
-                        if (!near && EdgeDistance(outline, p) < Clearance) near = true;
-                    }
                     // The hedge: keep the walker's radius from the ground's edge too.
                     bool edge = p.X - min.X < Clearance || p.Y - min.Y < Clearance ||
                                 min.X + town.GroundSize.X - p.X < Clearance || min.Y + town.GroundSize.Y - p.Y < Clearance;
-                    map._solid[z * width + x] = solid;
-                    map._free[z * width + x] = !near && !edge;
+                    map._free[z * width + x] = !near[z * width + x] && !edge;
                 }
             return map;
         }
