@@ -136,7 +136,8 @@ internal sealed class StaticBuilder
             slot[key] = local;
             positions[at] = Vector3.Transform(v[key], model);
             normals[at] = key < n.Length ? Vec.Normalized(Vector3.TransformNormal(n[key], normalM)) : Vector3.UnitY;
-            colors[at] = Pack((key < c.Length ? c[key] : PColor.white) * tint);
+            var col = key < c.Length ? c[key] : PColor.white;
+            colors[at] = Pack(col.r * tint.r, col.g * tint.g, col.b * tint.b, col.a * tint.a);
         }
         _vertexCount = at;
 
@@ -151,6 +152,7 @@ internal sealed class StaticBuilder
         _indexCount = k;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Use(int[] seen, int stamp, int vertex)
     {
         if (seen[vertex] == stamp) return;
@@ -172,9 +174,11 @@ internal sealed class StaticBuilder
     }
 
     /// <summary>A colour as the GPU reads it: one byte a channel, red first in memory.</summary>
-    private static uint Pack(PColor c) =>
-        ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(float r, float g, float b, float a) =>
+        ToByte(r) | ToByte(g) << 8 | ToByte(b) << 16 | ToByte(a) << 24;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint ToByte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -92,27 +92,50 @@ internal sealed class FrameStats
         _maxDraws = Math.Max(_maxDraws, s.DrawCalls + s.ShadowDrawCalls);
         if (_frames > WarmFrames + 1 && _intervalCount < _intervals.Length)
             _intervals[_intervalCount++] = (float)((drawn - _lastDrawn) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-        if (_frames > StartFrames) NoteSlow(drawn);
+        double threadCpu = ThreadCpuMilliseconds();
+        if (_frames > StartFrames) NoteSlow(drawn, (float)(threadCpu - _lastThreadCpu));
+        _lastThreadCpu = threadCpu;
         _lastDrawn = drawn;
     }
 
-    // The slowest frames of the whole run (past its first frames), with where each one's time went, so a hitch
-    // can be told from a slow spell and found again by its frame number.
+    // The slowest frames of the whole run (past its first frames), with where each one's time went and the CPU time
+    // the main thread had in it, so a hitch in our code (main thread busy for most of the frame) can be told from
+    // a frame the machine was too busy to run (main thread waiting or not scheduled), and found again by its number.
     private const int StartFrames = 30;
     private readonly SlowFrame[] _slowest = new SlowFrame[5];
+    private readonly SlowFrame[] _busiest = new SlowFrame[5];
+    private double _lastThreadCpu;
+    private long _runFrames, _runOverSixty, _runOverBudget, _runBusyOverSixty;
 
-    private readonly record struct SlowFrame(long Frame, float Interval, float Simulation, float Drawing, float Presenting);
+    /// <summary>The slowest frame a whole run is held to.</summary>
+    private const float RunBudgetMilliseconds = 25f;
 
-    private void NoteSlow(long drawn)
+    private readonly record struct SlowFrame(long Frame, float Interval, float Simulation, float Drawing, float Presenting, float MainThread);
+
+    private void NoteSlow(long drawn, float mainThread)
     {
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         float interval = (float)((drawn - _lastDrawn) * ms);
+        _runFrames++;
+        if (interval > SixtyHzMilliseconds) _runOverSixty++;
+        if (interval > RunBudgetMilliseconds) _runOverBudget++;
+        if (mainThread > SixtyHzMilliseconds) _runBusyOverSixty++;
+        int slow = Smallest(_slowest, static f => f.Interval, interval);
+        int busy = Smallest(_busiest, static f => f.MainThread, mainThread);
+        if (slow < 0 && busy < 0) return;
+        var frame = new SlowFrame(_frames, interval, (float)((_ticked - _start) * ms),
+            (float)(((_prepared - _ticked) + (drawn - _drawStart)) * ms), (float)(Math.Max(0, _drawStart - _prepared) * ms), mainThread);
+        if (slow >= 0) _slowest[slow] = frame;
+        if (busy >= 0) _busiest[busy] = frame;
+    }
+
+    /// <summary>The slot of the smallest figure in the list when <paramref name="value"/> beats it, else -1.</summary>
+    private static int Smallest(SlowFrame[] list, Func<SlowFrame, float> figure, float value)
+    {
         int at = -1;
-        for (int i = 0; i < _slowest.Length; i++)
-            if (interval > _slowest[i].Interval && (at < 0 || _slowest[i].Interval < _slowest[at].Interval)) at = i;
-        if (at < 0) return;
-        _slowest[at] = new SlowFrame(_frames, interval, (float)((_ticked - _start) * ms),
-            (float)(((_prepared - _ticked) + (drawn - _drawStart)) * ms), (float)(Math.Max(0, _drawStart - _prepared) * ms));
+        for (int i = 0; i < list.Length; i++)
+            if (value > figure(list[i]) && (at < 0 || figure(list[i]) < figure(list[at]))) at = i;
+        return at;
     }
 
     /// <summary>The frame before has been shown: the wait for the GL to finish it and put it on the screen.</summary>
@@ -140,6 +163,9 @@ internal sealed class FrameStats
         catch (DllNotFoundException) { return 0; }
     }
 
+    private static string Describe(IEnumerable<SlowFrame> frames) => string.Join(", ", frames.Select(f =>
+        $"{f.Interval:0.0} ms at frame {f.Frame} (simulation {f.Simulation:0.0}, drawing {f.Drawing:0.0}, presenting {f.Presenting:0.0}; main thread's CPU {f.MainThread:0.0})"));
+
     public void Print(TextWriter o)
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm;   // before the printing allocates
@@ -164,8 +190,11 @@ internal sealed class FrameStats
         }
         var slowest = _slowest.Where(f => f.Frame > 0).OrderByDescending(f => f.Interval).ToArray();
         if (slowest.Length > 0)
-            o.WriteLine("slowest frames of the run: " + string.Join(", ", slowest.Select(f =>
-                $"{f.Interval:0.0} ms at frame {f.Frame} (simulation {f.Simulation:0.0}, drawing {f.Drawing:0.0}, presenting {f.Presenting:0.0})")));
+        {
+            o.WriteLine($"whole run from frame {StartFrames + 1}: {_runOverSixty} of {_runFrames} frames over 1/60 s ({100.0 * _runOverSixty / Math.Max(1, _runFrames):0.00} %), {_runOverBudget} over {RunBudgetMilliseconds:0} ms; {_runBusyOverSixty} with more than 1/60 s of the main thread's CPU");
+            o.WriteLine("slowest frames of the run: " + Describe(slowest));
+            o.WriteLine("busiest frames of the run (the main thread's CPU): " + Describe(_busiest.Where(f => f.Frame > 0).OrderByDescending(f => f.MainThread)));
+        }
         o.WriteLine($"shadow map: drawn anew in {_shadowMapsDrawn} of {n} frames (a kept one served the rest)");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
     }
