@@ -737,7 +737,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var plans = new Dictionary<(StaticLooks.Look, bool, bool, int, int, int), StaticPlan>();
         var order = new List<(StaticLooks.Look, bool, bool, int, int, int)>();
         var firstOfLook = new Dictionary<StaticLooks.Look, Material>();
-        var meshPrints = new Dictionary<Mesh, ulong>(ReferenceEqualityComparer.Instance);
         var cells = new Dictionary<(int, int), List<int>>();
         var list = reg.StaticRenderers;
         var sparse = SparseMaterials(list);
@@ -753,7 +752,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             int cx = (int)MathF.Floor(wb.center.X / StaticCellSize), cz = (int)MathF.Floor(wb.center.Z / StaticCellSize);
             float span = MathF.Max(wb.size.X, wb.size.Z);
             int splitCell = span > 2f * StaticCellSize ? (int)MathF.Ceiling(MathF.Max(SplitCellSize, span / 4f)) : 0;
-            if (!meshPrints.TryGetValue(mesh, out ulong meshPrint)) meshPrints[mesh] = meshPrint = StaticFingerprint.OfMesh(mesh);
+            ulong meshPrint = _meshPrints.Of(mesh);
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 var m = mats[Math.Min(s, mats.Length - 1)];
@@ -823,6 +822,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         foreach (var old in _keptStatic.End())
             foreach (var c in old.Chunks) c.Dispose();
+        if (!_scratch) _meshPrints.BuildDone();
         // The first build has nothing to keep and is part of start-up; the later ones are what play feels.
         if (!_scratch && StaticRebuilds++ > 0)
             StaticSlowestRebuild = Math.Max(StaticSlowestRebuild, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -830,6 +830,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private KeptStatics<StaticGroup> _keptStatic = new();
     private readonly StaticBuilder _staticBuilder = new();
+    private readonly MeshPrints _meshPrints = new();   // shared with scratch worlds: a print depends on the mesh alone
     private bool _scratch;   // drawing a scratch world: its static builds are not counted
 
     /// <summary>
