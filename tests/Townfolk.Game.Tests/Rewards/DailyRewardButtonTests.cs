@@ -137,4 +137,22 @@ public class DailyRewardButtonTests : IDisposable
         Assert.True(Reward._enabledText!.gameObject.activeSelf);
         Assert.False(Reward._timerText.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_countdown_text_is_made_anew_only_when_the_second_shown_changes()
+    {
+        Load(newSave: false);
+        Reward.GetComponent<Button>()!.Activate();
+        Step(6);
+        Assert.Equal("Next in 23:00:00", Reward._timerText!.text);
+
+        // The wall clock stands still: a few refreshes a second, each one showing what is already shown.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        _folder.Clock.Advance(TimeSpan.FromSeconds(1));
+        Step(6);
+        Assert.Equal("Next in 22:59:59", Reward._timerText.text);
+    }
 }

@@ -276,6 +276,20 @@ public class RewardTests : IDisposable
         Assert.False(future._isRewardReady);
     }
 
+    [Theory]
+    // seconds the stored stamp lies ahead of the clock, the stamp afterwards, the hours left
+    [InlineData(23 * 3600, "2025-03-11 07:15:42", 46.0)]
+    [InlineData(23 * 3600 + 1, "2025-03-10 08:15:42", 23.0)]
+    public void A_stamp_up_to_a_period_ahead_is_kept_and_one_further_ahead_counts_from_now(int secondsAhead, string after, double hoursLeft)
+    {
+        new JsonPreferences(_dir).SetString(Key, RewardStamp.Write(Start.AddSeconds(secondsAhead)));
+        var reward = Run(newSave: false)[0];
+
+        Assert.False(reward._isRewardReady);
+        Assert.Equal(after, Stamp());
+        Assert.Equal(hoursLeft, reward.TimeLeft.TotalHours, 6);
+    }
+
     [Fact]
     public void With_no_stamp_on_a_save_that_is_not_new_the_period_starts_at_this_start_and_the_reward_comes_a_period_later()
     {
