@@ -166,6 +166,7 @@ public class NPCControllerTests
             looks.Add((head.name, body.name, skin.name));
         }
         Assert.True(looks.Count > 4);
+        Assert.True(looks.Select(l => l.Item3).Distinct().Count() > 1, "two dozen copies all in one skin tone");
     }
 
     [Fact]
@@ -240,5 +241,52 @@ public class NPCControllerTests
         rig.Seconds(2f);
         Assert.False(AgentOf(npc).enabled);
         Assert.Equal(spot, npc.transform.position);
+    }
+
+    [Fact]
+    public void A_citizen_reaching_its_spot_stops_its_walk()
+    {
+        using var rig = Town(new[] { new Vector2(6f, 8f) });
+        var npc = Citizen(rig, new Vector3(0f, 0f, 6f));
+        rig.Step(3);
+        Assert.True(AnimatorOf(npc).GetBool("IsMoving"));
+
+        var spot = rig.Level._npcWaypoints[0].position;
+        for (int i = 0; i < 300 && Vector3.Distance(npc.transform.position, spot) > 1.5f; i++) rig.Step();
+        rig.Step();
+
+        Assert.True(Vector3.Distance(npc.transform.position, spot) <= 1.5f);
+        Assert.False(AnimatorOf(npc).GetBool("IsMoving"));
+        Assert.True(AgentOf(npc).isStopped);
+    }
+
+    [Fact]
+    public void A_running_citizen_delivered_to_a_site_stops_and_works_on_its_spot_however_far_the_player_goes()
+    {
+        using var rig = Town();
+        var site = rig.FirstLot(LotState.Empty);
+        site.StartBuilding(rig.Content.Clinic);
+        rig.Step(10);
+        var npc = Citizen(rig, site.transform.position + new Vector3(0f, 0f, 10f));
+        rig.Step(2);
+        rig.PlacePlayer(site.transform.position + new Vector3(0f, 0f, 16f), moving: true);
+        rig.Crowd.GatherNPC(npc);
+        rig.Seconds(1f);
+        Assert.True(AgentOf(npc).enabled);
+        Assert.True(AnimatorOf(npc).GetBool("IsMoving"));
+
+        npc.transform.position = site.transform.position;
+        rig.Step();
+        Assert.True(npc._isWorking);
+        Assert.False(AnimatorOf(npc).GetBool("IsMoving"));
+        Assert.True(AnimatorOf(npc).GetBool("IsWorking"));
+        Assert.False(AgentOf(npc).enabled);
+
+        var spot = site._NPCBuildingSpots[0].position;
+        rig.PlacePlayer(site.transform.position + new Vector3(30f, 0f, 16f), moving: true);
+        rig.Seconds(2f);
+        Assert.Equal(spot, npc.transform.position);
+        Assert.False(AnimatorOf(npc).GetBool("IsMoving"));
+        Assert.False(AgentOf(npc).enabled);
     }
 }
