@@ -149,7 +149,9 @@ public class FadingTests
             root.transform.localScale = new Vector3(3f);
         });
         using var rig = new TownRig(content: content);
-        var lot = rig.FirstLot(LotState.Built);
+        // A lot away from the town's origin, so a look placed in the slot's local space would stand elsewhere.
+        var lot = rig.Lots.Last(l => l.lotState == LotState.Built);
+        Assert.True(lot.transform.position.X > 10f);
 
         lot.BuildInstantly(content.Lab);
         rig.Step();

@@ -218,6 +218,7 @@ public class LotConstructionTests
             Assert.Equal(LotState.Built, site.lotState);
             Assert.False(npc._isWorking);
             Assert.Equal(new[] { npc }, rig.Crowd._gatheredNPCs);
+            Assert.False(site._displayWindow!.activeSelf);
         }
     }
 
@@ -307,6 +308,21 @@ public class LotConstructionTests
             rig.Seconds(3f);
 
             Assert.Empty(rig.Level._builtBuildings);
+        }
+    }
+
+    [Fact]
+    public void In_the_first_level_a_lot_shows_its_marker_until_its_building_is_finished()
+    {
+        var (rig, site) = Site(c => c.Gallery);
+        using (rig)
+        {
+            Assert.True(site._tutorial!.activeSelf);
+
+            Deliver(rig, site, rig.Content.Worker);
+
+            Assert.Equal(LotState.Built, site.lotState);
+            Assert.False(site._tutorial.activeSelf);
         }
     }
 }

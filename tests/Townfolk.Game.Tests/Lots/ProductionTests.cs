@@ -171,6 +171,8 @@ public class ProductionTests
         {
             var facing = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f);
             foreach (var spawn in home._NPCSpawns) spawn.rotation = facing;
+            // The citizens' holder stands and turns elsewhere: a citizen keeps the place and heading it was made with.
+            home._npcHolder!.SetPositionAndRotation(new Vector3(20f, 0f, -9f), Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f));
 
             var (_, citizen) = Watch(rig, home, 12f).First();
 

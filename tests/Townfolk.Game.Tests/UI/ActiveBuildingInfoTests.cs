@@ -195,4 +195,21 @@ public class ActiveBuildingIconTests
         Assert.True(icon._completedIcon!.activeSelf);
         Assert.Equal(icon._iconColors[0], icon._buildingBG!.color);
     }
+
+    [Fact]
+    public void A_lot_s_icon_shows_the_building_completed_once_it_is_finished()
+    {
+        using var scene = new InterfaceScene();
+        var lot = StartedLot(scene, "School");
+        var icon = lot._myIcon!;
+        scene.Tick();
+        Assert.True(icon._stillBuildingIcon!.activeSelf);
+        Assert.False(icon._completedIcon!.activeSelf);
+
+        // Finishing goes through the lot's own step (here the one level set-up uses), which refreshes its icon.
+        lot.BuildInstantly(lot.currentBuilding);
+
+        Assert.False(icon._stillBuildingIcon.activeSelf);
+        Assert.True(icon._completedIcon.activeSelf);
+    }
 }
