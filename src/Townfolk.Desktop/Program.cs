@@ -12,6 +12,9 @@ public static class Program
         // First, before the start-up profile's and the log's threads: changing the process's environment is not
         // safe beside a thread reading it.
         if (!options.Headless) Window.MesaGlThread.Request();
+        // The content check reads files and writes nothing, so a window run starts it now, beside the checks of the
+        // data folder and the display below, rather than after them.
+        var checkedContent = options.Headless ? null : Task.Run(() => Game.Scene.GameBoot.Check(options.ContentDirectory));
         string dataDirectory;
         try
         {
@@ -40,7 +43,7 @@ public static class Program
         Diagnostics.DesktopLog.Start(dataDirectory, args);
         return options.Headless
             ? Diagnostics.CrashReporter.Guard(() => HeadlessRunner.Run(options, Console.Out, Console.Error), dataDirectory, Diagnostics.DesktopLog.RecentLines)
-            : Diagnostics.CrashReporter.Guard(() => RunWindow(options), dataDirectory, Diagnostics.DesktopLog.RecentLines, ShowCrash);
+            : Diagnostics.CrashReporter.Guard(() => RunWindow(options, checkedContent), dataDirectory, Diagnostics.DesktopLog.RecentLines, ShowCrash);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -48,5 +51,6 @@ public static class Program
 
     // Kept apart so a headless run never loads the window and GL code.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(HostOptions options) => Window.DesktopHost.Run(options);
+    private static int RunWindow(HostOptions options, Task<(Game.Scene.GameAssets? Assets, IReadOnlyList<Game.Content.ContentProblem> Problems)>? checkedContent) =>
+        Window.DesktopHost.Run(options, checkedContent);
 }

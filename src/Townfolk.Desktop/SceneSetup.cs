@@ -31,14 +31,16 @@ public static class SceneSetup
     /// reported as one "file: asset.field: reason" line per problem on <paramref name="error"/>, and the result
     /// is null: the run ends with exit code 1.
     /// </summary>
-    public static Run? Create(HostOptions options, ILoggerFactory loggerFactory, TextWriter output, TextWriter error)
+    /// <param name="checkedContent">The content folder checked already, on another thread (null: checked here).</param>
+    public static Run? Create(HostOptions options, ILoggerFactory loggerFactory, TextWriter output, TextWriter error,
+        Task<(GameAssets? Assets, IReadOnlyList<ContentProblem> Problems)>? checkedContent = null)
     {
         var world = NewWorld(options, loggerFactory);
         Townfolk.Game.Tools.DeveloperTools.For(world).enabled = options.Dev;
         GameAssets assets;
         try
         {
-            assets = GameBoot.Start(world, options.ContentDirectory);
+            assets = GameBoot.Start(world, checkedContent?.GetAwaiter().GetResult() ?? GameBoot.Check(options.ContentDirectory));
         }
         catch (ContentException ex)
         {

@@ -2,6 +2,8 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Townfolk.Desktop.Cli;
 using Townfolk.Desktop.Rendering;
+using Townfolk.Game.Content;
+using Townfolk.Game.Scene;
 using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
@@ -28,17 +30,19 @@ internal static class DesktopHost
 {
     public const string Title = "Townfolk";
 
-    public static int Run(HostOptions options)
+    /// <param name="checkedContent">The content folder's check, started before the display was looked at.</param>
+    public static int Run(HostOptions options, Task<(GameAssets? Assets, IReadOnlyList<ContentProblem> Problems)>? checkedContent = null)
     {
         // A replay opens the window the recording was made in, from its seed and start.
         if (Replay.RunReplay.Prepare(options, Console.Error, out var replay) is not { } prepared) return ExitCodes.UsageError;
+        if (prepared.ContentDirectory != options.ContentDirectory) checkedContent = null;
         options = prepared;
         using var replaying = replay;
         // The content is read and the scene built on a worker while this thread opens the window (neither needs the
         // other, and each takes a good part of the start). A run that cannot start says why and leaves at once.
         using var signals = new CloseSignals();
         using var logs = SceneSetup.CreateLoggerFactory();
-        var setup = Task.Run(() => SceneSetup.Create(options, logs, Console.Out, Console.Error));
+        var setup = Task.Run(() => SceneSetup.Create(options, logs, Console.Out, Console.Error, checkedContent));
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are rasterised on workers while the window opens (after the library's log level is set: they log).

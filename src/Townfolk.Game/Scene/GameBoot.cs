@@ -18,9 +18,12 @@ public static class GameBoot
     /// Loads and checks the content, binds the templates and loads the game scene into <paramref name="world"/>.
     /// Throws <see cref="ContentException"/> listing every problem when the content is not valid.
     /// </summary>
-    public static GameAssets Start(World world, string contentDirectory)
+    public static GameAssets Start(World world, string contentDirectory) => Start(world, Check(contentDirectory));
+
+    /// <summary>As <see cref="Start(World, string)"/>, with the content checked already (<see cref="Check"/>, which needs no world).</summary>
+    public static GameAssets Start(World world, (GameAssets? Assets, IReadOnlyList<ContentProblem> Problems) checkedContent)
     {
-        var (assets, problems) = Check(contentDirectory);
+        var (assets, problems) = checkedContent;
         if (assets == null) throw new ContentException(problems);
         GameScene.Register(world, assets);
         world.Scenes.LoadScene(GameScene.BuildIndex);
