@@ -200,4 +200,79 @@ public class SchedulerTests
         world.Tick(0.05f);
         Assert.Equal(0.15, world.Scheduler.Now, 6);
     }
+
+    [Fact]
+    public void Calls_without_a_handle_keep_their_place_among_delayed_calls_and_skip_a_gone_owner()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var owner = new GameObject("owner");
+        var gone = new GameObject("gone");
+        var s = world.Scheduler;
+        s.After(0.04f, () => log.Add("A"), owner);
+        s.Delay(0.04f, () => log.Add("B"), owner);
+        s.After(0.02f, () => log.Add("C"));
+        s.After(0.02f, () => log.Add("never"), gone);
+        GameObject.Destroy(gone);
+        // Due at the same moment, calls run in the order they were asked for, whichever way they were asked.
+        s.After(0.06f, () => { log.Add("D"); s.After(0f, () => log.Add("E")); });
+
+        Assert.Equal(new[] { "f1:C", "f2:A", "f2:B", "f3:D", "f4:E" }, Frames(world, 5, log));
+        Assert.Equal(0, s.PendingCount);
+    }
+
+    [Fact]
+    public void A_scene_load_or_an_owner_going_drops_calls_without_a_handle()
+    {
+        var world = new World();
+        world.Scenes.Register(0, w => new GameObject(w, "scene"));
+        world.Scenes.LoadScene(0);
+        var log = new List<string>();
+        var owner = new GameObject("owner");
+        world.Scheduler.After(0.02f, () => log.Add("owned"), owner);
+        world.Scheduler.After(0.02f, () => log.Add("loose"));
+        world.Scheduler.CancelOwnedBy(owner);
+        Assert.Equal(new[] { "f1:loose" }, Frames(world, 2, log));
+
+        // A load asked for by a due call comes at the end of the frame: the frame's calls run, later ones never.
+        world.Scheduler.After(0.02f, () => world.Scenes.LoadScene(0));
+        world.Scheduler.After(0.02f, () => log.Add("same frame"));
+        world.Scheduler.After(0.04f, () => log.Add("next frame"));
+        Assert.Equal(new[] { "f1:same frame" }, Frames(world, 3, log));
+        Assert.Equal(0, world.Scheduler.PendingCount);
+
+        // Everything cancelled by a due call stops the calls still to run in that frame too.
+        world.Scheduler.After(0.02f, () => log.Add("before"));
+        world.Scheduler.After(0.02f, () => world.Scheduler.CancelAll());
+        world.Scheduler.After(0.02f, () => log.Add("after"));
+        Assert.Equal(new[] { "f1:before" }, Frames(world, 2, log));
+    }
+
+    [Fact]
+    public void Calls_without_a_handle_reuse_their_records_and_allocate_nothing()
+    {
+        var world = new World();
+        var s = world.Scheduler;
+        int ran = 0;
+        Action count = () => ran++;
+        var owner = new GameObject("owner");
+        s.Reserve(8);
+        // Two due together once first: sorting them runs the runtime's sorter for the first time in the process.
+        s.After(0f, count);
+        s.After(0f, count);
+        world.Tick(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 50; f++)
+        {
+            // Eight at once, due together (sorted), some of them dropped with their owner's cancel.
+            for (int i = 0; i < 8; i++) s.After(0.02f, count, i % 4 == 0 ? owner : null);
+            if (f % 5 == 0) s.CancelOwnedBy(owner);
+            world.Tick(0.02f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2 + 50 * 8 - 10 * 2, ran);
+    }
 }
