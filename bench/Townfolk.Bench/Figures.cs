@@ -227,7 +227,9 @@ public static class Figures
     {
         using var town = new TownScenario(level: 3, framesAfterLoad: 0);
         long setUp = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         town.Step();
+        double setUpMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         setUp = GC.GetAllocatedBytesForCurrentThread() - setUp;
         // The set-up frame made the level's state: hold its popularity from here on.
         town.Refresh();
@@ -250,7 +252,7 @@ public static class Figures
         }
         sampler.On = false;
         var copies = town.World.ReadyCopies;
-        output.WriteLine($"{when}: level set-up (frame 1) {setUp} B");
+        output.WriteLine($"{when}: the boot's first frame {town.BootFirstFrameMs:0.0} ms; the level's set-up (its frame 1 after the reload) {setUpMs:0.0} ms, {setUp} B");
         output.WriteLine($"  frames 2-{frames} ({(town.Level.LevelFinished ? "level ended" : "in play")}), {citizens} extra citizens ({town.CitizenCount} in town): {total} B in all, {total / (double)(frames - 1):0.#} B/frame, {allocating} frames allocated, worst {worst} B (frame {worstFrame}); {town.World.Navigation.FieldsStarted - firstFields} fields started, {town.World.Navigation.CachedFieldCount} cached; ready copies taken {copies.Taken}, missed {copies.Missed}; load {Load()}");
         if (firstFew.Count > 0) output.WriteLine("  first frames that allocated (frame:bytes): " + string.Join(" ", firstFew));
         lock (sampler.Samples)

@@ -19,6 +19,9 @@ public sealed class TownScenario : IDisposable
     public const float Frame = 1f / 60f;
 
     public readonly World World;
+
+    /// <summary>How long the boot's first frame took (it sets the first level up).</summary>
+    public readonly double BootFirstFrameMs;
     public readonly GameAssets Assets;
     public readonly string DataFolder;
     private readonly PlatformServices _services;
@@ -38,7 +41,10 @@ public sealed class TownScenario : IDisposable
         _services = PlatformServices.CreateForTests(DataFolder, new ManualClock(new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc)));
         World = new World(_services, seed);
         Assets = GameBoot.Start(World, ContentFolder);
-        Run(3);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        BootFirstFrameMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Run(2);
         // The first load made a fresh record; put it on the wanted level and load the scene again, as a
         // returning player's start does.
         var data = GameManager.Singleton!.data!;
@@ -100,6 +106,9 @@ public sealed class TownScenario : IDisposable
         // The extra citizens bring ready copies of their own, so the level keeps those it made for its lots.
         if (citizens.Count > 0 && citizens[0].citizenAvatar?.shape is { } shape)
             World.ReadyCopies.Reserve(shape, World.ReadyCopies.Count(shape) + total);
+        // Followers gathered here together all end their gathering pause in one frame; any citizen may follow.
+        World.Scheduler.Reserve(LevelReserve.DelayedCalls + total);
+        Crowd._gatheredNPCs.EnsureCapacity(Crowd._gatheredNPCs.Capacity + total);
         for (int i = 0; i < total; i++)
         {
             var template = citizens[i % citizens.Count].citizenAvatar!;

@@ -6,9 +6,10 @@ using Townfolk.Platform.Navigation;
 namespace Townfolk.Game.Level;
 
 /// <summary>
-/// What a level's play can come to need, made while the level is set up so that none of its frames allocates
-/// for it: ready copies of the citizen figure for every citizen its lots can produce, room in the path cache for
-/// a field toward every wander spot and along the player's trail, and room for that crowd on the streets.
+/// What a level's play can come to need, made while the level loads so that none of its frames allocates for it:
+/// room in the path cache for a field toward every wander spot and along the player's trail (<see cref="Fields"/>,
+/// while the town is built), then, at the level's set-up, ready copies of the citizen figure for every citizen its
+/// lots can produce, the town's grids, and room for that crowd in every list it joins.
 /// Nothing here changes what happens in play: copies are taken as new ones would be made, and spare fields wait
 /// outside the cache.
 /// </summary>
@@ -28,6 +29,13 @@ public static class LevelReserve
 
     /// <summary>Delayed calls waiting at once besides the citizens' own: the lots', the interface's, the rewards'.</summary>
     public const int DelayedCalls = 32;
+
+    /// <summary>
+    /// Path fields for the town's walks, made while its scene is built (at start-up, on the worker that builds the
+    /// scene while the window opens): a field toward every wander spot and the player's trail.
+    /// </summary>
+    public static void Fields(World world, NavSurface surface, int waypoints) =>
+        world.Navigation.Reserve(surface, waypoints + TrailFields);
 
     public static void Make(LevelManager level)
     {
@@ -56,8 +64,8 @@ public static class LevelReserve
         level._player?._crowdManager?._gatheredNPCs.EnsureCapacity(citizens);
         level.ReserveWayPointCandidates();
         world.Scheduler.Tweens.Reserve(Animations);
-        var surface = level.GetComponentInChildren<NavSurface>();
-        if (surface != null) world.Navigation.Reserve(surface, level._npcWaypoints.Length + TrailFields);
+        // The town's grids are baked now, so the first citizen of each agent type does not bake one in play.
+        level.GetComponentInChildren<NavSurface>()?.BakeMissing();
     }
 
     /// <summary>The most copies of the shape the level can use, over all its lots.</summary>

@@ -44,6 +44,7 @@ public static class TownBuilder
         for (int i = 0; i < points.Length; i++)
             points[i] = TownPieces.Waypoint(waypoints.transform, $"Waypoint {i + 1}", layout.Waypoints[i]);
         level._npcWaypoints = points;
+        if (town.GetComponentInChildren<NavSurface>(includeInactive: true) is { } surface) LevelReserve.Fields(world, surface, points.Length);
 
         var signs = new GameObject("Signs", town.transform);
         foreach (var sign in layout.Signs)

@@ -29,6 +29,15 @@ public sealed class NavSurface : Behaviour
         if (isActiveAndEnabled) World.Navigation.Rebake(this);
     }
 
+    /// <summary>
+    /// Bakes the grid of every agent type that has none yet, now: the first agent of a type then finds its grid
+    /// ready instead of baking one in the middle of play. Does nothing while the surface is off.
+    /// </summary>
+    public void BakeMissing()
+    {
+        if (isActiveAndEnabled) World.Navigation.BakeMissing(this);
+    }
+
     protected internal override void OnEnable() => World.Navigation.AddSurface(this);
     protected internal override void OnDisable() => World.Navigation.RemoveSurface(this);
 

@@ -411,17 +411,11 @@ public sealed partial class NavigationWorld
     /// <summary>
     /// Makes room, ahead of play, for a path cache of <paramref name="fields"/> fields on the surface's grids, so
     /// that the cache filling up allocates nothing in the frames that follow. Spare fields wait outside the cache: which goals it holds and which field it
-    /// recycles are the same as without them. Fields already made count toward the number. The surface's grids
-    /// are baked now for every agent type, as a rebake would, rather than when the first agent of a type needs one.
+    /// recycles are the same as without them. Fields already made count toward the number. Nothing is baked:
+    /// the surface may still be waiting to be switched on (a scene being built).
     /// </summary>
     public void Reserve(NavSurface surface, int fields)
     {
-        if (_surfaces.Contains(surface))
-        {
-            Refresh();
-            for (int i = 0; i < Settings.Count; i++)
-                GridFor(surface, Settings.GetByIndex(i).agentTypeID)?.LabelOf(0);
-        }
         surface.GetArea(out float minX, out float minZ, out float maxX, out float maxZ, out _);
         if (surface._baked is { Count: > 0 } baked)
         {
@@ -447,6 +441,18 @@ public sealed partial class NavigationWorld
             _repairMark = new byte[cells];
             _repairPath = new int[cells];
         }
+    }
+
+    /// <summary>
+    /// Bakes the surface's grid for every agent type that has none yet, and labels its regions, now rather than
+    /// when the first agent of a type needs one (as a rebake would, without dropping what is baked).
+    /// </summary>
+    internal void BakeMissing(NavSurface surface)
+    {
+        if (!_surfaces.Contains(surface)) return;
+        Refresh();
+        for (int i = 0; i < Settings.Count; i++)
+            GridFor(surface, Settings.GetByIndex(i).agentTypeID)?.LabelOf(0);
     }
 
     private void ReleaseField(DistanceField f)

@@ -3,7 +3,10 @@ using Townfolk.Platform.Navigation;
 
 namespace Townfolk.Platform.Tests.Navigation;
 
-/// <summary>A path cache made room for ahead of play fills without allocating and steers exactly as one that grows.</summary>
+/// <summary>
+/// A path cache made room for ahead of play, on grids baked ahead, fills without allocating and steers exactly as
+/// one that grows and bakes on first need.
+/// </summary>
 public class PathCacheReserveTests
 {
     /// <summary>
@@ -17,7 +20,12 @@ public class PathCacheReserveTests
         s.Box(new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 2f));
         var crowd = new NavAgent[24];
         for (int i = 0; i < crowd.Length; i++) crowd[i] = s.Agent(new Vector3(-11.5f + (i % 12) * 2f, 0f, -12f + (i / 12) * 1.5f));
-        if (reserved > 0) s.Nav.Reserve(s.Surface, reserved);
+        if (reserved > 0)
+        {
+            // As a level does at its set-up: room for the fields, and the grids baked and labelled now.
+            s.Nav.Reserve(s.Surface, reserved);
+            s.Surface.BakeMissing();
+        }
         s.Run(NavScene.Frame);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < crowd.Length; i++) crowd[i].SetDestination(new Vector3(-11f + (i / 2) * 2f, 0f, 12f));
