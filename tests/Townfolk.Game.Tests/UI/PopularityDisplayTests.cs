@@ -1,4 +1,5 @@
 using Townfolk.Game.UI;
+using Townfolk.Platform.Core;
 using Townfolk.Platform.Interface;
 
 namespace Townfolk.Game.Tests.UI;
@@ -79,5 +80,32 @@ public class PopularityDisplayTests
 
         Assert.Equal("Critical!", mood._word!.text);
         Assert.Equal(InterfaceSprites.MoodCritical, mood._face!.sprite!.name);
+    }
+
+    [Fact]
+    public void Each_band_has_its_own_word_face_and_tint_on_both_the_fill_and_the_face()
+    {
+        using var scene = new InterfaceScene();
+        var ui = scene.Ui;
+        var mood = ui._popularityBar!.GetComponentInParent<PopularityMood>()!;
+        var tints = new List<Color>();
+        // From the lowest band up, so every word is one the mood wrote (the scene starts on the top band's).
+        foreach (var (popularity, word, face) in new[]
+                 {
+                     (10, "Critical!", "UI_Mood_Critical"), (20, "Low", "UI_Mood_Low"),
+                     (40, "Good", "UI_Mood_Fair"), (60, "Great", "UI_Mood_High"),
+                 })
+        {
+            ui._popularityBar.value = popularity / 100f;
+            scene.Level._playerPopularity = popularity;
+            ui.UpdatePopularityDisplay();
+            scene.Tick();
+
+            Assert.Equal(word, mood._word!.text);
+            Assert.Equal(face, mood._face!.sprite!.name);
+            Assert.Equal(mood._barFill!.color, mood._face.color);
+            tints.Add(mood._face.color);
+        }
+        Assert.Equal(4, tints.Distinct().Count());
     }
 }
