@@ -163,4 +163,34 @@ public class BuildingListTests
         Assert.True(row.IsDestroyed);
         Assert.Empty(Children(scene.Ui._activeBuildingIconHolder));
     }
+
+    [Theory]
+    [InlineData("reports", true)]
+    [InlineData("info", true)]
+    [InlineData("closed the list, then reports", false)]
+    [InlineData("closed the list, then info", false)]
+    public void The_list_steps_aside_for_another_window_and_comes_back_only_if_it_was_showing(string what, bool listAfter)
+    {
+        using var scene = Level();
+        var ui = scene.Ui;
+        var lot = EmptyLot(scene);
+        var built = new GameObject(scene.World, "Built").AddComponent<BuildingLot>();
+        built.currentBuilding = Farm;
+        built.lotState = LotState.Built;
+        ui.InteractionWithEmptyLot(true, lot);
+        scene.Tick();
+        if (what.StartsWith("closed")) ui.ToggleBuildingListWindow(false);   // the list's own close control
+
+        bool reports = what.EndsWith("reports");
+        if (reports) ui.ToggleCityReportWindow(true);
+        else ui.ToggleActiveBuildingInfoWindow(true, built);
+        scene.Tick();
+        Assert.False(ui._buildingListWindow!.activeSelf);
+
+        // Closed by its own close control, with the player still on the lot.
+        if (reports) ui.ToggleCityReportWindow(false);
+        else ui.CloseActiveBuildingInfoWindow();
+        scene.Tick();
+        Assert.Equal(listAfter, ui._buildingListWindow.activeSelf);
+    }
 }
