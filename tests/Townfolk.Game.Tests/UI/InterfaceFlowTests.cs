@@ -99,6 +99,19 @@ public class InterfaceFlowTests
         Assert.Equal(!before, scene.Game.data.isHapticsOn);
         Assert.Equal(!before, toggle.isOn);
         Assert.Equal(!before ? HapticsSwitch.OnText : HapticsSwitch.OffText, state.text);
+
+        // The next scene's switch starts on the setting saved, whichever it is.
+        for (int round = 0; round < 2; round++)
+        {
+            bool saved = scene.Game.data.isHapticsOn;
+            scene.World.Scenes.LoadScene(0);
+            scene.Run(0.6f);
+            toggle = Find<Toggle>(scene.Screens._mainMenu!.gameObject, "Haptics");
+            Assert.Equal(saved, scene.Game.data!.isHapticsOn);
+            Assert.Equal(saved, toggle.isOn);
+            Assert.Equal(saved ? "Vibration: On" : "Vibration: Off", Find<TextLabel>(toggle.gameObject, "State").text);
+            scene.Click(toggle);
+        }
     }
 
     [Fact]

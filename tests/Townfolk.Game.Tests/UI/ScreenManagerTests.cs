@@ -1,5 +1,6 @@
 using static Townfolk.Game.Tests.UI.InterfaceScene;
 using Townfolk.Game.Scene;
+using Townfolk.Game.UI;
 using Townfolk.Platform.Animation;
 
 namespace Townfolk.Game.Tests.UI;
@@ -145,5 +146,32 @@ public class MoneyLabelTests
         scene.Game.GetMoney(-45);   // what a purchase does
         scene.Run(1.1f);
         Assert.Equal("075", label.text);
+    }
+
+    [Fact]
+    public void Continuing_after_a_win_pays_once_and_the_money_counts_up_only_once_the_cut_out_lifts()
+    {
+        using var scene = new InterfaceScene();
+        var screens = scene.Screens;
+        screens.StartGame();
+        scene.Run(0.6f);
+        screens.ShowResults(true, 2);
+        scene.Tick();
+        var controls = screens._levelCompletePanel!.GetComponent<ResultsControls>()!;
+        Assert.Equal("+150", controls._rewardLabel!.text);   // 50 for the win and 50 a star
+
+        double start = scene.World.Scheduler.Now;
+        controls.ContinueAfterWin();
+        controls.ContinueAfterWin();   // a double press
+        Assert.Equal(150, scene.Game.data!.money);
+        // Under the cut-out (shown again a tenth of a second on, covering for 0.45 and holding for 0.65) the
+        // label keeps the old amount; it counts up over the second after.
+        scene.RunUntil(start, 1.18f);
+        Assert.Equal("000", screens._moneyAmount!.text);
+        scene.RunUntil(start, 1.7f);
+        Assert.InRange(NumberText.Parse(screens._moneyAmount.text), 1, 149);
+        scene.RunUntil(start, 2.3f);
+        Assert.Equal("150", screens._moneyAmount.text);
+        Assert.Equal(150, scene.Game.data.money);
     }
 }
