@@ -37,12 +37,7 @@ public sealed class ResultsControls : Behaviour
         if (gm == null) return;
         int stars = _screens?.shownRating ?? 0;
         gm.GetMoney(RewardFor(stars));
-        var screens = _screens;
-        if (gm.data is { } data && screens != null)
-        {
-            int money = data.money;
-            Delay(CountAfterSeconds(), () => { if (screens != null && !screens.IsDestroyed) screens.SetMoney(money); });
-        }
+        if (gm.data is { } data && _screens != null && !_screens.IsDestroyed) _screens.SetMoneyAfter(data.money, CountAfterSeconds());
         gm.LevelTransition();
     }
 

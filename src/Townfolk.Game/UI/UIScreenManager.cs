@@ -73,6 +73,16 @@ public sealed class UIScreenManager : Behaviour
         World.Scheduler.Tweens.Int(_moneyAmount, counter.amount, p_moneyAmount, CountSeconds, counter.Step);
     }
 
+    /// <summary>
+    /// Counts the money label to a new amount once <paramref name="seconds"/> have passed (a cover lifting first).
+    /// The amount counts as the one shown from now on, so a change of the record's money is not counted sooner.
+    /// </summary>
+    public void SetMoneyAfter(int p_moneyAmount, float seconds)
+    {
+        moneyTarget = p_moneyAmount;
+        Delay(seconds, () => SetMoney(p_moneyAmount));
+    }
+
     /// <summary>Writes the keys label at once.</summary>
     public void SetKeys(int p_amount)
     {

@@ -67,7 +67,10 @@ public class InterfaceFlowTests
         scene.RunUntil(start, 1.02f);
         Assert.False(ui._resultsScreen.activeSelf);
         Assert.False(ui._inGameHUD.activeSelf);
-        Assert.Equal("150", screens._moneyAmount!.text);
+        // The money counts up where it can be seen: after the cover lifts (1.2 s), over a second.
+        Assert.Equal("000", screens._moneyAmount!.text);
+        scene.RunUntil(start, 2.3f);
+        Assert.Equal("150", screens._moneyAmount.text);
     }
 
     [Fact]
