@@ -57,6 +57,7 @@ public class LevelRulesTests
         using var rig = Rig(50f, BuildingType.Hospital);
         rig.Manager.StartGame();
         rig.Level._playerPopularity = popularity;
+        int levelDisplay = rig.Manager.data!.levelDisplay, level = rig.Manager.data.level;
 
         rig.Seconds(4.9f);
         Assert.Equal(popularity, rig.Level._playerPopularity);
@@ -67,6 +68,8 @@ public class LevelRulesTests
         Assert.True(rig.Level.LevelFinished);
         Assert.True(rig.Manager.IsLevelEnded);
         Assert.False(rig.Manager.isPlaying);
+        // Lost: the record still points at this level.
+        Assert.Equal((levelDisplay, level), (rig.Manager.data.levelDisplay, rig.Manager.data.level));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Townfolk.Game.Content;
 using Townfolk.Game.Tests.Lots;
+using Townfolk.Game.Tests.UI;
 using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Tests.Level;
@@ -46,6 +47,56 @@ public class LevelSetupTests
         }
         Assert.Equal(50f, rig.Level._playerPopularity);
         Assert.Empty(rig.Level._builtBuildings);
+    }
+
+    [Fact]
+    public void Each_set_up_empties_and_pre_builds_other_lots_and_the_player_always_starts_at_the_city_hall()
+    {
+        var emptied = new HashSet<string>();
+        var preBuiltOn = new HashSet<string>();
+        for (int seed = 0; seed < 12; seed++)
+        {
+            var content = new TestContent();
+            using var rig = new TownRig(content.Level(3, content.Clinic), lots: 6, content, beforeStart: r => Reseed(r, seed));
+
+            var cityHall = Assert.Single(rig.Lots, l => l.lotState == LotState.Built && l.currentBuilding == content.CityHall);
+            Assert.Contains(cityHall._NPCSpawns, s => s.position == rig.Player.transform.position);
+            emptied.Add(string.Join(",", rig.Lots.Where(l => l.lotState == LotState.Empty).Select(l => l.name).Order()));
+            preBuiltOn.Add(rig.Lots.Single(l => l.currentBuilding == content.Clinic).name);
+        }
+        // Six lots have twenty ways to leave three empty, and the clinic may stand on any of the other two:
+        // twelve set-ups that always chose the same lots were never shuffled.
+        Assert.True(emptied.Count > 1, $"every set-up emptied {string.Join(" | ", emptied)}");
+        Assert.True(preBuiltOn.Count > 1, $"the clinic always stood on {string.Join(" | ", preBuiltOn)}");
+    }
+
+    [Fact]
+    public void A_town_with_fewer_lots_than_the_level_empties_leaves_them_all_empty()
+    {
+        var content = new TestContent();
+        using var rig = new TownRig(content.Level(emptyLots: 5), lots: 3, content);
+
+        Assert.All(rig.Lots, l => Assert.Equal(LotState.Empty, l.lotState));
+        Assert.Equal(3, rig.Level._emptyBuildingLots.Count);
+    }
+
+    [Fact]
+    public void A_level_opens_with_its_starting_popularity_on_the_bar_and_the_reports_mark_lit()
+    {
+        using var scene = new InterfaceScene();
+
+        scene.Level.Init(new LevelSettings { name = "Start", startingPopularity = 40f, emptyLotsThisLevel = 1 });
+        scene.Run(2f);
+
+        Assert.Equal(0.4f, scene.Ui._popularityBar!.value, 3);
+        Assert.Equal("40%", scene.Ui._popularityValueDisplay!.text);
+        Assert.True(scene.Ui._cityReportNotification!.activeSelf);
+
+        // Each change of popularity shows on the bar.
+        scene.Level.ChangePopularity(false, 10f);
+        scene.Run(2f);
+        Assert.Equal(0.3f, scene.Ui._popularityBar.value, 3);
+        Assert.Equal("30%", scene.Ui._popularityValueDisplay.text);
     }
 
     [Fact]
@@ -117,6 +168,25 @@ public class LevelSetupTests
 
             Assert.Equal(2, rig.Level.levelGoals.Count);
         }
+    }
+
+    [Fact]
+    public void A_random_goal_count_keeps_different_goals_from_one_set_up_to_the_next()
+    {
+        var kept = new HashSet<string>();
+        for (int seed = 0; seed < 8; seed++)
+        {
+            var content = new TestContent();
+            var settings = content.Level(emptyLots: 2);
+            settings.levelGoalList.AddRange(Goals(5));
+            settings.randomGoalNumberInThisInterval = new Vector2(2f, 2.99f);
+            using var rig = new TownRig(settings, content: content, beforeStart: r => Reseed(r, seed));
+
+            Assert.Equal(2, rig.Level.levelGoals.Count);
+            kept.Add(string.Join(",", rig.Level.levelGoals.Select(g => g.name).Order()));
+        }
+        // Five goals give ten pairs: eight set-ups that all kept the first two authored ones were never shuffled.
+        Assert.True(kept.Count > 1, $"every set-up kept {string.Join(" | ", kept)}");
     }
 
     [Fact]

@@ -119,12 +119,15 @@ public class BinaryFormatterCompatibilityTests
         Assert.NotNull(MemorySystem.LoadFile());
     }
 
-    [Fact]
-    public void A_save_record_whose_members_have_other_types_is_kept_aside()
+    public static TheoryData<object> WrongTypeRecords => new() { new WrongTypes(), new WrongFlagType() };
+
+    [Theory]
+    [MemberData(nameof(WrongTypeRecords))]
+    public void A_save_record_whose_members_have_other_types_is_kept_aside(object record)
     {
         using var f = new SaveFolder();
-        var binder = new ByClassName { WriteAsSaveRecord = typeof(WrongTypes) };
-        byte[] bytes = WithBinaryFormatter(new WrongTypes(), binder);
+        var binder = new ByClassName { WriteAsSaveRecord = record.GetType() };
+        byte[] bytes = WithBinaryFormatter(record, binder);
         File.WriteAllBytes(f.SaveFile, bytes);
 
         Assert.Null(MemorySystem.LoadFile());
@@ -156,6 +159,18 @@ public class BinaryFormatterCompatibilityTests
         public long money;
         public int keys, level, levelDisplay;
         public bool isNewSession, isNewSave, isHapticsOn, boughtNoAds;
+        public bool[][] tabs = [];
+        public int[] seletectedIndex = [];
+    }
+
+    /// <summary>Counters right, but a flag written as a number.</summary>
+    [Serializable]
+    private sealed class WrongFlagType
+    {
+        public int money, keys, level, levelDisplay = 1;
+        public bool isNewSession, isNewSave;
+        public int isHapticsOn;
+        public bool boughtNoAds;
         public bool[][] tabs = [];
         public int[] seletectedIndex = [];
     }

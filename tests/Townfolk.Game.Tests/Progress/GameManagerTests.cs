@@ -3,6 +3,8 @@ using Townfolk.Game.Level;
 using Townfolk.Game.Overworld;
 using Townfolk.Game.Progress;
 using Townfolk.Platform.Core;
+using Townfolk.Platform.Interface;
+using Townfolk.Game.UI;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Services;
 
@@ -36,6 +38,11 @@ public class GameManagerTests : IDisposable
         _manager._eventTracker = root.GetComponent<EventTracker>();
         _manager._progression = _progression;
         _manager._allCityReports = _reports;
+        var screens = new GameObject(world, "Screens").AddComponent<UIScreenManager>();
+        screens._moneyAmount = new GameObject(world, "Money").AddComponent<TextLabel>();
+        screens._keysAmount = new GameObject(world, "Keys").AddComponent<TextLabel>();
+        screens._levelDisplay = new GameObject(world, "Level").AddComponent<TextLabel>();
+        _manager._uiScreenManager = screens;
     }
 
     private void Step(int frames = 1)
@@ -59,6 +66,19 @@ public class GameManagerTests : IDisposable
         Assert.Same(_progression.levelList[0], _level.currentLevelSettings);
         Assert.Equal(1, _manager.data!.levelDisplay);
         Assert.Equal(0.02f, _manager._fixedTimeScale);
+    }
+
+    [Fact]
+    public void The_screens_show_the_saved_money_keys_and_level_number()
+    {
+        var record = new MemorySystemData(0, []) { money = 42, keys = 3, level = 2, levelDisplay = 3 };
+        MemorySystem.SaveFile(record, _folder.Services);
+
+        Reload();
+
+        var screens = _manager._uiScreenManager!;
+        Assert.Equal(("042", "3", "Lv.3"), (screens._moneyAmount!.text, screens._keysAmount!.text, screens._levelDisplay!.text));
+        Assert.Same(_progression.levelList[2], _level.currentLevelSettings);
     }
 
     [Fact]
@@ -196,6 +216,8 @@ public class GameManagerTests : IDisposable
         var before = _manager;
         _folder.World.Input.Tap(Key.Space);
         Step();
+        Step(125); // two and a half seconds: still waiting for the second press
+        Assert.True(_manager.IsResetConfirmationPending);
         _folder.World.Input.Tap(Key.Space);
         Step(2);
         Assert.False(File.Exists(_folder.SaveFile));

@@ -26,6 +26,7 @@ public class LevelChoiceTests
     [InlineData(4, 5, 0, 4)]
     [InlineData(5, 6, 3, 3)]     // random phase: the level of the city reached
     [InlineData(5, 6, 4, 4)]
+    [InlineData(5, 6, 2, 2)]     // the first level of the random phase counts too
     [InlineData(5, 6, 1, -1)]    // a city whose level is before the random phase: a random draw
     [InlineData(5, 6, 5, -1)]    // a city without a level: a random draw
     [InlineData(5, 6, 9, -1)]    // a stored city the map does not have
@@ -40,5 +41,18 @@ public class LevelChoiceTests
         }
         if (expected >= 0) Assert.Equal([expected], picks);
         else Assert.Equal([2, 3, 4], picks.Order());
+    }
+
+    [Fact]
+    public void In_the_random_phase_the_first_city_of_the_map_decides_like_any_other()
+    {
+        for (int seed = 0; seed < 10; seed++)
+        {
+            var (manager, levels, world) = Game(seed);
+            manager._levelOfCity[0] = levels[3];
+            world.Services.Preferences.SetInt(LevelTransitionManager.CurrentCityKey, 0);
+
+            Assert.Same(levels[3], manager.ChooseLevel(5, 6));
+        }
     }
 }

@@ -37,6 +37,8 @@ public class MemorySystemDataTests
         { [[true, false]], [1], [2], [[true, false]], [1], false },
         // a selection outside the tab falls back to slot 0
         { [[true, false]], [-1], [2], [[true, false]], [0], true },
+        // ... in every tab where it is outside, however many
+        { [[true, false, true], [true, true, true]], [2, 2], [2, 2], [[true, false, true], [true, true, true]], [0, 0], true },
         // a tab saved with no slots gets slot 0 owned once the store has slots there
         { [[true], []], [0, 0], [1, 2], [[true], [true, false]], [0, 0], true },
         // a selection array shorter than the tabs is grown
