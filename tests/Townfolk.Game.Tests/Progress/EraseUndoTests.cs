@@ -28,6 +28,8 @@ public class EraseUndoTests : IDisposable
 
     private void StartWithProgress()
     {
+        // Saved twice, so the save has a backup to keep aside and bring back as well.
+        MemorySystem.SaveFile(new MemorySystemData(0, []) { money = 100, level = 2, levelDisplay = 3, isNewSave = false }, _folder.Services);
         MemorySystem.SaveFile(new MemorySystemData(0, []) { money = 123, level = 2, levelDisplay = 3, isNewSave = false }, _folder.Services);
         var prefs = _folder.Services.Preferences;
         prefs.SetInt("CurrentOverworldCity", 2);
@@ -97,6 +99,7 @@ public class EraseUndoTests : IDisposable
         Assert.False(Notice._notice!.activeSelf);
         Assert.Empty(Erased());
         Assert.Equal(123, MemorySystem.LoadFile(_folder.Services)!.money);
+        Assert.Contains("save.bin.bak", _folder.Names());
     }
 
     [Fact]
@@ -116,6 +119,10 @@ public class EraseUndoTests : IDisposable
         Directory.CreateDirectory(copy);
         File.Copy(Path.Combine(_folder.Path, kept), Path.Combine(copy, "save.bin"));
         Assert.Equal(123, MemorySystem.LoadFile(PlatformServices.CreateForTests(copy, _folder.Clock))!.money);
+        // So are the map's and the reward's values, beside it.
+        var values = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder.Path, Erased().Single(n => n.StartsWith("progress.erased-"))))).RootElement;
+        Assert.Equal((2, 1), (values.GetProperty("CurrentOverworldCity").GetInt32(), values.GetProperty("OverworldCityState1").GetInt32()));
+        Assert.Equal("2025-05-31 09:00:00", values.GetProperty("DailyReward").GetString());
     }
 
     [Fact]

@@ -43,7 +43,11 @@ public class GameManagerTests : IDisposable
         screens._keysAmount = new GameObject(world, "Keys").AddComponent<TextLabel>();
         screens._levelDisplay = new GameObject(world, "Level").AddComponent<TextLabel>();
         _manager._uiScreenManager = screens;
+        // The game's scene picks its level while it is built, so the town can be made for it.
+        if (_prepareWhileBuilding) _manager.PrepareLevel();
     }
+
+    private bool _prepareWhileBuilding;
 
     private void Step(int frames = 1)
     {
@@ -79,6 +83,24 @@ public class GameManagerTests : IDisposable
         var screens = _manager._uiScreenManager!;
         Assert.Equal(("042", "3", "Lv.3"), (screens._moneyAmount!.text, screens._keysAmount!.text, screens._levelDisplay!.text));
         Assert.Same(_progression.levelList[2], _level.currentLevelSettings);
+    }
+
+    [Fact]
+    public void A_scene_that_picks_its_level_while_built_plays_the_saved_level_then_the_random_phase()
+    {
+        _prepareWhileBuilding = true;
+        MemorySystem.SaveFile(new MemorySystemData(0, []) { level = 3, levelDisplay = 4 }, _folder.Services);
+        Reload();
+        Assert.Same(_progression.levelList[3], _level.currentLevelSettings);
+
+        MemorySystem.SaveFile(new MemorySystemData(0, []) { level = 5, levelDisplay = 6 }, _folder.Services);
+        var picked = new HashSet<int>();
+        for (int i = 0; i < 30; i++)
+        {
+            Reload();
+            picked.Add(_progression.levelList.IndexOf(_level.currentLevelSettings!));
+        }
+        Assert.Equal([2, 3, 4], picked.Order());
     }
 
     [Fact]
