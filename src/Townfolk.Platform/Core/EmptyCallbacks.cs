@@ -19,10 +19,6 @@ internal static class EmptyCallbacks
 
     // Shared by every world and thread (scenes are built on a worker while the window opens).
     private static readonly ConcurrentDictionary<Type, byte> s_empty = new();
-    private static int s_triggerVersion;
-
-    /// <summary>Goes up each time a type is found to hear no trigger callback at all (receiver lists rebuild then).</summary>
-    internal static int TriggerVersion => Volatile.Read(ref s_triggerVersion);
 
     internal static bool UsesUpdate(Type type) => !s_empty.TryGetValue(type, out byte empty) || (empty & Update) == 0;
 
@@ -36,8 +32,6 @@ internal static class EmptyCallbacks
         behaviour._emptyReported |= callback;
         var type = behaviour.GetType();
         if (s_empty.TryGetValue(type, out byte known) && (known & callback) != 0) return;
-        byte now = s_empty.AddOrUpdate(type, static (_, c) => c, static (_, old, c) => (byte)(old | c), callback);
-        if ((now & AllTriggers) == AllTriggers && (known & AllTriggers) != AllTriggers && (callback & AllTriggers) != 0)
-            Interlocked.Increment(ref s_triggerVersion);
+        s_empty.AddOrUpdate(type, static (_, c) => c, static (_, old, c) => (byte)(old | c), callback);
     }
 }

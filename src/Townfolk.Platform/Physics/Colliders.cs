@@ -34,12 +34,12 @@ public abstract class Collider : Behaviour
     private bool _onMovingBody;
     private Transform? _tf;     // a component's transform never changes; saves two hops per check
 
-    // The behaviours on this object that override a trigger callback, rebuilt (as a new array, so a dispatch
-    // already walking the old one keeps a stable snapshot) whenever the object's components change or a type
-    // turns out to hear none (EmptyCallbacks).
+    // The behaviours on this object that may hear trigger callbacks, rebuilt (as a new array, so a dispatch
+    // already walking the old one keeps a stable snapshot) whenever the object's components change. A type found
+    // to hear none (EmptyCallbacks) is left out of the lists built after that; one already listed stays, costing an
+    // empty call, so learning it never makes a list anew in play.
     private Behaviour[] _receivers = Array.Empty<Behaviour>();
     private int _receiversVersion = -1;
-    private int _receiversKnowledge = -1;
 
     /// <summary>A trigger reports moving colliders that overlap it instead of blocking anything.</summary>
     public bool isTrigger
@@ -112,10 +112,8 @@ public abstract class Collider : Behaviour
     internal Behaviour[] TriggerReceivers()
     {
         var go = gameObject;
-        int knowledge = EmptyCallbacks.TriggerVersion;
-        if (_receiversVersion == go._componentsVersion && _receiversKnowledge == knowledge) return _receivers;
+        if (_receiversVersion == go._componentsVersion) return _receivers;
         _receiversVersion = go._componentsVersion;
-        _receiversKnowledge = knowledge;
         var components = go.Components;
         int n = 0;
         for (int i = 0; i < components.Count; i++)

@@ -122,7 +122,12 @@ public class EmptyCallbackTests
             enters.Heard.Clear();
         }
 
-        // By now every callback has run empty for the deaf type: the trigger no longer visits it; the others stay.
-        Assert.Equal(new Behaviour[] { exits, enters }, box.TriggerReceivers());
+        // By now every callback has run empty for the deaf type: an object listing its receivers from now on
+        // leaves it out and keeps the others.
+        lot.AddComponent<Deaf>();
+        var listed = box.TriggerReceivers();
+        Assert.Equal(2, listed.Length);
+        Assert.Same(exits, listed[0]);
+        Assert.Same(enters, listed[1]);
     }
 }
