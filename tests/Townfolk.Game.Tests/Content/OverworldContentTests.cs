@@ -29,6 +29,9 @@ public class OverworldContentTests
         { Map(obstacles: """{ "position": {"x": 0, "z": 10}, "radius": 1 }"""), "overworld.json: map.obstacles[0].kind: not set" },
         { Map(obstacles: """{ "kind": "lake", "position": {"x": 0, "z": 10}, "radius": 0 }"""), "overworld.json: map.obstacles[0].radius: must be above zero" },
         { Map().Replace("\"islandRadius\": 20", "\"islandRadius\": 4.9"), "overworld.json: map.islandRadius: must be 5 or more" },
+        { Map(cities: City + """,{ "position": {"x": 6, "z": 0} }"""), "overworld.json: [1].name: not set" },
+        { Map(paths: """{ "from": "A" }"""), "overworld.json: map.paths[0].to: not set" },
+        { "[]", "overworld.json: expects the map as an object, found a list" },
     };
 
     /// <summary>Maps with a size, a city or an obstacle exactly at a limit (20 is the island's radius, 1.5 the room kept round a city).</summary>

@@ -18,7 +18,10 @@ public class StoreContentTests
         Assert.True(store!.Tabs.Count >= 3);
         Assert.All(store.Tabs, t =>
         {
+            Assert.False(string.IsNullOrWhiteSpace(t.name));
             Assert.True(t.slots.Count >= 5, t.name);
+            // An item's icon is its shown name.
+            Assert.All(t.slots, s => Assert.False(string.IsNullOrWhiteSpace(s.icon), t.name));
             Assert.Equal(0, t.slots[0].price);
             Assert.All(t.slots, s => Assert.NotEmpty(s.parts));
         });
@@ -60,6 +63,15 @@ public class StoreContentTests
         { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "price": "free", "parts": [ { "shape": "box" } ] } ] } ] }""", "store.json: Hats.slots[0].price: expects a whole number, found text" },
         { """{ "tabs": [ { "name": "Hats", "hue": 3, "slots": [ { "icon": "Cap", "parts": [ { "shape": "box" } ] } ] } ] }""", "store.json: Hats.hue: unknown field" },
         { """{ "tabs": [ { "slots": [ { "icon": "Cap", "parts": [ { "shape": "box" } ] } ] } ] }""", "store.json: [0].name: not set" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap" } ] } ] }""", "store.json: Hats.slots[0].parts: needs at least one part" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "colour": 1, "parts": [ { "shape": "box" } ] } ] } ] }""", "store.json: Hats.slots[0].colour: unknown field" },
+        { """{ "theme": 1, "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "box" } ] } ] } ] }""", "store.json: store.theme: unknown field" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "box", "size": { "x": 1, "y": 0, "z": 1 } } ] } ] } ] }""", "store.json: Hats.slots[0].parts[0].size: every side must be above zero" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "prism", "size": { "x": 1, "y": 1, "z": 0 } } ] } ] } ] }""", "store.json: Hats.slots[0].parts[0].size: every side must be above zero" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "cone", "height": 0 } ] } ] } ] }""", "store.json: Hats.slots[0].parts[0].height: must be above zero" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "cylinder", "radius": 0 } ] } ] } ] }""", "store.json: Hats.slots[0].parts[0].radius: must be above zero" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "box", "color": "1234567" } ] } ] } ] }""", "store.json: Hats.slots[0].parts[0].color: \"1234567\" is not a colour (#RRGGBB or #RRGGBBAA)" },
+        { """{ "tabs": [ { "name": "Hats", "slots": [ { "icon": "Cap", "parts": [ { "shape": "box", "color": "#12345G" } ] } ] } ] }""", "store.json: Hats.slots[0].parts[0].color: \"#12345G\" is not a colour (#RRGGBB or #RRGGBBAA)" },
         { "[]", "store.json: expects the store as an object, found a list" },
         { "", "store.json: file is empty" },
     };

@@ -102,9 +102,11 @@ public class StoreTests : IDisposable
         _scene.Load();
         _scene.Screen.Open();
 
+        Assert.False(_scene.Equip.interactable);
         _scene.Equip.Activate();
 
         Assert.Equal([2, 0, 0], _scene.Data.seletectedIndex);
+        Assert.False(_scene.Data.tabs[0][2]);   // the record's selected slot was never bought
         Assert.Equal(500, _scene.SavedRecord!.money);
     }
 
@@ -260,6 +262,20 @@ public class StoreTests : IDisposable
             bool apart = frame.xMax <= r.x || r.xMax <= frame.x || frame.yMax <= r.y || r.yMax <= frame.y;
             Assert.True(apart, $"the frame at {frame} overlaps the {other} at {r}");
         }
+    }
+
+    [Fact]
+    public void The_item_on_show_turns_forty_degrees_a_second_even_while_the_game_is_paused()
+    {
+        _scene.Load();
+        _scene.Screen.Open();
+        var turntable = _scene.Screen._previewStage!.GetComponentInChildren<Turntable>()!.transform;
+        _scene.World.Time.timeScale = 0f;
+        float before = turntable.eulerAngles.Y;
+
+        _scene.Step(25);   // half a second
+
+        Assert.Equal((before + 20f) % 360f, turntable.eulerAngles.Y, 1);
     }
 
     [Theory]
