@@ -98,6 +98,30 @@ public class FadingTests
     }
 
     [Fact]
+    public void Fading_and_restoring_a_building_in_play_allocates_nothing()
+    {
+        var (rig, lot) = Placed();
+        using (rig)
+        {
+            // One round first, so whatever is made once (the animation pool, the code itself) is made.
+            lot.FadeObstruction(true);
+            rig.Seconds(0.3f);
+            lot.FadeObstruction(false);
+            rig.Seconds(0.3f);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            lot.FadeObstruction(true);
+            rig.Seconds(0.3f);
+            lot.FadeObstruction(false);
+            rig.Seconds(0.3f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(new[] { 1f, 1f }, Alphas(lot));
+            Assert.Equal(0, bytes);
+        }
+    }
+
+    [Fact]
     public void Only_the_obstacles_renderer_fades()
     {
         var (rig, lot) = Placed();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Townfolk.Game.Content;
 using Townfolk.Game.Lots;
+using Townfolk.Platform.Core;
 
 namespace Townfolk.Game.Tests.Lots;
 
@@ -53,11 +54,14 @@ public class LotClaimTests
         {
             Assert.Equal(0f, lot._playerIdleTimeOnLot);
             Assert.Same(lot, rig.UI._currentInteractingLot);
+            var list = rig.UI._buildingListWindow = new GameObject(rig.World, "Building List");
+            list.SetActive(true);
 
             rig.PlacePlayer(Away);
             rig.Step();
             Assert.Equal(0f, lot._playerIdleTimeOnLot);
             Assert.Null(rig.UI._currentInteractingLot);
+            Assert.False(list.activeSelf);
 
             rig.PlacePlayer(lot.transform.position);
             rig.Step();
