@@ -68,6 +68,22 @@ public static class LevelReserve
         level.GetComponentInChildren<NavSurface>()?.BakeMissing();
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> citizens placed beside those the level's lots make (the benches' and
+    /// tests' crowds): ready copies of their figure, their gathering pauses, places in the player's crowd.
+    /// </summary>
+    public static void ExtraCitizens(LevelManager level, IReadOnlyList<Citizen> kinds, int count)
+    {
+        var world = level.World;
+        // Every kind is the same figure, fitted when taken.
+        if (kinds.Count > 0 && kinds[0].citizenAvatar?.shape is { } shape)
+            world.ReadyCopies.Reserve(shape, world.ReadyCopies.Count(shape) + count);
+        // Followers gathered together all end their gathering pause in one frame; any citizen may follow.
+        world.Scheduler.Reserve(DelayedCalls + count);
+        var crowd = level._player?._crowdManager?._gatheredNPCs;
+        crowd?.EnsureCapacity(crowd.Capacity + count);
+    }
+
     /// <summary>The most copies of the shape the level can use, over all its lots.</summary>
     public static int CopiesFor(LevelManager level, PrefabShape shape)
     {

@@ -75,12 +75,8 @@ internal sealed class RealTown : IDisposable
     {
         var citizens = Assets.Content.Citizens;
         var lots = Level._allBuildingLots;
-        // The extra citizens bring ready copies of their own, so the level keeps those it made for its lots.
-        if (citizens.Count > 0 && citizens[0].citizenAvatar?.shape is { } shape)
-            World.ReadyCopies.Reserve(shape, World.ReadyCopies.Count(shape) + total);
-        // Followers gathered here together all end their gathering pause in one frame; any citizen may follow.
-        World.Scheduler.Reserve(LevelReserve.DelayedCalls + total);
-        Crowd._gatheredNPCs.EnsureCapacity(Crowd._gatheredNPCs.Capacity + total);
+        // The extra citizens bring room of their own, so the level keeps what it made for its lots.
+        LevelReserve.ExtraCitizens(Level, citizens, total);
         for (int i = 0; i < total; i++)
         {
             var lot = lots[i % lots.Count];
