@@ -20,7 +20,10 @@ public sealed class ControlsScreen : Behaviour
         "Tab, arrows or D-pad — next control\n" +
         "Enter or gamepad A — choose\n" +
         "F11 or Alt+Enter — fullscreen\n" +
-        "Space twice — erase all progress";
+        "Space twice — erase all progress\n" +
+        "U or Ctrl+Z — undo the erase (10 s)\n" +
+        "F3 — frame figures\n" +
+        "F12 — screenshot";
 
     /// <summary>The buttons of the binding slots, action by action: [action * slots + slot].</summary>
     public Button[] _slotButtons = Array.Empty<Button>();
