@@ -118,7 +118,7 @@ internal static class DesktopHost
         var stats = new FrameStats(options.Frames);
         var figures = new StatsOverlay();
         var notice = new ScreenNotice();
-        using var overlayText = new OverlayText(options.ContentDirectory);
+        using var overlayText = new OverlayText(fonts);
         var services = world.Services;
         var shots = new Diagnostics.ScreenshotFolder(services.DataDirectory, services.Logger("Townfolk.Screenshots"));
         var citizens = world.Track<Townfolk.Game.Citizens.NPCController>();

@@ -1,29 +1,24 @@
 using System.Numerics;
 using Raylib_cs;
+using Townfolk.Desktop.Rendering;
 
 namespace Townfolk.Desktop.Window;
 
 /// <summary>
-/// Text the host draws over the game (the frame figures, notices): the content's sans font, loaded once large and
-/// drawn smaller from its mipmaps, or the built-in font when the file is missing. Texts are NUL-terminated UTF-8
-/// buffers, so drawing allocates nothing.
+/// Text the host draws over the game (the frame figures, notices): the content's sans font, made once large (see
+/// <see cref="FontAtlases.OverlayFont"/>) and drawn smaller from its mipmaps, or the built-in font when the file is
+/// missing. Texts are NUL-terminated UTF-8 buffers, so drawing allocates nothing.
 /// </summary>
 internal sealed class OverlayText : IDisposable
 {
-    private const int AtlasSize = 64;
     private readonly Font _font;
     private readonly bool _ownsFont;
 
-    public OverlayText(string contentDirectory)
+    public OverlayText(FontAtlases fonts)
     {
-        string path = Path.Combine(contentDirectory, "fonts", "DejaVuSans.ttf");
-        if (File.Exists(path))
+        if (fonts.OverlayFont() is { } font)
         {
-            var ascii = new int[95];
-            for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
-            _font = Raylib.LoadFontEx(path, AtlasSize, ascii, ascii.Length);
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _font = font;
             _ownsFont = true;
         }
         else _font = Raylib.GetFontDefault();
