@@ -93,8 +93,13 @@ internal sealed class FrameStats
         if (_frames > WarmFrames + 1 && _intervalCount < _intervals.Length)
             _intervals[_intervalCount++] = (float)((drawn - _lastDrawn) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
         double threadCpu = ThreadCpuMilliseconds();
-        if (_frames > StartFrames) NoteSlow(drawn, (float)(threadCpu - _lastThreadCpu));
+        var paused = GC.GetTotalPauseDuration();
+        int collections = GC.CollectionCount(0);
+        float collector = (float)(paused - _lastPaused).TotalMilliseconds;
+        if (_frames > StartFrames) NoteSlow(drawn, (float)(threadCpu - _lastThreadCpu), collector, collections - _lastCollections);
         _lastThreadCpu = threadCpu;
+        _lastPaused = paused;
+        _lastCollections = collections;
         _lastDrawn = drawn;
     }
 
@@ -107,16 +112,30 @@ internal sealed class FrameStats
     private double _lastThreadCpu;
     private long _runFrames, _runOverSixty, _runOverBudget, _runBusyOverSixty;
 
+    // The garbage collector's stops over the same frames: how many, their time, the longest frame's share.
+    private TimeSpan _lastPaused;
+    private int _lastCollections, _runCollections;
+    private double _runCollectorMilliseconds;
+    private float _longestCollector;
+    private long _longestCollectorFrame;
+
     /// <summary>The slowest frame a whole run is held to.</summary>
     private const float RunBudgetMilliseconds = 25f;
 
-    private readonly record struct SlowFrame(long Frame, float Interval, float Simulation, float Drawing, float Presenting, float MainThread);
+    private readonly record struct SlowFrame(long Frame, float Interval, float Simulation, float Drawing, float Presenting, float MainThread, float Collector);
 
-    private void NoteSlow(long drawn, float mainThread)
+    private void NoteSlow(long drawn, float mainThread, float collector, int collections)
     {
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         float interval = (float)((drawn - _lastDrawn) * ms);
         _runFrames++;
+        _runCollections += collections;
+        _runCollectorMilliseconds += collector;
+        if (collector > _longestCollector)
+        {
+            _longestCollector = collector;
+            _longestCollectorFrame = _frames;
+        }
         if (interval > SixtyHzMilliseconds) _runOverSixty++;
         if (interval > RunBudgetMilliseconds) _runOverBudget++;
         if (mainThread > SixtyHzMilliseconds) _runBusyOverSixty++;
@@ -124,7 +143,7 @@ internal sealed class FrameStats
         int busy = Smallest(_busiest, static f => f.MainThread, mainThread);
         if (slow < 0 && busy < 0) return;
         var frame = new SlowFrame(_frames, interval, (float)((_ticked - _start) * ms),
-            (float)(((_prepared - _ticked) + (drawn - _drawStart)) * ms), (float)(Math.Max(0, _drawStart - _prepared) * ms), mainThread);
+            (float)(((_prepared - _ticked) + (drawn - _drawStart)) * ms), (float)(Math.Max(0, _drawStart - _prepared) * ms), mainThread, collector);
         if (slow >= 0) _slowest[slow] = frame;
         if (busy >= 0) _busiest[busy] = frame;
     }
@@ -164,7 +183,8 @@ internal sealed class FrameStats
     }
 
     private static string Describe(IEnumerable<SlowFrame> frames) => string.Join(", ", frames.Select(f =>
-        $"{f.Interval:0.0} ms at frame {f.Frame} (simulation {f.Simulation:0.0}, drawing {f.Drawing:0.0}, presenting {f.Presenting:0.0}; main thread's CPU {f.MainThread:0.0})"));
+        $"{f.Interval:0.0} ms at frame {f.Frame} (simulation {f.Simulation:0.0}, drawing {f.Drawing:0.0}, presenting {f.Presenting:0.0}; main thread's CPU {f.MainThread:0.0}" +
+        (f.Collector > 0 ? $", the collector's stop {f.Collector:0.0})" : ")")));
 
     public void Print(TextWriter o)
     {
@@ -194,6 +214,8 @@ internal sealed class FrameStats
             o.WriteLine($"whole run from frame {StartFrames + 1}: {_runOverSixty} of {_runFrames} frames over 1/60 s ({100.0 * _runOverSixty / Math.Max(1, _runFrames):0.00} %), {_runOverBudget} over {RunBudgetMilliseconds:0} ms; {_runBusyOverSixty} with more than 1/60 s of the main thread's CPU");
             o.WriteLine("slowest frames of the run: " + Describe(slowest));
             o.WriteLine("busiest frames of the run (the main thread's CPU): " + Describe(_busiest.Where(f => f.Frame > 0).OrderByDescending(f => f.MainThread)));
+            o.WriteLine(_runCollections == 0 ? "garbage collections over the run: none"
+                : $"garbage collections over the run: {_runCollections}, stopping the game {_runCollectorMilliseconds:0.0} ms in all; the longest stop in a frame {_longestCollector:0.0} ms at frame {_longestCollectorFrame}");
         }
         o.WriteLine($"shadow map: drawn anew in {_shadowMapsDrawn} of {n} frames (a kept one served the rest)");
         o.WriteLine($"managed allocation after warm-up: {allocated / (double)n:0} bytes per frame over {n} frames ({_tickAlloc / (double)Math.Max(1, _timedFrames):0} in the simulation)");
