@@ -122,6 +122,7 @@ internal static class DesktopHost
         var services = world.Services;
         var shots = new Diagnostics.ScreenshotFolder(services.DataDirectory, services.Logger("Townfolk.Screenshots"));
         var citizens = world.Track<Townfolk.Game.Citizens.NPCController>();
+        using var collections = new LoadCollections(world.Scenes);
 
         bool fixedStep = (options.ScreenshotPath != null || play != null) && !options.Paced;
         // Screenshot and play-script runs draw as fast as the machine can; otherwise at the pace of the player's
@@ -163,6 +164,7 @@ internal static class DesktopHost
                 if (autoplay?.Finished == true) return AutoplayEnded(autoplay);
                 float dt = replay != null ? replay.FrameSeconds : fixedStep ? 1f / 60f : frameSeconds;
                 stats.Begin();
+                collections.Frame();
                 world.Tick(dt);
                 stats.Ticked();
                 if (run.Assets != null) report.Watch(world, frame);
