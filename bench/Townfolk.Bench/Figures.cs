@@ -331,6 +331,8 @@ public static class Figures
             best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 10);
         }
         output.WriteLine($"{followers} followers: {sw.Elapsed.TotalMilliseconds * 1000 / steps:0.0} us/step, best 100 {best:0.0} us, digest {nav.Digest():x16}");
+        var navigation = nav.World.Navigation;
+        output.WriteLine($"  steering on {navigation.Crew.Lanes} threads in {navigation.ThreadedPasses} steps (the rest alone), {navigation.SteeredAgain} agents steered again in order");
     }
 
     private struct TimeSpec

@@ -31,6 +31,8 @@ public class NavigationBenchmarks
     private Vector3 _goal;
     private int _leg;
 
+    public World World => _world;
+
     [Params(50, 500)]
     public int Followers;
 

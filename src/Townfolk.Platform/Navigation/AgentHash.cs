@@ -4,12 +4,24 @@ namespace Townfolk.Platform.Navigation;
 /// Agents bucketed by a uniform grid on the XZ plane, hashed into a table about four times the agent count
 /// (a counting sort each build, no allocation once the arrays have grown). Neighbour queries look at the
 /// 3×3 cells around a point, so the cell side must be at least the largest interaction distance.
+/// What a neighbour query reads of an agent is copied in item order, so a query reads a few short runs of
+/// memory rather than one scattered slot per neighbour (and threads steering at once share little).
 /// </summary>
 internal sealed class AgentHash
 {
+    /// <summary>What steering reads of a neighbour that no steering changes, copied at the build.</summary>
+    public struct Body
+    {
+        public int index;        // the agent
+        public int grid;
+        public float r;
+        public float destX, destZ;
+        public bool present;     // walking or standing at the build (a queueing agent goes from one to the other)
+    }
+
     private int[] _start = new int[129];
     private int[] _fill = new int[128];
-    private int[] _items = new int[64];
+    private Body[] _bodies = new Body[64];
     private int[] _bucketOf = new int[64];
     private float[] _x = new float[64], _z = new float[64];   // positions in item order, read in sweeps
     private int _mask;
@@ -24,9 +36,9 @@ internal sealed class AgentHash
             _start = new int[size + 1];
             _fill = new int[size];
         }
-        if (_items.Length < count)
+        if (_bodies.Length < count)
         {
-            _items = new int[count];
+            _bodies = new Body[count];
             _bucketOf = new int[count];
             _x = new float[count];
             _z = new float[count];
@@ -52,17 +64,24 @@ internal sealed class AgentHash
         for (int i = 0; i < count; i++)
         {
             int at = _fill[_bucketOf[i]]++;
-            _items[at] = i;
-            _x[at] = slots[i].x;
-            _z[at] = slots[i].z;
+            ref var sl = ref slots[i];
+            _x[at] = sl.x;
+            _z[at] = sl.z;
+            ref var b = ref _bodies[at];
+            b.index = i;
+            b.grid = sl.grid;
+            b.r = sl.r;
+            b.destX = sl.destX;
+            b.destZ = sl.destZ;
+            b.present = sl.walking || sl.standing;
         }
     }
 
-    /// <summary>Agent indices, bucket by bucket: bucket b holds Items[Start[b] .. Start[b + 1]).</summary>
+    /// <summary>Agents, bucket by bucket: bucket b holds Bodies[Start[b] .. Start[b + 1]).</summary>
     public int[] Start => _start;
-    public int[] Items => _items;
+    public Body[] Bodies => _bodies;
 
-    /// <summary>The position of each item as it was at the build, in the same order as <see cref="Items"/>.</summary>
+    /// <summary>The position of each item as it was at the build, in the same order as <see cref="Bodies"/>.</summary>
     public float[] ItemX => _x;
     public float[] ItemZ => _z;
 

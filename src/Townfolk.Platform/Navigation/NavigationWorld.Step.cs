@@ -32,12 +32,36 @@ public sealed partial class NavigationWorld
     private AgentSlot[] _slots = new AgentSlot[64];
     private NavGrid?[] _slotGrids = new NavGrid?[64];
     private int _slotGridsFilled;                  // slots of _slotGrids that may still hold a grid
-    private int[] _near = new int[64];             // scratch: the neighbours one agent steers by
     private readonly int[] _buckets = new int[9];  // scratch: the hash buckets around one agent
     private int[] _contacts = new int[64 * MaxContacts];
     private int[] _contactCount = new int[64];
     private float _contactSlack;
     private float _interactReach;    // the farthest two agents can be and still act on each other this step
+    private float _stepSeconds;
+
+    // The threaded steering pass (see SteerInParallel): each agent steered at once from the pass's starting
+    // state into _ahead, with the earlier agents whose walking it read, then kept or steered again in order.
+    private const int MaxReads = 8;                // earlier agents' walking read by one agent, kept per agent
+    private AgentSlot[] _ahead = new AgentSlot[64];
+    private int[] _reads = new int[64 * MaxReads];
+    private int[] _readCount = new int[64];
+    private int[][] _bucketsByLane = Array.Empty<int[]>();
+    private SteeringAhead? _steeringAhead;
+
+    /// <summary>The helper threads the steering pass may use (tests give a crew of their own).</summary>
+    internal WorkerCrew Crew = WorkerCrew.Shared;
+
+    /// <summary>
+    /// Crowds of at least this many agents are steered on the crew's threads, when it has helpers; smaller ones
+    /// in a plain pass, where waking threads would cost more than it saves. Either way the result is the same
+    /// to the bit.
+    /// </summary>
+    internal int ThreadedSteeringFrom = 200;
+
+    // Counters for tests and benches: passes steered on threads, and agents among them steered again in order
+    // because an earlier agent they read had queued.
+    internal int ThreadedPasses;
+    internal int SteeredAgain;
 
     internal void Step(float deltaTime)
     {
@@ -51,6 +75,8 @@ public sealed partial class NavigationWorld
         if (n == 0 || !(deltaTime > 0f)) return;
         if (_slots.Length < n) Grow(n);
         _slotGridsFilled = n;
+        bool threaded = n >= ThreadedSteeringFrom && Crew.Helpers > 0;
+        if (threaded) Crew.WakeSoon();   // the helpers wake while the agents are planned
         Budget = Math.Max(0, searchBudgetPerStep);
         int budgetAtStart = Budget;
 
@@ -99,7 +125,8 @@ public sealed partial class NavigationWorld
 
         _interactReach = MathF.Max(2.6f * maxR + 0.1f, 2f * maxR + _contactSlack);
         _hash.Build(n, _slots, MathF.Max(0.5f, _interactReach));
-        for (int i = 0; i < n; i++) Integrate(i, deltaTime);
+        if (!threaded || !SteerInParallel(n, deltaTime))
+            for (int i = 0; i < n; i++) Integrate(i, ref _slots[i], deltaTime, _buckets);
         for (int i = 0; i < n; i++)
         {
             ref var sl = ref _slots[i];
@@ -165,6 +192,11 @@ public sealed partial class NavigationWorld
         _agents.EnsureCapacity(n);
         if (_slots.Length < n) Grow(n);
         _hash.Reserve(n);
+        if (n >= ThreadedSteeringFrom && Crew.Helpers > 0)
+        {
+            Crew.Start();
+            EnsureLanes();
+        }
     }
 
     private void Grow(int n)
@@ -172,10 +204,11 @@ public sealed partial class NavigationWorld
         int size = Math.Max(n, _slots.Length * 2);
         _slots = new AgentSlot[size];
         _slotGrids = new NavGrid?[size];
-        _near = new int[size];
         _contacts = new int[size * MaxContacts];
         _contactCount = new int[size];
-
+        _ahead = new AgentSlot[size];
+        _reads = new int[size * MaxReads];
+        _readCount = new int[size];
     }
 
     // ---- 1. plan ------------------------------------------------------------------------------------------
@@ -482,12 +515,19 @@ public sealed partial class NavigationWorld
 
     // ---- 3. steer -----------------------------------------------------------------------------------------
 
-    private void Integrate(int i, float dt)
+    /// <summary>
+    /// Steers agent <paramref name="i"/>, whose slot is <paramref name="self"/> (its own in the plain pass, its copy
+    /// in the threaded one). Of another agent it reads what no steering changes from the hash's copies (position,
+    /// radius, grid, destination, walking or standing), and from its slot whether it walks, which steering changes
+    /// when it queues; the earlier agents whose walking it read are listed, so the threaded pass knows whom it
+    /// depended on. <paramref name="buckets"/> is the calling thread's scratch.
+    /// </summary>
+    private void Integrate(int i, ref AgentSlot self, float dt, int[] buckets)
     {
         var slots = _slots;
-        ref var self = ref slots[i];
         float px = self.x, pz = self.z;
         _contactCount[i] = 0;
+        _readCount[i] = 0;
         self.hasContacts = false;
         var g = _slotGrids[i];
         if (g == null) { self.vx = self.vz = 0f; return; }
@@ -495,7 +535,7 @@ public sealed partial class NavigationWorld
         {
             self.vx = self.vz = 0f;
             // Standing agents push apart only what still overlaps, and look for it every few frames.
-            if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self);
+            if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self, buckets);
             return;
         }
 
@@ -511,79 +551,74 @@ public sealed partial class NavigationWorld
         float toGoal2 = final ? Sq(tx - px) + Sq(tz - pz) : 0f;
         bool behindQueue = false;
         float slack = _contactSlack;
-        // First the agents near enough to act on this one, in bucket order; then what each of them does to it.
-        var buckets = _buckets;
+        // The agents near enough to act on this one, in bucket order, and what each of them does to it.
         int bucketCount = _hash.BucketsAround(px, pz, buckets);
         var start = _hash.Start;
-        var items = _hash.Items;
+        var bodies = _hash.Bodies;
         float limMax = _interactReach;
         float lim2 = limMax * limMax;
-        var near = _near;
         var itemX = _hash.ItemX;
         var itemZ = _hash.ItemZ;
-        int nearCount = 0;
+        int contactBase = i * MaxContacts, contacts = 0;
         for (int bi = 0; bi < bucketCount; bi++)
         {
             int b = buckets[bi];
             for (int s = start[b], e = start[b + 1]; s < e; s++)
             {
                 // Positions have not moved since the hash was built (steering writes nx, nz).
-                float ox = px - itemX[s], oz = pz - itemZ[s];
-                if (ox * ox + oz * oz >= lim2) continue;
-                int j = items[s];
-                if (j != i && slots[j].grid == gid) near[nearCount++] = j;
-            }
-        }
-        int contactBase = i * MaxContacts, contacts = 0;
-        for (int k = 0; k < nearCount; k++)
-        {
-            int j = near[k];
-            ref var o = ref slots[j];
-            float dx = px - o.x, dz = pz - o.z;
-            float d2 = dx * dx + dz * dz;
-            float touch = ri + o.r;
-            float range = touch * 1.3f + 0.1f;
-            float reach = touch + slack;
-            if (d2 < reach * reach && contacts < MaxContacts) _contacts[contactBase + contacts++] = j;
-            if (d2 >= range * range) continue;
-            if (final && (o.walking || o.standing) && d2 < Sq(touch + 0.15f)
-                && Sq(o.destX - self.destX) + Sq(o.destZ - self.destZ) < 0.25f)
-            {
-                float otherToGoal2 = Sq(tx - o.x) + Sq(tz - o.z);
-                if (OtherHoldsGoal(o.walking, otherToGoal2, toGoal2, touch))
+                float ox = itemX[s], oz = itemZ[s];
+                float dx = px - ox, dz = pz - oz;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= lim2) continue;
+                ref var o = ref bodies[s];
+                int j = o.index;
+                if (j == i || o.grid != gid) continue;
+                float touch = ri + o.r;
+                float range = touch * 1.3f + 0.1f;
+                float reach = touch + slack;
+                if (d2 < reach * reach && contacts < MaxContacts) _contacts[contactBase + contacts++] = j;
+                if (d2 >= range * range) continue;
+                if (final && o.present && d2 < Sq(touch + 0.15f) && Sq(o.destX - self.destX) + Sq(o.destZ - self.destZ) < 0.25f)
                 {
-                    // Touching someone bound for the same goal who stands on it or is about to take it.
-                    Queue(ref self);
-                    _contactCount[i] = 0;   // the list was cut short
-                    if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self);
-                    return;
+                    // Whether the other walks is read from its slot: an earlier agent of this pass may have queued.
+                    if (j < i) NoteRead(i, j);
+                    bool otherWalking = slots[j].walking;
+                    float otherToGoal2 = Sq(tx - ox) + Sq(tz - oz);
+                    if (OtherHoldsGoal(otherWalking, otherToGoal2, toGoal2, touch))
+                    {
+                        // Touching someone bound for the same goal who stands on it or is about to take it.
+                        Queue(ref self);
+                        _contactCount[i] = 0;   // the list was cut short
+                        if (((i + (int)_stepCount) & (SettleEvery - 1)) == 0) FindOverlaps(i, ref self, buckets);
+                        return;
+                    }
+                    if (!otherWalking && otherToGoal2 < toGoal2) behindQueue = true;
                 }
-                if (!o.walking && otherToGoal2 < toGoal2) behindQueue = true;
-            }
-            float nxv, nzv, d;
-            if (d2 > 1e-8f)
-            {
-                // Not the reciprocal square root estimate: its precision differs between processors, and so would the walk.
-                float inv = 1f / MathF.Sqrt(d2);
-                nxv = dx * inv; nzv = dz * inv; d = d2 * inv;
-            }
-            else { nxv = (i < j) ? 1f : -1f; nzv = 0f; d = 0f; }   // exactly on top of each other: part along X
-            float w = (range - d) / range;
-            sepX += nxv * w;
-            sepZ += nzv * w;
-            if (d < touch + 0.05f)
-            {
-                // Touching: drop the part of the walk that would push into them (follow, don't shove).
-                float into = -(dvx * nxv + dvz * nzv);
-                if (into > 0f) { dvx += nxv * into; dvz += nzv * into; }
-            }
-            // Someone ahead: step aside, away from the side they are on (to the right when dead ahead),
-            // so agents meeting head-on pass each other and a standing one is walked round.
-            if (fx * -nxv + fz * -nzv > 0.2f)
-            {
-                float side = (-nxv * rightX + -nzv * rightZ) > 0f ? -1f : 1f;
-                sepX += rightX * side * w * 0.6f;
-                sepZ += rightZ * side * w * 0.6f;
+                float nxv, nzv, d;
+                if (d2 > 1e-8f)
+                {
+                    // Not the reciprocal square root estimate: its precision differs between processors, and so would the walk.
+                    float inv = 1f / MathF.Sqrt(d2);
+                    nxv = dx * inv; nzv = dz * inv; d = d2 * inv;
+                }
+                else { nxv = (i < j) ? 1f : -1f; nzv = 0f; d = 0f; }   // exactly on top of each other: part along X
+                float w = (range - d) / range;
+                sepX += nxv * w;
+                sepZ += nzv * w;
+                if (d < touch + 0.05f)
+                {
+                    // Touching: drop the part of the walk that would push into them (follow, don't shove).
+                    float into = -(dvx * nxv + dvz * nzv);
+                    if (into > 0f) { dvx += nxv * into; dvz += nzv * into; }
+                }
+                // Someone ahead: step aside, away from the side they are on (to the right when dead ahead),
+                // so agents meeting head-on pass each other and a standing one is walked round.
+                if (fx * -nxv + fz * -nzv > 0.2f)
+                {
+                    float side = (-nxv * rightX + -nzv * rightZ) > 0f ? -1f : 1f;
+                    sepX += rightX * side * w * 0.6f;
+                    sepZ += rightZ * side * w * 0.6f;
+                }
             }
         }
         _contactCount[i] = contacts;
@@ -631,23 +666,100 @@ public sealed partial class NavigationWorld
         self.nz = nz;
     }
 
+    private void NoteRead(int i, int j)
+    {
+        int k = _readCount[i];
+        if (k < 0) return;
+        if (k == MaxReads) { _readCount[i] = -1; return; }   // too many to list: steered again in any case
+        _reads[i * MaxReads + k] = j;
+        _readCount[i] = k + 1;
+    }
+
+    /// <summary>
+    /// The steering pass on the crew's threads, with the result of the plain pass in agent order to the bit. In
+    /// that pass an agent sees the earlier agents as steered and the later ones as they started; steering changes
+    /// nothing another agent reads but whether it walks, and that only when it queues. So every agent is first
+    /// steered at once, on a copy of its slot, from the pass's starting state, noting the earlier agents whose
+    /// walking it read; then, in agent order, a result is kept unless one of those has queued, and such an agent
+    /// is steered again there, where it sees exactly what the plain pass shows it. Which thread steered whom
+    /// changes nothing. False when the crew is busy with another world's run: the caller steers in the plain pass.
+    /// </summary>
+    private bool SteerInParallel(int n, float dt)
+    {
+        var crew = Crew;
+        EnsureLanes();
+        _stepSeconds = dt;
+        int chunk = Math.Max(16, n / (crew.Lanes * 4));
+        if (!crew.TryRun(_steeringAhead ??= new SteeringAhead(this), n, chunk)) return false;
+        ThreadedPasses++;
+        var slots = _slots;
+        var ahead = _ahead;
+        var reads = _reads;
+        for (int i = 0; i < n; i++)
+        {
+            int count = _readCount[i];
+            bool again = count < 0;
+            for (int k = 0; k < count && !again; k++) again = slots[reads[i * MaxReads + k]].queued;
+            if (!again)
+            {
+                slots[i] = ahead[i];
+                continue;
+            }
+            Integrate(i, ref slots[i], dt, _buckets);
+            SteeredAgain++;
+        }
+        return true;
+    }
+
+    /// <summary>Scratch for every lane of the crew.</summary>
+    private void EnsureLanes()
+    {
+        _steeringAhead ??= new SteeringAhead(this);
+        int lanes = Crew.Lanes;
+        if (_bucketsByLane.Length >= lanes) return;
+        _bucketsByLane = new int[lanes][];
+        for (int k = 0; k < lanes; k++) _bucketsByLane[k] = new int[9];
+    }
+
+    /// <summary>Steers a range of agents ahead of the ordered pass, each on a copy of its slot.</summary>
+    private sealed class SteeringAhead : ISplitWork
+    {
+        private readonly NavigationWorld _nav;
+
+        public SteeringAhead(NavigationWorld nav) => _nav = nav;
+
+        public void Run(int start, int end, int lane)
+        {
+            var nav = _nav;
+            var buckets = nav._bucketsByLane[lane];
+            var slots = nav._slots;
+            var ahead = nav._ahead;
+            float dt = nav._stepSeconds;
+            for (int i = start; i < end; i++)
+            {
+                ahead[i] = slots[i];
+                nav.Integrate(i, ref ahead[i], dt, buckets);
+            }
+        }
+    }
+
     // ---- 4. overlaps --------------------------------------------------------------------------------------
 
-    private void FindOverlaps(int i, ref AgentSlot self)
+    private void FindOverlaps(int i, ref AgentSlot self, int[] buckets)
     {
-        var buckets = _buckets;
         int bucketCount = _hash.BucketsAround(self.x, self.z, buckets);
         var start = _hash.Start;
-        var items = _hash.Items;
-        var slots = _slots;
+        var bodies = _hash.Bodies;
+        var itemX = _hash.ItemX;
+        var itemZ = _hash.ItemZ;
         int contactBase = i * MaxContacts, contacts = 0;
         for (int bi = 0; bi < bucketCount && contacts < MaxContacts; bi++)
         for (int s = start[buckets[bi]], e = start[buckets[bi] + 1]; s < e && contacts < MaxContacts; s++)
         {
-            int j = items[s];
-            ref var o = ref slots[j];
+            ref var o = ref bodies[s];
+            int j = o.index;
             float touch = self.r + o.r;
-            if (j != i && o.grid == self.grid && Sq(self.x - o.x) + Sq(self.z - o.z) < touch * touch)
+            if (j != i && o.grid == self.grid && Sq(self.x - itemX[s]) + Sq(self.z - itemZ[s]) < touch * touch)
                 _contacts[contactBase + contacts++] = j;
         }
         _contactCount[i] = contacts;
