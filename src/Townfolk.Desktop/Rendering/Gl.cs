@@ -25,6 +25,14 @@ internal static unsafe partial class Gl
 
     public const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
 
+    public const int Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02;
+
+    /// <summary>One of the GL's descriptions of itself (<see cref="Vendor"/>, <see cref="Renderer"/>, <see cref="Version"/>).</summary>
+    public static string Describe(int name) => Marshal.PtrToStringUTF8(GetString(name)) ?? "";
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetString(int name);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     public static partial void Flush();
 

@@ -54,42 +54,88 @@ internal sealed class SpriteAtlas : IDisposable
     /// Draws every picture of <see cref="SpriteArt"/> into its texture. A painter named several times (a star for
     /// the interface and for an icon) is drawn once and its texture shared. All are drawn before any is read back:
     /// a read makes a software GL finish everything it was given, so the start waits for the rasteriser once, not
-    /// once a picture; their mipmaps are then worked out side by side.
+    /// once a picture; their mipmaps are then worked out side by side. Pictures the cache holds from a start that
+    /// drew them the same way are taken from it instead, and pictures drawn here are left in it for the next start.
     /// </summary>
-    public void AddPictures()
+    public unsafe void AddPictures(PictureCache? cache = null)
     {
-        var painted = new List<(Action Paint, RenderTexture2D Target, List<string> Names)>();
+        var painted = new List<(Action Paint, List<string> Names)>();
         foreach (var (name, paint) in SpriteArt.Painters)
         {
             int same = painted.FindIndex(p => p.Paint.Equals(paint));
-            if (same >= 0)
+            if (same >= 0) painted[same].Names.Add(name);
+            else painted.Add((paint, new List<string> { name }));
+        }
+        string key = cache != null ? PictureKey(painted.Select(p => string.Join(",", p.Names))) : "";
+        if (cache?.Take(key) is { } kept && kept.Count == painted.Count && kept.TrueForAll(p => p.Width == IconSize && p.Height == IconSize))
+        {
+            for (int i = 0; i < kept.Count; i++)
             {
-                painted[same].Names.Add(name);
-                continue;
+                Texture2D texture;
+                fixed (byte* data = kept[i].Data)
+                {
+                    var image = new Raylib_cs.Image { Data = data, Width = kept[i].Width, Height = kept[i].Height, Mipmaps = kept[i].Mipmaps, Format = (PixelFormat)kept[i].Format };
+                    texture = Raylib.LoadTextureFromImage(image);
+                }
+                Keep(texture);
+                foreach (var name in painted[i].Names) _entries[name] = new Entry(Kind.Picture, texture, 0);
             }
-            var target = NewTarget();
+            return;
+        }
+        var targets = new RenderTexture2D[painted.Count];
+        for (int i = 0; i < painted.Count; i++)
+        {
+            var target = targets[i] = NewTarget();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.DisableBackfaceCulling();
-            paint();
+            painted[i].Paint();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndTextureMode();
-            painted.Add((paint, target, new List<string> { name }));
         }
         var images = new Raylib_cs.Image[painted.Count];
-        for (int i = 0; i < images.Length; i++) images[i] = Raylib.LoadImageFromTexture(painted[i].Target.Texture);
-        Parallel.For(0, images.Length, i => Raylib.ImageMipmaps(ref images[i]));
+        for (int i = 0; i < images.Length; i++) images[i] = Raylib.LoadImageFromTexture(targets[i].Texture);
+        var drawn = new PictureCache.Picture[images.Length];
+        Parallel.For(0, images.Length, i =>
+        {
+            Raylib.ImageMipmaps(ref images[i]);
+            if (cache != null) drawn[i] = Copy(images[i]);
+        });
         for (int i = 0; i < images.Length; i++)
         {
             var texture = Raylib.LoadTextureFromImage(images[i]);
             Raylib.UnloadImage(images[i]);
-            var target = painted[i].Target;
-            _targets.Remove(target);
-            Raylib.UnloadRenderTexture(target);
+            _targets.Remove(targets[i]);
+            Raylib.UnloadRenderTexture(targets[i]);
             Keep(texture);
             foreach (var name in painted[i].Names) _entries[name] = new Entry(Kind.Picture, texture, 0);
         }
+        cache?.Keep(key, drawn.ToList());
+    }
+
+    /// <summary>
+    /// What the pictures' bytes depend on besides the painters (named in <paramref name="pictures"/>): the game's
+    /// build, whether its code was compiled ahead of time and which processor features its arithmetic may use, and the
+    /// GL that draws them.
+    /// </summary>
+    private static string PictureKey(IEnumerable<string> pictures) =>
+        string.Join("\n",
+            $"build {typeof(SpriteArt).Module.ModuleVersionId} {typeof(World).Module.ModuleVersionId} {typeof(Raylib).Module.ModuleVersionId}",
+            $"code {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? "compiled at run time" : "native")}, " +
+            $"fma {System.Runtime.Intrinsics.X86.Fma.IsSupported}, avx2 {System.Runtime.Intrinsics.X86.Avx2.IsSupported}, " +
+            $"avx512 {System.Runtime.Intrinsics.X86.Avx512F.IsSupported}, vectors {System.Numerics.Vector<byte>.Count}",
+            $"gl {Gl.Describe(Gl.Vendor)} | {Gl.Describe(Gl.Renderer)} | {Gl.Describe(Gl.Version)}",
+            $"size {IconSize}",
+            $"pictures {string.Join(" ", pictures)}");
+
+    /// <summary>A picture's bytes, every mipmap level, copied out of the library's memory.</summary>
+    private static unsafe PictureCache.Picture Copy(Raylib_cs.Image image)
+    {
+        int bytes = 0;
+        for (int level = 0, w = image.Width, h = image.Height; level < image.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += Raylib.GetPixelDataSize(w, h, image.Format);
+        return new PictureCache.Picture(image.Width, image.Height, image.Mipmaps, (int)image.Format, new ReadOnlySpan<byte>(image.Data, bytes).ToArray());
     }
 
     /// <summary>

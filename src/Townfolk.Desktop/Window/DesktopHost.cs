@@ -47,6 +47,8 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are rasterised on workers while the window opens (after the library's log level is set: they log).
         var fonts = FontAtlases.Start(options.ContentDirectory);
+        // The interface's pictures as an earlier start drew them, read from the cache folder meanwhile.
+        using var pictures = PictureCache.Open(StartupProfile.Folder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         DisplayCheck.Release();   // the window holds the GL driver now
@@ -63,7 +65,7 @@ internal static class DesktopHost
             if (run == null) return 1;
             // The world was built on the worker; from here on it is this thread's.
             run.World.MakeCurrent();
-            return Loop(options, run, fonts, signals, replay);
+            return Loop(options, run, fonts, pictures, signals, replay);
         }
         finally
         {
@@ -71,7 +73,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int Loop(HostOptions options, Run run, FontAtlases fonts, CloseSignals signals, Replay.RunReplayer? replay)
+    private static int Loop(HostOptions options, Run run, FontAtlases fonts, PictureCache pictures, CloseSignals signals, Replay.RunReplayer? replay)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc belongs to the game (pause)
         Raylib.SetWindowMinSize(320, 240);
@@ -87,7 +89,7 @@ internal static class DesktopHost
         using var drawingBatch = SmallDrawingBatch.Install();
         using var renderer = new SceneRenderer();
         using var atlas = new SpriteAtlas(Console.Error);
-        atlas.AddPictures();
+        atlas.AddPictures(pictures);
         if (run.Assets != null) atlas.AddIcons(renderer, IconTemplates(run.Assets), world);
         using var ui = new InterfaceRenderer(fonts, atlas);
         // A developer's look at every picture: TOWNFOLK_SPRITE_SHEET=sheet.png writes them in a grid and stops.
