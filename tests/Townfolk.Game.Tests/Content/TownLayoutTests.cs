@@ -19,6 +19,16 @@ public class TownLayoutTests
         { "far lot", t => t["lots"]![0]!["position"] = new JsonObject { ["x"] = 400, ["z"] = 400 }, "towns/blocks.json: Lot WS1.position: no waypoint within the wander distance of 18" },
         { "few signs", t => { var signs = t["signs"]!.AsArray(); while (signs.Count > 10) signs.RemoveAt(0); }, "signs farther than 20, but the busiest level may need 20" },
         { "decoration", t => t["decorations"]![0]!["prefab"] = "Deco_Castle", "towns/blocks.json: Tree 1.prefab: 'Deco_Castle' is not a decoration template" },
+        // Sizes that must be above zero: one axis at zero is enough to refuse the town.
+        { "ground flat on one axis", t => t["ground"]!["size"] = new JsonObject { ["x"] = 100, ["z"] = 0 }, "towns/blocks.json: ground.size: must be above zero on both axes" },
+        { "ground flat on the other axis", t => t["ground"]!["size"] = new JsonObject { ["x"] = 0, ["z"] = 100 }, "towns/blocks.json: ground.size: must be above zero on both axes" },
+        { "navigation cells of no size", t => t["navigationCellSize"] = 0, "towns/blocks.json: navigationCellSize: must be above zero" },
+        { "no wandering", t => t["wanderDistance"] = 0, "towns/blocks.json: wanderDistance: must be above zero" },
+        { "lot without depth", t => t["lot"]!["size"] = new JsonObject { ["x"] = 8, ["z"] = 0 }, "towns/blocks.json: lot.size: must be above zero on both axes" },
+        { "lot without width", t => t["lot"]!["size"] = new JsonObject { ["x"] = 0, ["z"] = 8 }, "towns/blocks.json: lot.size: must be above zero on both axes" },
+        { "no lots", t => t["lots"] = new JsonArray(), "towns/blocks.json: lots: the town needs at least one lot" },
+        { "no waypoints", t => t["waypoints"] = new JsonArray(), "towns/blocks.json: waypoints: citizens need at least one waypoint" },
+        { "too few lots", t => { var lots = t["lots"]!.AsArray(); while (lots.Count > 10) lots.RemoveAt(0); }, "towns/blocks.json: lots: 10 lots, but a level needs 11 (its empty lots, the city hall and its pre-built buildings)" },
     };
 
     [Theory]
