@@ -210,4 +210,103 @@ public class CharacterMoverTests
         world.Physics.OverlapSphere(new Vector3(3f, 2.3f, 0f), 0.4f, results);
         Assert.Contains(mover, results);
     }
+    [Fact]
+    public void Trigger_volumes_and_its_own_colliders_never_block_it()
+    {
+        var world = new World();
+        Ground();
+        var volume = Block("lot volume", new Vector3(0f, 1f, 3f), new Vector3(10f, 2f, 1f));
+        volume.isTrigger = true;
+        var mover = Player(new Vector3(0f, 0.02f, 0f));
+        // A box on the player's own object, reaching out ahead of it.
+        var own = mover.gameObject.AddComponent<BoxCollider>();
+        own.center = new Vector3(0f, 1f, 1f);
+        own.size = new Vector3(1f, 1f, 1f);
+
+        Walk(world, mover, new Vector3(0f, 0f, 0.1f), 60);
+        Assert.Equal(6f, mover.transform.position.Z, 2);
+        Assert.Equal(CollisionFlags.Below, mover.collisionFlags);
+        // 0.1 a frame at 0.02 s a frame.
+        Assert.Equal(5f, mover.velocity.Z, 2);
+        Assert.Equal(0f, mover.velocity.X, 3);
+    }
+
+    [Fact]
+    public void Jumping_into_a_ceiling_stops_under_it_touching_above_not_grounded()
+    {
+        var world = new World();
+        Ground();
+        Block("ceiling", new Vector3(0f, 3f, 0f), new Vector3(10f, 1f, 10f));   // underside at y = 2.5
+        var mover = Player(new Vector3(0f, 0.02f, 0f));
+        Walk(world, mover, Vector3.Zero, 3);
+
+        var flags = mover.Move(new Vector3(0.2f, 1f, 0f));
+        Assert.Equal(CollisionFlags.Above, flags);
+        Assert.False(mover.isGrounded);
+        // The capsule is 2 tall with its feet at the position: its top stops the skin below the ceiling.
+        Assert.Equal(2.5f - 2f - mover.skinWidth, mover.transform.position.Y, 3);
+        Assert.Equal(0.2f, mover.transform.position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(0f, float.NaN, 0f)]
+    [InlineData(0f, 0f, float.PositiveInfinity)]
+    [InlineData(1f, float.NegativeInfinity, 1f)]
+    public void A_motion_that_is_not_a_finite_number_moves_it_nowhere(float x, float y, float z)
+    {
+        var world = new World();
+        Ground();
+        var mover = Player(new Vector3(0f, 0.02f, 0f));
+        Walk(world, mover, Vector3.Zero, 3);
+        var before = mover.transform.position;
+
+        mover.Move(new Vector3(x, y, z));
+        Assert.Equal(before, mover.transform.position);
+        Assert.Equal(Vector3.Zero, mover.velocity);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.45f, false)]
+    [InlineData(0.3f, true)]
+    public void Standing_past_a_ledges_rim_it_rests_on_the_rim_with_its_round_foot(float past, bool rimAlongX)
+    {
+        var world = new World();
+        Ground();
+        // Top at 0.5; the rim runs along z or along x, through a spot away from the origin.
+        var across = rimAlongX ? Vector3.UnitZ : Vector3.UnitX;
+        var rim = new Vector3(5f, 0f, 7f);
+        Block("ledge", rim + new Vector3(0f, 0.25f, 0f) - across * 3f, new Vector3(6f, 0.5f, 6f));
+        var mover = Player(rim + across * past + new Vector3(0f, 0.6f, 0f));
+        Walk(world, mover, Vector3.Zero, 40);
+
+        // The foot's sphere (radius 0.5, its centre 0.5 above the feet) keeps the skin from the rim's edge.
+        float reach = 0.5f + mover.skinWidth;
+        float expected = 0.5f + MathF.Sqrt(reach * reach - past * past) - 0.5f;
+        var p = mover.transform.position;
+        Assert.Equal(expected, p.Y, 3);
+        Assert.Equal(past, Vector3.Dot(p - rim, across), 3);
+        Assert.True(mover.isGrounded);
+    }
+
+    [Fact]
+    public void A_scaled_mover_is_a_capsule_of_its_scaled_size()
+    {
+        var world = new World();
+        Ground();
+        var holder = new GameObject("holder");
+        holder.transform.localScale = new Vector3(2f, 3f, 1f);
+        var go = new GameObject("player", holder.transform);
+        go.transform.position = new Vector3(5f, 0f, 0f);
+        var mover = go.AddComponent<CharacterMover>();
+        mover.center = new Vector3(0f, 1f, 0f);
+        // Radius 0.5 × 2 (the larger of x and z), height 2 × 3 around a centre 1 × 3 above the position.
+        Assert.True(world.Physics.Raycast(new Vector3(0f, 3f, 0f), Vector3.UnitX, out var hit, 10f));
+        Assert.Same(mover, hit.collider);
+        Assert.Equal(4f, hit.distance, 3);
+        Assert.True(world.Physics.Raycast(new Vector3(5f, 10f, 0f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(4f, hit.distance, 3);
+    }
 }
