@@ -296,4 +296,48 @@ public class QueryTests
         Assert.True(world.Physics.Raycast(origin, direction, out var hit, 50f), shape);
         Assert.Equal(distance, hit.distance, 3);
     }
+    public static TheoryData<string, float> SettingChanges => new()
+    {
+        // A ray along +z from z = -5 at the collider's own spot (0, 0, 10); the distance to what it meets after the change.
+        { "box size", 13.5f },
+        { "box centre", 12.5f },
+        { "sphere radius", 13f },
+        { "sphere centre", 17.5f },
+        { "capsule radius", 13f },
+        { "capsule height", 11f },
+        { "capsule centre", 16f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingChanges))]
+    public void A_shape_setting_changed_in_play_is_seen_by_the_next_query(string change, float distance)
+    {
+        var world = new World();
+        var at = new Vector3(0f, 0f, 10f);
+        Collider c = change.StartsWith("box") ? Put<BoxCollider>(change, at)
+            : change.StartsWith("sphere") ? Put<SphereCollider>(change, at)
+            : Put<CapsuleCollider>(change, at);
+        if (c is CapsuleCollider lying && change != "capsule radius")
+        {
+            // Lying along z, so its height shows along the ray.
+            lying.transform.rotation = MathX.Euler(90f, 0f, 0f);
+            lying.height = 4f;
+        }
+        var origin = new Vector3(0f, 0f, -5f);
+        Assert.True(world.Physics.Raycast(origin, Vector3.UnitZ, out var hit, 50f));
+        world.Tick(0.02f);
+
+        switch (change)
+        {
+            case "box size": ((BoxCollider)c).size = new Vector3(3f); break;
+            case "box centre": ((BoxCollider)c).center = new Vector3(0f, 0f, -2f); break;
+            case "sphere radius": ((SphereCollider)c).radius = 2f; break;
+            case "sphere centre": ((SphereCollider)c).center = new Vector3(0f, 0f, 3f); break;
+            case "capsule radius": ((CapsuleCollider)c).radius = 2f; break;
+            case "capsule height": ((CapsuleCollider)c).height = 8f; break;
+            case "capsule centre": ((CapsuleCollider)c).center = new Vector3(0f, 3f, 0f); break;
+        }
+        Assert.True(world.Physics.Raycast(origin, Vector3.UnitZ, out hit, 50f), change);
+        Assert.Equal(distance, hit.distance, 3);
+    }
 }
