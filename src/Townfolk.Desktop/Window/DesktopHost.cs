@@ -39,10 +39,23 @@ internal static class DesktopHost
         options = prepared;
         using var replaying = replay;
         // The content is read and the scene built on a worker while this thread opens the window (neither needs the
-        // other, and each takes a good part of the start). A run that cannot start says why and leaves at once.
+        // other, and each takes a good part of the start). A run that cannot start says why and leaves at once. The
+        // log's factory is made there too (setting up the console's logging takes a few milliseconds) and lives as
+        // long as the run.
         using var signals = new CloseSignals();
-        using var logs = SceneSetup.CreateLoggerFactory();
-        var setup = Task.Run(() => SceneSetup.Create(options, logs, Console.Out, Console.Error, checkedContent));
+        var setup = Task.Run(() =>
+        {
+            var factory = SceneSetup.CreateLoggerFactory();
+            try
+            {
+                return (Logs: factory, Run: SceneSetup.Create(options, factory, Console.Out, Console.Error, checkedContent));
+            }
+            catch
+            {
+                factory.Dispose();
+                throw;
+            }
+        });
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are rasterised on workers while the window opens (after the library's log level is set: they log).
@@ -52,7 +65,8 @@ internal static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         DisplayCheck.Release();   // the window holds the GL driver now
-        var run = setup.GetAwaiter().GetResult();
+        var (logs, run) = setup.GetAwaiter().GetResult();
+        using var logging = logs;
         if (!Raylib.IsWindowReady())
         {
             // The display passed the check before the start, so the window library's own warnings above say why.
