@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Townfolk.Game.Art;
 using Townfolk.Game.Content;
 using Townfolk.Game.Overworld;
@@ -72,14 +73,27 @@ public static class OverworldBuilder
         return manager;
     }
 
+    /// <summary>
+    /// The map's meshes, made once for each look and shared by every build of the map: a load builds the whole map
+    /// again, and its meshes (about 2 MB, most of what the map's build made) came out the same each time. A mesh
+    /// here is never changed after it is made.
+    /// </summary>
+    private static readonly ConcurrentDictionary<Look, Mesh> s_meshes = new();
+
+    /// <summary>What a mesh of the map is made from: its kind, up to two sizes and a colour.</summary>
+    private readonly record struct Look(string Kind, float A = 0f, float B = 0f, Color Color = default);
+
+    private static Mesh Shared(Look look, Func<Look, Mesh> make) => s_meshes.GetOrAdd(look, make);
+
     private static void BuildIsland(Transform root, float radius)
     {
-        var mesh = new MeshBuilder()
-            .AddCylinder(radius, 2f, Grass, MeshBuilder.At(new Vector3(0f, -1f, 0f)), 48)
-            .AddCylinder(radius + 1.4f, 1.7f, Sand, MeshBuilder.At(new Vector3(0f, -1.25f, 0f)), 48)
-            .ToMesh("Island");
+        var mesh = Shared(new Look("Island", radius), static l => new MeshBuilder()
+            .AddCylinder(l.A, 2f, Grass, MeshBuilder.At(new Vector3(0f, -1f, 0f)), 48)
+            .AddCylinder(l.A + 1.4f, 1.7f, Sand, MeshBuilder.At(new Vector3(0f, -1.25f, 0f)), 48)
+            .ToMesh("Island"));
         Part(root, "Island", mesh, Vector3.Zero, isStatic: true);
-        Part(root, "Sea", Meshes.Plane(radius * 8f, radius * 8f, 1, Sea), new Vector3(0f, -0.7f, 0f), isStatic: true);
+        var sea = Shared(new Look("Sea", radius), static l => Meshes.Plane(l.A * 8f, l.A * 8f, 1, Sea));
+        Part(root, "Sea", sea, new Vector3(0f, -0.7f, 0f), isStatic: true);
     }
 
     private static void BuildPath(Transform root, Vector3 from, Vector3 to)
@@ -87,15 +101,25 @@ public static class OverworldBuilder
         var along = to - from;
         float length = along.Length();
         if (length < 1e-3f) return;
-        var go = Part(root, "Path", Meshes.Box(new Vector3(1f, 0.04f, length), PathColor), (from + to) * 0.5f + new Vector3(0f, 0.02f, 0f), isStatic: true);
+        var mesh = Shared(new Look("Path", length), static l => Meshes.Box(new Vector3(1f, 0.04f, l.A), PathColor));
+        var go = Part(root, "Path", mesh, (from + to) * 0.5f + new Vector3(0f, 0.02f, 0f), isStatic: true);
         go.transform.localRotation = MathX.Euler(0f, MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 0f);
     }
 
     private static void BuildObstacle(Transform root, OverworldObstacleContent o)
     {
         float r = o.radius;
+        var mesh = Shared(new Look(o.kind.ToString(), r), static l => ObstacleMesh(Enum.Parse<OverworldObstacleKind>(l.Kind), l.A));
+        var go = Part(root, o.kind.ToString(), mesh, o.position, isStatic: true);
+        var block = go.AddComponent<NavObstacle>();
+        block.size = new Vector3(r * 2f, 2f, r * 2f);
+        block.center = new Vector3(0f, 1f, 0f);
+    }
+
+    private static Mesh ObstacleMesh(OverworldObstacleKind kind, float r)
+    {
         var b = new MeshBuilder();
-        switch (o.kind)
+        switch (kind)
         {
             case OverworldObstacleKind.Mountain:
                 b.AddCone(r, r * 1.7f, new Color(0.55f, 0.53f, 0.50f), MeshBuilder.At(new Vector3(0f, r * 0.85f, 0f)), 12);
@@ -117,10 +141,7 @@ public static class OverworldBuilder
                 b.AddCylinder(r + 0.3f, 0.03f, Sand, MeshBuilder.At(new Vector3(0f, 0.015f, 0f)), 32);
                 break;
         }
-        var go = Part(root, o.kind.ToString(), b.ToMesh(o.kind.ToString()), o.position, isStatic: true);
-        var block = go.AddComponent<NavObstacle>();
-        block.size = new Vector3(r * 2f, 2f, r * 2f);
-        block.center = new Vector3(0f, 1f, 0f);
+        return b.ToMesh(kind.ToString());
     }
 
     /// <summary>Takes the square surface's corners, off the round island, out of the walkable area.</summary>
@@ -148,24 +169,26 @@ public static class OverworldBuilder
     {
         float edge = town != null ? MathF.Max(town.GroundSize.X, town.GroundSize.Y) : 100f;
         float baseRadius = 1.3f * Math.Clamp(edge / 100f, 0.85f, 1.2f);
-        var go = Part(root, "City_" + content.name, Meshes.Cylinder(baseRadius, 0.08f, 24, new Color(0.80f, 0.78f, 0.72f)), content.position);
-        var wall = new Color(0.97f, 0.94f, 0.87f);
-        Decoration(go.transform, "House", House(wall, content.roof, 0.7f), new Vector3(-0.55f, 0f, 0.35f));
+        var plaza = Shared(new Look("Plaza", baseRadius), static l => Meshes.Cylinder(l.A, 0.08f, 24, new Color(0.80f, 0.78f, 0.72f)));
+        var go = Part(root, "City_" + content.name, plaza, content.position);
+        Decoration(go.transform, "House", House(content.roof, 0.7f), new Vector3(-0.55f, 0f, 0.35f));
         int more = town != null ? Math.Clamp(town.Lots.Count / 5 - 1, 0, 4) : 1;
         for (int i = 0; i < more; i++)
         {
             // Round the base's rim, clear of the first house, the tree and the tower.
             float a = s_houseAngles[i] * MathX.Deg2Rad;
-            Decoration(go.transform, "House", House(wall, content.roof, 0.5f), new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (baseRadius - 0.45f));
+            Decoration(go.transform, "House", House(content.roof, 0.5f), new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (baseRadius - 0.45f));
         }
-        Decoration(go.transform, "Tree", new MeshBuilder()
+        var tree = Shared(new Look("CityTree"), static _ => new MeshBuilder()
             .AddCylinder(0.08f, 0.4f, new Color(0.45f, 0.30f, 0.18f), MeshBuilder.At(new Vector3(0f, 0.2f, 0f)), 8)
             .AddSphere(0.35f, new Color(0.25f, 0.58f, 0.30f), MeshBuilder.At(new Vector3(0f, 0.6f, 0f)), 10, 8)
-            .ToMesh("CityTree"), new Vector3(0.6f, 0f, -0.5f));
-        Decoration(go.transform, "Tower", new MeshBuilder()
-            .AddCylinder(0.22f, 1.3f, wall, MeshBuilder.At(new Vector3(0f, 0.65f, 0f)), 12)
-            .AddCone(0.3f, 0.5f, content.roof, MeshBuilder.At(new Vector3(0f, 1.55f, 0f)), 12)
-            .ToMesh("CityTower"), new Vector3(-0.45f, 0f, -0.55f));
+            .ToMesh("CityTree"));
+        Decoration(go.transform, "Tree", tree, new Vector3(0.6f, 0f, -0.5f));
+        var tower = Shared(new Look("CityTower", Color: content.roof), static l => new MeshBuilder()
+            .AddCylinder(0.22f, 1.3f, CityWall, MeshBuilder.At(new Vector3(0f, 0.65f, 0f)), 12)
+            .AddCone(0.3f, 0.5f, l.Color, MeshBuilder.At(new Vector3(0f, 1.55f, 0f)), 12)
+            .ToMesh("CityTower"));
+        Decoration(go.transform, "Tower", tower, new Vector3(-0.45f, 0f, -0.55f));
         // Markers are drawn larger than life so they read from the map's camera; only their place matters to the trip.
         go.transform.localScale = new Vector3(CityScale);
         var city = go.AddComponent<OverworldMapCity>();
@@ -175,10 +198,12 @@ public static class OverworldBuilder
 
     private static readonly float[] s_houseAngles = { 20f, 75f, 190f, 265f };
 
-    private static Mesh House(Color wall, Color roof, float size) => new MeshBuilder()
-        .AddBox(new Vector3(size, size * 0.8f, size), wall, MeshBuilder.At(new Vector3(0f, size * 0.4f, 0f)))
-        .AddPrism(new Vector3(size * 1.15f, size * 0.55f, size * 1.1f), roof, MeshBuilder.At(new Vector3(0f, size * 0.8f + size * 0.275f, 0f)))
-        .ToMesh("CityHouse");
+    private static readonly Color CityWall = new(0.97f, 0.94f, 0.87f);
+
+    private static Mesh House(Color roof, float size) => Shared(new Look("CityHouse", size, Color: roof), static l => new MeshBuilder()
+        .AddBox(new Vector3(l.A, l.A * 0.8f, l.A), CityWall, MeshBuilder.At(new Vector3(0f, l.A * 0.4f, 0f)))
+        .AddPrism(new Vector3(l.A * 1.15f, l.A * 0.55f, l.A * 1.1f), l.Color, MeshBuilder.At(new Vector3(0f, l.A * 0.8f + l.A * 0.275f, 0f)))
+        .ToMesh("CityHouse"));
 
     private static void Decoration(Transform city, string name, Mesh mesh, Vector3 localPosition) => Part(city, name, mesh, localPosition);
 
@@ -193,12 +218,12 @@ public static class OverworldBuilder
         agent.acceleration = 12f;
         agent.angularSpeed = 540f;
         go.AddComponent<Animator>();
-        var mesh = new MeshBuilder()
+        var mesh = Shared(new Look("OverworldFigure"), static _ => new MeshBuilder()
             .AddCapsule(0.28f, 0.9f, PlayerModel.Jacket, MeshBuilder.At(new Vector3(0f, 0.55f, 0f)))
             .AddSphere(0.24f, PlayerModel.Skin, MeshBuilder.At(new Vector3(0f, 1.2f, 0f)))
             .AddCylinder(0.25f, 0.14f, PlayerModel.Cap, MeshBuilder.At(new Vector3(0f, 1.38f, 0f)), 16)
             .AddBox(new Vector3(0.34f, 0.03f, 0.2f), PlayerModel.Cap, MeshBuilder.At(new Vector3(0f, 1.33f, 0.24f)))
-            .ToMesh("OverworldFigure");
+            .ToMesh("OverworldFigure"));
         Part(go.transform, "Model", mesh, Vector3.Zero).transform.localScale = new Vector3(FigureScale);
         return agent;
     }

@@ -68,6 +68,36 @@ public class AuthoredMapTests
     }
 
     [Fact]
+    public void A_reload_builds_the_map_on_the_first_builds_meshes_and_each_city_keeps_its_own_roofs()
+    {
+        var scene = new MapScene(1);
+        Dictionary<string, Mesh> MeshesByPlace(LevelTransitionManager manager)
+        {
+            var meshes = new Dictionary<string, Mesh>();
+            foreach (var r in manager.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                string place = r.gameObject.name;
+                for (var t = r.transform.parent; t != null; t = t.parent) place = t.name + "/" + place;
+                meshes[place + "#" + r.transform.GetSiblingIndex() + "@" + r.transform.position] = r.mesh!;
+            }
+            return meshes;
+        }
+        var first = MeshesByPlace(scene.Manager);
+        scene.World.Scenes.LoadScene(0);
+        var again = MeshesByPlace(scene.Manager);
+        Assert.Equal(first.Keys.Order(), again.Keys.Order());
+        foreach (var (place, mesh) in first) Assert.Same(mesh, again[place]);
+
+        // Shared meshes must still differ where the cities do: every house and tower wears its own city's roof.
+        var roofs = Map.cities.Select(c => c.roof).Distinct().Count();
+        Assert.True(roofs >= 4, $"{roofs} roof colours");
+        foreach (var (city, content) in scene.Manager._allCities.Zip(Map.cities))
+            foreach (Transform part in city.transform.Children)
+                if (part.name is "House" or "Tower")
+                    Assert.Contains(content.roof, part.GetComponent<MeshRenderer>()!.mesh!.colors);
+    }
+
+    [Fact]
     public void The_authored_map_has_at_least_twelve_cities_and_is_off_during_play()
     {
         Assert.True(Map.cities.Count >= 12);
