@@ -45,20 +45,20 @@ public class LoadCollectionsTests
 
     public static TheoryData<int[], (int, int)[]> Schedules => new()
     {
-        // The first scene, built before the loop: the two moves only, in frames 4 and 10.
-        { Array.Empty<int>(), new[] { (4, 1), (10, 1) } },
+        // The first scene, built before the loop: the moves only, in frames 4, 10 and 16.
+        { Array.Empty<int>(), new[] { (4, 1), (10, 1), (16, 1) } },
         // A load in frame 40: the young generation as its old scene goes, in that frame; the new scene moved in the
-        // fourth and tenth frames after it.
-        { new[] { 40 }, new[] { (4, 1), (10, 1), (40, 0), (44, 1), (50, 1) } },
+        // fourth, tenth and sixteenth frames after it.
+        { new[] { 40 }, new[] { (4, 1), (10, 1), (16, 1), (40, 0), (44, 1), (50, 1), (56, 1) } },
         // A load before the last move of the one before: the schedule starts again from the new load.
-        { new[] { 20, 26 }, new[] { (4, 1), (10, 1), (20, 0), (24, 1), (26, 0), (30, 1), (36, 1) } },
+        { new[] { 30, 36 }, new[] { (4, 1), (10, 1), (16, 1), (30, 0), (34, 1), (36, 0), (40, 1), (46, 1), (52, 1) } },
         // A load in the first scene's own schedule.
-        { new[] { 7 }, new[] { (4, 1), (7, 0), (11, 1), (17, 1) } },
+        { new[] { 7 }, new[] { (4, 1), (7, 0), (11, 1), (17, 1), (23, 1) } },
     };
 
     [Theory]
     [MemberData(nameof(Schedules))]
-    public void A_load_collects_as_its_old_scene_goes_and_twice_a_few_frames_into_the_new_one(int[] loadsAt, (int, int)[] expected)
+    public void A_load_collects_as_its_old_scene_goes_and_three_times_a_few_frames_into_the_new_one(int[] loadsAt, (int, int)[] expected)
     {
         Assert.Equal(expected, Run(120, loadsAt));
     }
@@ -71,7 +71,7 @@ public class LoadCollectionsTests
         world.Scenes.LoadScene(0);
         int calls = 0;
         using var collections = new LoadCollections(world.Scenes, _ => calls++);
-        for (int i = 0; i < 20; i++) collections.Frame();   // the first scene's moves behind us
+        for (int i = 0; i < 30; i++) collections.Frame();   // the first scene's moves behind us
         calls = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) collections.Frame();
@@ -88,7 +88,7 @@ public class LoadCollectionsTests
         var collections = new LoadCollections(world.Scenes, _ => calls++);
         collections.Dispose();
         world.Scenes.LoadScene(0);
-        for (int i = 0; i < 20; i++) collections.Frame();
+        for (int i = 0; i < 30; i++) collections.Frame();
         Assert.Equal(0, calls);
     }
 }

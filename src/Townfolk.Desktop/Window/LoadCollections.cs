@@ -10,9 +10,13 @@ namespace Townfolk.Desktop.Window;
 /// <list type="bullet">
 /// <item>as the old scene goes, a young collection: cheap (the old scene is old by then, only play's leftovers are
 /// young), and the load starts on a fresh allowance, which its building does not use up;</item>
-/// <item>a few frames into the new scene (its set-up and the renderer's first look at it are behind, and the old
-/// scene is no longer held), two collections a few frames apart, which move the new scene into the oldest
-/// generation, where it stays until its own load ends it; each takes a frame with little else to do.</item>
+/// <item>a few frames into the new scene (its set-up and the renderer's first look at it are behind), young
+/// collections six frames apart, which move the new scene into the oldest generation, where it stays until its
+/// own load ends it; each takes a frame with little else to do (3–6 ms for a level's scene). Two would do, but
+/// the collector now and then runs a collection of the oldest generation in the background instead of one of
+/// them, which moves nothing: the third then does the move, and costs under a millisecond when there is none
+/// left to do. Asked for without blocking, a collection the collector widens to the oldest generation runs in the
+/// background too, instead of stopping the game to sweep the whole heap.</item>
 /// </list>
 /// The first scene, built before the window's loop starts, is moved the same way from the loop's first frames.
 /// What the game does is untouched: only when the collector runs.
@@ -20,7 +24,7 @@ namespace Townfolk.Desktop.Window;
 internal sealed class LoadCollections : IDisposable
 {
     /// <summary>The frames after a load's (counted from 1) that collect, one collection each.</summary>
-    public const int FirstFrame = 4, SecondFrame = 10;
+    private static readonly int[] s_frames = { 4, 10, 16 };
 
     private readonly SceneRegistry _scenes;
     private readonly Action<int> _collect;
@@ -41,15 +45,15 @@ internal sealed class LoadCollections : IDisposable
     {
         if (_framesSinceLoad < 0) return;
         int frame = ++_framesSinceLoad;
-        if (frame == FirstFrame || frame == SecondFrame) _collect(1);
-        if (frame >= SecondFrame) _framesSinceLoad = -1;
+        if (Array.IndexOf(s_frames, frame) >= 0) _collect(1);
+        if (frame >= s_frames[^1]) _framesSinceLoad = -1;
     }
 
     private void OnUnloaded() => _collect(0);
 
     private void OnLoaded(int buildIndex) => _framesSinceLoad = 0;
 
-    private static void Collect(int generation) => GC.Collect(generation, GCCollectionMode.Forced, blocking: true);
+    private static void Collect(int generation) => GC.Collect(generation, GCCollectionMode.Forced, blocking: false);
 
     public void Dispose()
     {
