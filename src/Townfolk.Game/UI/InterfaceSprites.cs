@@ -118,14 +118,4 @@ internal static class InterfaceLists
         var children = holder.transform.Children;
         for (int i = 0; i < children.Count; i++) GameObject.Destroy(children[i].gameObject);
     }
-
-    /// <summary>Children of a holder that are not on their way out this frame.</summary>
-    public static int LiveChildCount(GameObject? holder)
-    {
-        if (holder == null) return 0;
-        int n = 0;
-        var children = holder.transform.Children;
-        for (int i = 0; i < children.Count; i++) if (!children[i].gameObject.IsDestroyPending) n++;
-        return n;
-    }
 }

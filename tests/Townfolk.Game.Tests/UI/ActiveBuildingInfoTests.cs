@@ -94,6 +94,8 @@ public class ActiveBuildingInfoTests
         Assert.Equal("Icon_Hospital", scene.Ui._activeBuildingIcon!.sprite!.name);
         var products = Children(scene.Ui._activeBuildingProductsHolder).Select(r => r.GetComponent<ActiveBuildingNPCInfo>()!).ToArray();
         Assert.Equal(new[] { "Artist", "Citizen" }, products.Select(p => p._name!.text));
+        Assert.Equal(new[] { "Icon_Artist", "Icon_Citizen" }, products.Select(p => p._icon!.sprite?.name));
+        Assert.Equal(new[] { "Icon_Doctor", "Icon_Doctor", "Icon_Engineer" }, scene.Ui._buildingInfoRequirements.Select(r => r._icon!.sprite?.name));
         Assert.All(products, p => Assert.False(p.marked || p._gatheredMark!.activeSelf));
     }
 

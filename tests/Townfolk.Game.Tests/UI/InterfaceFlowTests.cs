@@ -1,6 +1,7 @@
 using static Townfolk.Game.Tests.UI.InterfaceScene;
 using Townfolk.Game.Progress;
 using Townfolk.Game.UI;
+using Townfolk.Platform.Core;
 using Townfolk.Platform.Input;
 using Townfolk.Platform.Interface;
 using Townfolk.Platform.Services;
@@ -45,6 +46,9 @@ public class InterfaceFlowTests
         using var scene = Opened();
         var ui = scene.Ui;
         var screens = scene.Screens;
+        var map = new GameObject(scene.World, "OverworldCamera");   // the overworld map's camera, as the game scene hands it over
+        map.SetActive(false);
+        ui._overworldCamera = map;
         scene.Screens.StartGame();
         scene.Level._playerPopularity = 70;   // two stars
         scene.Game.OnEndGame(true);
@@ -64,9 +68,11 @@ public class InterfaceFlowTests
         Assert.True(ui._cutoutTransition.activeSelf);
         Assert.True(ui._inGameHUD!.activeSelf);
         Assert.True(ui._resultsScreen!.activeSelf);
+        Assert.False(map.activeSelf);
         scene.RunUntil(start, 1.02f);
         Assert.False(ui._resultsScreen.activeSelf);
         Assert.False(ui._inGameHUD.activeSelf);
+        Assert.True(map.activeSelf);   // under the cover the map takes the view
         // The money counts up where it can be seen: after the cover lifts (1.2 s), over a second.
         Assert.Equal("000", screens._moneyAmount!.text);
         scene.RunUntil(start, 2.3f);
@@ -83,6 +89,23 @@ public class InterfaceFlowTests
         int loads = scene.World.Scenes.LoadCount;
 
         scene.Click(Find<Button>(scene.Screens._levelFailPanel!, "Retry"));
+
+        Assert.Equal(loads + 1, scene.World.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void A_double_press_of_retry_reloads_the_level_once()
+    {
+        using var scene = Opened();
+        scene.Screens.StartGame();
+        scene.Game.OnEndGame(false);
+        scene.Tick();
+        int loads = scene.World.Scenes.LoadCount;
+        var controls = scene.Screens._levelFailPanel!.GetComponent<ResultsControls>()!;
+
+        controls.RetryAfterLoss();
+        controls.RetryAfterLoss();
+        scene.Tick();
 
         Assert.Equal(loads + 1, scene.World.Scenes.LoadCount);
     }

@@ -86,6 +86,7 @@ public class InterfaceMotionTests
 
         animator.SetTrigger(Animator.Trigger);
         float largest = 0f;
+        var sizes = new List<float>();
         for (int i = 0; i < 10; i++)
         {
             world.Tick(0.02f);
@@ -93,8 +94,14 @@ public class InterfaceMotionTests
             Assert.Equal(s.X, s.Y);
             Assert.Equal(1f, s.Z);
             largest = MathF.Max(largest, s.X);
+            sizes.Add(s.X);
         }
         Assert.InRange(largest, 1.24f, 1.25f);
+        // One swell: it grows to the top and shrinks from there, never below its own size.
+        int top = sizes.IndexOf(largest);
+        Assert.All(sizes, s => Assert.True(s >= 1f, $"the label shrank to {s}"));
+        Assert.Equal(sizes.Take(top + 1).Order(), sizes.Take(top + 1));
+        Assert.Equal(sizes.Skip(top).OrderDescending(), sizes.Skip(top));
         for (int i = 0; i < 10; i++) world.Tick(0.02f);
         Assert.Equal(Vector3.One, label.transform.localScale);
     }

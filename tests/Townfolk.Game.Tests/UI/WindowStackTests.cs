@@ -50,6 +50,22 @@ public class WindowStackTests
         Assert.Equal(new[] { "b" }, closed);
     }
 
+    [Fact]
+    public void Esc_right_after_the_last_window_went_with_its_scene_closes_the_one_beneath()
+    {
+        var closed = new List<string>();
+        var open = new OpenWindows();
+        Window a = new("a", closed), b = new("b", closed);
+        open.Opened(a);
+        open.Opened(b);
+        b.IsDestroyed = true;
+
+        Assert.True(open.CloseTopmost());
+        Assert.Equal(new[] { "a" }, closed);
+        Assert.False(open.CloseTopmost());   // the next Esc pauses
+        Assert.Equal(new[] { "a" }, closed);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]   // the building list: the player walks off the lot to close it
