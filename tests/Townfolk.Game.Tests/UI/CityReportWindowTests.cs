@@ -47,6 +47,18 @@ public class CityReportWindowTests
     }
 
     [Fact]
+    public void The_store_taking_the_view_on_the_first_level_gives_no_hint_when_the_reports_were_not_open()
+    {
+        using var scene = SceneWithGoals(1);
+
+        scene.Ui.CloseLevelWindows();   // what opening the store does
+        scene.Tick();
+
+        Assert.Empty(Children(scene.Ui._messageHolder));
+        Assert.False(scene.Ui._cityReportsWindow!.activeSelf);
+    }
+
+    [Fact]
     public void Reopening_the_window_shows_each_goal_once_and_opening_clears_the_notification()
     {
         using var scene = SceneWithGoals();
