@@ -44,10 +44,11 @@ public class GameManagerTests : IDisposable
         screens._levelDisplay = new GameObject(world, "Level").AddComponent<TextLabel>();
         _manager._uiScreenManager = screens;
         // The game's scene picks its level while it is built, so the town can be made for it.
-        if (_prepareWhileBuilding) _manager.PrepareLevel();
+        if (_prepareWhileBuilding) _prepared = _manager.PrepareLevel();
     }
 
     private bool _prepareWhileBuilding;
+    private LevelSettings? _prepared;
 
     private void Step(int frames = 1)
     {
@@ -101,6 +102,22 @@ public class GameManagerTests : IDisposable
             picked.Add(_progression.levelList.IndexOf(_level.currentLevelSettings!));
         }
         Assert.Equal([2, 3, 4], picked.Order());
+    }
+
+    [Fact]
+    public void In_the_random_phase_the_level_played_is_the_one_the_scene_was_built_for()
+    {
+        _prepareWhileBuilding = true;
+        MemorySystem.SaveFile(new MemorySystemData(0, []) { level = 5, levelDisplay = 6 }, _folder.Services);
+        var played = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            Reload();
+            Assert.NotNull(_prepared);
+            Assert.Same(_prepared, _level.currentLevelSettings);
+            played.Add(_prepared!.name);
+        }
+        Assert.True(played.Count > 1, "the random phase draws anew at every load");
     }
 
     [Fact]
