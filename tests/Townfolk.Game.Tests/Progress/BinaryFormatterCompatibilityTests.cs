@@ -153,11 +153,12 @@ public class BinaryFormatterCompatibilityTests
 
     // Its fields are only ever written as their defaults, by the formatter's oracle.
 #pragma warning disable CS0649
+    /// <summary>A record a game could have written but for its money, written as a 64-bit number.</summary>
     [Serializable]
     private sealed class WrongTypes
     {
         public long money;
-        public int keys, level, levelDisplay;
+        public int keys, level, levelDisplay = 1;
         public bool isNewSession, isNewSave, isHapticsOn, boughtNoAds;
         public bool[][] tabs = [];
         public int[] seletectedIndex = [];

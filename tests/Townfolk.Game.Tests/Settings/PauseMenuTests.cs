@@ -41,6 +41,25 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void Space_pressed_while_the_menu_is_open_never_counts_towards_erasing_the_progress()
+    {
+        using var scene = new SettingsScene();
+        scene.StartPlaying();
+        scene.Game.GetMoney(25);
+
+        scene.Tap(Key.Escape);
+        scene.Tap(Key.Space);
+        scene.Tap(Key.Space);
+        scene.Tap(Key.Escape);   // resume
+        Assert.False(scene.Menu.IsOpen);
+        Assert.False(scene.Game.IsResetConfirmationPending);
+
+        scene.Tap(Key.Space);    // the first press after resuming only asks
+        Assert.True(scene.Game.IsResetConfirmationPending);
+        Assert.Equal(25, scene.Game.data!.money);
+    }
+
+    [Fact]
     public void The_in_game_pause_control_opens_the_menu_and_resuming_from_the_menu_runs_the_game()
     {
         using var scene = new SettingsScene();
