@@ -31,8 +31,15 @@ internal sealed class WorkerCrew : IDisposable
     private static readonly long AwakeTicks = Stopwatch.Frequency / 1000;      // spin for a run this long after a wake (1 ms)
     private static readonly long LingerTicks = Stopwatch.Frequency / 20_000;    // ... and this long after a run (50 µs)
 
-    /// <summary>The crew every world shares: one helper fewer than the processors, none on a single processor.</summary>
-    public static WorkerCrew Shared { get; } = new(Math.Min(Environment.ProcessorCount, MaxLanes) - 1);
+    /// <summary>The crew every world shares, sized for this machine's processors (see <see cref="HelpersFor"/>).</summary>
+    public static WorkerCrew Shared { get; } = new(HelpersFor(Environment.ProcessorCount));
+
+    /// <summary>
+    /// Helpers for a machine with <paramref name="processors"/> processors: two fewer, so the caller and the
+    /// window's drawing keep one each (a helper that loses its processor mid-run holds the caller up), and none
+    /// on one or two processors, where the plain pass is the better bet.
+    /// </summary>
+    public static int HelpersFor(int processors) => Math.Clamp(processors - 2, 0, MaxLanes - 1);
 
     private readonly Thread?[] _threads;
     private readonly SemaphoreSlim _wake = new(0);

@@ -42,7 +42,7 @@ public sealed partial class NavigationWorld
     // The threaded steering pass (see SteerInParallel): each agent steered at once from the pass's starting
     // state into _ahead, with the earlier agents whose walking it read, then kept or steered again in order.
     private const int MaxReads = 8;                // earlier agents' walking read by one agent, kept per agent
-    private AgentSlot[] _ahead = new AgentSlot[64];
+    private Steered[] _ahead = new Steered[64];
     private int[] _reads = new int[64 * MaxReads];
     private int[] _readCount = new int[64];
     private int[][] _bucketsByLane = Array.Empty<int[]>();
@@ -206,7 +206,7 @@ public sealed partial class NavigationWorld
         _slotGrids = new NavGrid?[size];
         _contacts = new int[size * MaxContacts];
         _contactCount = new int[size];
-        _ahead = new AgentSlot[size];
+        _ahead = new Steered[size];
         _reads = new int[size * MaxReads];
         _readCount = new int[size];
     }
@@ -702,7 +702,7 @@ public sealed partial class NavigationWorld
             for (int k = 0; k < count && !again; k++) again = slots[reads[i * MaxReads + k]].queued;
             if (!again)
             {
-                slots[i] = ahead[i];
+                ahead[i].Apply(ref slots[i]);
                 continue;
             }
             Integrate(i, ref slots[i], dt, _buckets);
@@ -721,6 +721,32 @@ public sealed partial class NavigationWorld
         for (int k = 0; k < lanes; k++) _bucketsByLane[k] = new int[9];
     }
 
+    /// <summary>What steering changes of a slot, as steered ahead of the ordered pass.</summary>
+    private struct Steered
+    {
+        public float vx, vz, nx, nz;
+        public int stuck;
+        public bool hasContacts, queued;
+
+        public void From(ref AgentSlot sl)
+        {
+            vx = sl.vx; vz = sl.vz;
+            nx = sl.nx; nz = sl.nz;
+            stuck = sl.stuck;
+            hasContacts = sl.hasContacts;
+            queued = sl.queued;
+        }
+
+        public readonly void Apply(ref AgentSlot sl)
+        {
+            sl.vx = vx; sl.vz = vz;
+            sl.nx = nx; sl.nz = nz;
+            sl.stuck = stuck;
+            sl.hasContacts = hasContacts;
+            if (queued) Queue(ref sl);   // the rest of what queueing changes
+        }
+    }
+
     /// <summary>Steers a range of agents ahead of the ordered pass, each on a copy of its slot.</summary>
     private sealed class SteeringAhead : ISplitWork
     {
@@ -737,8 +763,9 @@ public sealed partial class NavigationWorld
             float dt = nav._stepSeconds;
             for (int i = start; i < end; i++)
             {
-                ahead[i] = slots[i];
-                nav.Integrate(i, ref ahead[i], dt, buckets);
+                var self = slots[i];
+                nav.Integrate(i, ref self, dt, buckets);
+                ahead[i].From(ref self);
             }
         }
     }

@@ -98,6 +98,19 @@ public class WorkerCrewTests
         Assert.All(second.Done, d => Assert.Equal(1, d));
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(8, 6)]
+    [InlineData(9, 7)]
+    [InlineData(64, 7)]
+    public void The_shared_crew_leaves_two_processors_to_the_game_and_stops_at_seven_helpers(int processors, int helpers)
+    {
+        Assert.Equal(helpers, WorkerCrew.HelpersFor(processors));
+    }
+
     [Fact]
     public void Runs_allocate_nothing_on_the_calling_thread()
     {
