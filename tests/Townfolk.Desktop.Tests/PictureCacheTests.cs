@@ -94,11 +94,11 @@ public class PictureCacheTests
     }
 
     [SkippableFact]
-    public void A_start_takes_the_pictures_an_earlier_start_drew_and_the_window_looks_the_same()
+    public void A_start_takes_the_pictures_and_fonts_an_earlier_start_made_and_the_window_looks_the_same()
     {
         Display.Require();
         string cache = NewFolder();
-        string file = Path.Combine(cache, "townfolk", PictureCache.FileName);
+        string pictures = Path.Combine(cache, "townfolk", PictureCache.FileName), fonts = Path.Combine(cache, "townfolk", FontAtlases.CacheFile);
         try
         {
             byte[] Shot(string name)
@@ -110,27 +110,43 @@ public class PictureCacheTests
                 return File.ReadAllBytes(shot);
             }
 
-            // The first start draws the pictures and keeps them: each 256 x 256 with its nine mipmap levels.
-            var drawn = Shot("drawn");
-            Assert.True(File.Exists(file), "the first start kept no pictures");
-            var keptBytes = File.ReadAllBytes(file);
-            var kept = PictureCache.Decode(keptBytes)!.Value.Pictures;
-            Assert.NotEmpty(kept);
-            Assert.All(kept, p => Assert.Equal((256, 256, 9), (p.Width, p.Height, p.Mipmaps)));
-            var written = File.GetLastWriteTimeUtc(file);
+            // The first start draws the pictures and makes the fonts, and keeps them: each picture 256 x 256 with its
+            // nine mipmap levels; each of the five faces (four for the interface, one for the overlay) an atlas of grey
+            // and alpha with every level down to 1 x 1, then its glyph table, the overlay's of the 95 printable ASCII
+            // characters.
+            var made = Shot("made");
+            var keptPictures = File.ReadAllBytes(pictures);
+            var keptFonts = File.ReadAllBytes(fonts);
+            var taken = PictureCache.Decode(keptPictures)!.Value.Pictures;
+            Assert.NotEmpty(taken);
+            Assert.All(taken, p => Assert.Equal((256, 256, 9), (p.Width, p.Height, p.Mipmaps)));
+            var faces = PictureCache.Decode(keptFonts)!.Value.Pictures;
+            Assert.Equal(10, faces.Count);
+            for (int i = 0; i < 10; i += 2)
+            {
+                var atlas = faces[i];
+                Assert.Equal(2, atlas.Format);   // grey and alpha
+                Assert.Equal(1 + (int)Math.Log2(Math.Max(atlas.Width, atlas.Height)), atlas.Mipmaps);
+                Assert.Equal(i < 8 ? faces[1].Width : 95, faces[i + 1].Width);
+            }
+            var written = (File.GetLastWriteTimeUtc(pictures), File.GetLastWriteTimeUtc(fonts));
 
-            // The next takes them (and so leaves the file as it was), and the window looks the same to the byte.
+            // The next takes them (and so leaves the files as they were), and the window looks the same to the byte.
             Thread.Sleep(20);
-            Assert.Equal(drawn, Shot("taken"));
-            Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+            Assert.Equal(made, Shot("taken"));
+            Assert.Equal(written, (File.GetLastWriteTimeUtc(pictures), File.GetLastWriteTimeUtc(fonts)));
 
-            // A damaged file is drawn again, the same, and kept whole again.
-            var damaged = (byte[])keptBytes.Clone();
-            damaged[damaged.Length / 2] ^= 0xFF;
-            File.WriteAllBytes(file, damaged);
-            Assert.Equal(drawn, Shot("redrawn"));
-            Assert.Equal(keptBytes, File.ReadAllBytes(file));
-            _out.WriteLine($"{kept.Count} pictures kept in {keptBytes.Length:N0} bytes");
+            // Damaged files are made again, the same, and kept whole again.
+            foreach (var (file, bytes) in new[] { (pictures, keptPictures), (fonts, keptFonts) })
+            {
+                var damaged = (byte[])bytes.Clone();
+                damaged[damaged.Length / 2] ^= 0xFF;
+                File.WriteAllBytes(file, damaged);
+            }
+            Assert.Equal(made, Shot("made again"));
+            Assert.Equal(keptPictures, File.ReadAllBytes(pictures));
+            Assert.Equal(keptFonts, File.ReadAllBytes(fonts));
+            _out.WriteLine($"{taken.Count} pictures kept in {keptPictures.Length:N0} bytes, {faces.Count / 2} faces in {keptFonts.Length:N0} bytes");
         }
         finally
         {

@@ -58,10 +58,12 @@ internal static class DesktopHost
         });
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOWNFOLK_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // The fonts are rasterised on workers while the window opens (after the library's log level is set: they log).
-        var fonts = FontAtlases.Start(options.ContentDirectory);
-        // The interface's pictures as an earlier start drew them, read from the cache folder meanwhile.
-        using var pictures = PictureCache.Open(StartupProfile.Folder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+        // The fonts are rasterised on workers while the window opens (after the library's log level is set: they log),
+        // or taken from the cache folder as an earlier start made them; the interface's pictures as an earlier start
+        // drew them are read from there meanwhile.
+        string? cacheFolder = StartupProfile.Folder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        using var fonts = FontAtlases.Start(options.ContentDirectory, cacheFolder);
+        using var pictures = PictureCache.Open(cacheFolder);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         DisplayCheck.Release();   // the window holds the GL driver now
