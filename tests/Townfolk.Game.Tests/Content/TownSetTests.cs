@@ -39,6 +39,14 @@ public class TownSetTests
                     decorations.Add(Placed($"Wall {i}", 1.8f * MathF.Cos(a), 46.5f + 1.8f * MathF.Sin(a), "Deco_Bush"));
                 }
             }, "towns/blocks.json: waypoints[88]: (0, 46.5) cannot be reached on foot from the lots" },
+        { "sign outside the hedge", t => t["signs"]![0]!["position"] = Spot(60f, 0f), "towns/blocks.json: Sign 1.position: stands outside the hedge" },
+        { "sign on a road", t => t["signs"]![0]!["position"] = Spot(0f, -39f), "towns/blocks.json: Sign 1.position: stands on the road of 'Street z-39'" },
+        // A stub of street wholly inside a lot: no edge of the lot comes near its line, yet the lot stands on it.
+        { "street inside a lot", t => t["streets"]!.AsArray().Add(new JsonObject { ["name"] = "Stub", ["from"] = Spot(-30.5f, -30.5f), ["to"] = Spot(-30f, -30.5f) }),
+            "towns/blocks.json: Lot WS1.position: the lot lies on the road of 'Stub'" },
+        { "spawn point inside the lot", t => t["lot"]!["spawns"]!.AsArray().Add(Spot(0f, 0f)),
+            "towns/blocks.json: Lot WS1.position: its spawn point at (-30.5, -30.5) is not on open ground" },
+        { "waypoint outside the hedge", t => t["waypoints"]![0] = Spot(0f, 70f), "towns/blocks.json: waypoints[0]: (0, 70) is not on open ground" },
     };
 
     [Theory]
