@@ -65,10 +65,17 @@ public class BrokenContentTests
             new[] { "buildings.json: Farm.buildingIngredients[0]: not set" }),
         ["product without a citizen"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["buildingProducts"]![0]!.AsObject().Remove("productNPC")),
             new[] { "buildings.json: Farm.buildingProducts[0].productNPC: not set" }),
+        ["product names no citizen"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["buildingProducts"]![0]!["productNPC"] = "Wroker"),
+            new[] { "buildings.json: Farm.buildingProducts[0].productNPC: no citizen named 'Wroker'" }),
         ["generation limit 0"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["buildingProducts"]![0]!["generationLimit"] = 0),
             new[] { "buildings.json: Farm.buildingProducts[0].generationLimit: is 0, must be 1 to 10" }),
         ["generation limit 11"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["buildingProducts"]![0]!["generationLimit"] = 11),
             new[] { "buildings.json: Farm.buildingProducts[0].generationLimit: is 11, must be 1 to 10" }),
+        ["generation limits 1 and 10"] = new(Edit(ContentFiles.Buildings, b =>
+            {
+                b.Named("Farm")["buildingProducts"]![0]!["generationLimit"] = 10;
+                b.Named("House")["buildingProducts"]![0]!["generationLimit"] = 1;
+            }), Array.Empty<string>()),
         ["generation rate 0"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["generationRate"] = 0),
             new[] { "buildings.json: Farm.generationRate: is 0, must be above 0 seconds" }),
         ["fillers swapped"] = new(Edit(ContentFiles.Buildings, b => Swap(b.AsArray(), 0, 1)),
@@ -123,12 +130,21 @@ public class BrokenContentTests
             new[] { "levels.json: Level 1.startingPopularity: is 0, must be above 0 and at most 100" }),
         ["starting popularity 120"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["startingPopularity"] = 120),
             new[] { "levels.json: Level 1.startingPopularity: is 120, must be above 0 and at most 100" }),
+        ["starting popularity 100"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["startingPopularity"] = 100), Array.Empty<string>()),
         ["no empty lot"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["emptyLotsThisLevel"] = 0),
             new[] { "levels.json: Level 1.emptyLotsThisLevel: is 0, must be 1 to 14" }),
         ["15 empty lots"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["emptyLotsThisLevel"] = 15),
             new[] { "levels.json: Level 1.emptyLotsThisLevel: is 15, must be 1 to 14" }),
+        ["14 empty lots"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["emptyLotsThisLevel"] = 14), Array.Empty<string>()),
         ["urbanisation above 1"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["urbanizationRate"] = 1.5),
             new[] { "levels.json: Level 1.urbanizationRate: is 1.5, must be 0 to 1" }),
+        ["urbanisation below 0"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 1")["urbanizationRate"] = -0.5),
+            new[] { "levels.json: Level 1.urbanizationRate: is -0.5, must be 0 to 1" }),
+        ["urbanisation 0 and 1"] = new(Edit(ContentFiles.Levels, l =>
+            {
+                l.Named("Level 1")["urbanizationRate"] = 0;
+                l.Named("Level 2")["urbanizationRate"] = 1;
+            }), Array.Empty<string>()),
         ["goal interval past the goals"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 16")["randomGoalNumberInThisInterval"] = Interval(3, 7)),
             new[] { "levels.json: Level 16.randomGoalNumberInThisInterval: y is 7, must not exceed the level's 6 goals" }),
         ["goal interval whose top is all but never drawn"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 16")["randomGoalNumberInThisInterval"] = Interval(4, 6)),
@@ -149,6 +165,9 @@ public class BrokenContentTests
             new[] { "progression.json: Main.randomizeLevelsAfter: is -1, must be 0 to 15 (an index of the level list)" }),
         ["privacy page not on the web"] = new(Edit(ContentFiles.Settings, s => s["privacyPolicyAddress"] = "file:///etc/passwd"),
             new[] { "settings.json: settings.privacyPolicyAddress: 'file:///etc/passwd' is not an http or https address" }),
+        ["privacy page not set"] = new(Edit(ContentFiles.Settings, s => s["privacyPolicyAddress"] = " "),
+            new[] { "settings.json: settings.privacyPolicyAddress: not set" }),
+        ["privacy page on plain http"] = new(Edit(ContentFiles.Settings, s => s["privacyPolicyAddress"] = "http://townfolk.example.com/privacy"), Array.Empty<string>()),
 
         // Can the level be won?
         ["goal whose chain is not on offer"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 3")["preBuilt"] = new JsonArray("School")),
@@ -171,6 +190,16 @@ public class BrokenContentTests
         {
             "levels.json: Level 16.preBuilt: holds 3 buildings, but the town's 10 lots leave room for 2 beside the empty lots and the city hall",
         }, LotCount: 10),
+        ["town of 7 lots"] = new(_ => { }, new[]
+        {
+            "levels.json: Level 8.preBuilt: holds 1 buildings, but the town's 7 lots leave room for 0 beside the empty lots and the city hall",
+            "levels.json: Level 10.preBuilt: holds 2 buildings, but the town's 7 lots leave room for 1 beside the empty lots and the city hall",
+            "levels.json: Level 11.preBuilt: holds 2 buildings, but the town's 7 lots leave room for 1 beside the empty lots and the city hall",
+            "levels.json: Level 12.emptyLotsThisLevel: is 7, must be below the town's 7 lots (the city hall needs one)",
+            "levels.json: Level 13.preBuilt: holds 2 buildings, but the town's 7 lots leave room for 0 beside the empty lots and the city hall",
+            "levels.json: Level 15.preBuilt: holds 2 buildings, but the town's 7 lots leave room for 0 beside the empty lots and the city hall",
+            "levels.json: Level 16.emptyLotsThisLevel: is 7, must be below the town's 7 lots (the city hall needs one)",
+        }, LotCount: 7),
     };
 
     public static IEnumerable<object[]> FaultNames => s_faults.Keys.Select(k => new object[] { k });

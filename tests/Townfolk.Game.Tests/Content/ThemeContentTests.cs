@@ -42,6 +42,8 @@ public class ThemeContentTests
             new[] { "themes.json: Summer Haze.endDistance: is 0, must be above 0 (it is also the camera's far clip)" }),
         ["linear fog starting past its end"] = (Themes(t => Fog(t, "Winter Flurry")["startDistance"] = 90),
             new[] { "themes.json: Winter Flurry.startDistance: is 90, must be below endDistance (80)" }),
+        ["linear fog starting at its end"] = (Themes(t => Fog(t, "Winter Flurry")["startDistance"] = 80),
+            new[] { "themes.json: Winter Flurry.startDistance: is 80, must be below endDistance (80)" }),
         ["fog without a mode"] = (Themes(t => Fog(t, "Autumn Dusk").Remove("mode")),
             new[] { "themes.json: Autumn Dusk.mode: not set (Linear, Exponential or ExponentialSquared)" }),
         ["unknown fog mode"] = (Themes(t => Fog(t, "Autumn Dusk")["mode"] = "Foggy"),
@@ -72,6 +74,22 @@ public class ThemeContentTests
     };
 
     public static TheoryData<string> Faults => new(s_faults.Keys);
+
+    [Fact]
+    public void Fog_that_is_not_linear_may_start_past_its_end()
+    {
+        // Only linear fog uses its start; the others thicken from the camera whatever it says.
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Edit(ContentFiles.Themes, t =>
+        {
+            Fog(t, "Autumn Dusk")["mode"] = "Exponential";
+            Fog(t, "Autumn Dusk")["startDistance"] = 200;
+            Fog(t, "Winter Flurry")["mode"] = "ExponentialSquared";
+            Fog(t, "Winter Flurry")["startDistance"] = 80;
+        });
+
+        Assert.Empty(ContentLoader.Load(folder.Path, ContentCheckOptions.Authored).Problems.Select(p => p.ToString()));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
