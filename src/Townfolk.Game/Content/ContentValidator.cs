@@ -140,7 +140,8 @@ public static partial class ContentValidator
                         usable = false;
                     }
                 }
-                if (b.Broken.Contains("buildingIngredients") || b.Broken.Contains("buildingProducts")) usable = false;
+                // Whether a level can be won rests on these; one already reported as unreadable is not guessed at.
+                if (b.Broken.Contains("buildingIngredients") || b.Broken.Contains("buildingProducts") || b.Broken.Contains("isBuildable")) usable = false;
 
                 for (int i = 0; i < b.Products.Count; i++)
                 {
