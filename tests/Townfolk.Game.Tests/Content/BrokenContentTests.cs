@@ -136,6 +136,8 @@ public class BrokenContentTests
             new[] { "buildings.json: Farm.buildingGFX: no prefab named 'Building_Barn'" }),
         ["icon not set"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm").Remove("buildingIcon")),
             new[] { "buildings.json: Farm.buildingIcon: not set" }),
+        ["unknown icon"] = new(Edit(ContentFiles.Citizens, c => c.Named("Farmer")["citizenIcon"] = "Icon_Scarecrow"),
+            new[] { "citizens.json: Farmer.citizenIcon: no icon named 'Icon_Scarecrow'" }),
 
         // City reports
         ["report without description"] = new(Edit(ContentFiles.Reports, r => r.Named("Lights Out")["reportDescription"] = " "),
