@@ -78,6 +78,60 @@ public class ContentFolderTests
     }
 
     [Fact]
+    public void Binding_a_theme_reports_each_template_the_scene_lacks_and_binds_the_rest()
+    {
+        var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent);
+        var registry = new PrefabRegistry();
+        string[] missing = { "Tile_Meadow_Grove", "Tile_Meadow_End", "Ground_Blossom", "Sun_Winter", "Tile_Autumn_Edge" };
+        foreach (string name in ContentPrefabNames.Prefabs)
+            if (!missing.Contains(name)) registry.Register(name, _ => { });
+
+        var problems = content.BindPrefabs(registry);
+
+        Assert.Equal(new[]
+        {
+            "themes.json: Summer Meadow.lastTile: no prefab named 'Tile_Meadow_End'",
+            "themes.json: Summer Meadow.tiles[1]: no prefab named 'Tile_Meadow_Grove'",
+            "themes.json: Spring Blossom.globalGround: no prefab named 'Ground_Blossom'",
+            "themes.json: Autumn Harvest.firstTile: no prefab named 'Tile_Autumn_Edge'",
+            "themes.json: Snowy Winter.directionalLight: no prefab named 'Sun_Winter'",
+        }, problems.Select(p => p.ToString()));
+        var meadow = content.GetTheme("Summer Meadow");
+        Assert.Same(registry.Get("Tile_Meadow_Edge"), meadow.firstTile);
+        Assert.Null(meadow.lastTile);
+        Assert.Equal(new[] { registry.Get("Tile_Meadow_Flowers"), null, registry.Get("Tile_Meadow_Hills") }, meadow.tiles);
+        Assert.Same(registry.Get("Ground_Meadow"), meadow.globalGround);
+        Assert.Same(registry.Get("Sun_Summer"), meadow.directionalLight);
+        Assert.Null(content.GetTheme("Spring Blossom").globalGround);
+        Assert.Null(content.GetTheme("Snowy Winter").directionalLight);
+        Assert.Null(content.GetTheme("Autumn Harvest").firstTile);
+        Assert.Same(registry.Get("Tile_Autumn_End"), content.GetTheme("Autumn Harvest").tiles[6]);
+    }
+
+    [Theory]
+    [InlineData("citizen")]
+    [InlineData("building")]
+    [InlineData("city report")]
+    [InlineData("level")]
+    [InlineData("theme")]
+    public void Asking_for_an_asset_the_content_lacks_names_what_was_asked_for(string kind)
+    {
+        var content = ContentLoader.LoadOrThrow(ContentFolder.RepoContent);
+        Action ask = kind switch
+        {
+            "citizen" => () => content.GetCitizen("Wizard"),
+            "building" => () => content.GetBuilding("Wizard"),
+            "city report" => () => content.GetReport("Wizard"),
+            "level" => () => content.GetLevel("Wizard"),
+            _ => () => content.GetTheme("Wizard"),
+        };
+        Assert.Equal($"No {kind} named 'Wizard'.", Assert.Throws<KeyNotFoundException>(ask).Message);
+        Assert.False(content.TryGetCitizen("Wizard", out _));
+        Assert.True(content.TryGetBuilding("Farm", out var farm) && farm.name == "Farm");
+        Assert.True(content.TryGetTheme("Snowy Winter", out var winter) && winter.snowyTownDecorations);
+    }
+
+    [Fact]
     public void Validate_command_prints_a_summary_and_succeeds()
     {
         var output = new StringWriter();
