@@ -140,6 +140,47 @@ public class GameManagerTests : IDisposable
         Assert.True(picked.Count > 1, "the random phase draws anew at every load");
     }
 
+    [Theory]
+    // the record after the win (level to play next, number shown) -> the levels the trip may lead to
+    [InlineData(1, 2, "Level 1")]
+    [InlineData(4, 5, "Level 4")]                       // the last level of the progression
+    [InlineData(5, 6, "Level 2,Level 3,Level 4")]       // then any of the random phase, from level index 2 on
+    [InlineData(9, 10, "Level 2,Level 3,Level 4")]
+    public void The_trip_after_a_win_leads_to_the_next_level_then_to_any_of_the_random_phase(int level, int display, string expected)
+    {
+        _manager.data!.level = level;
+        _manager.data.levelDisplay = display;
+
+        Assert.Equal(expected.Split(','), _manager.NextLevels().Select(l => l.name));
+    }
+
+    [Theory]
+    [InlineData(true, "Level_Start,Level_Complete")]
+    [InlineData(false, "Level_Start,Level_Fail")]
+    public void Analytics_hear_the_start_and_the_end_of_a_level(bool won, string events)
+    {
+        _manager.StartGame();
+        _manager.OnEndGame(won);
+
+        var lines = File.ReadAllLines(_folder.File("analytics/appevents.jsonl"));
+        var heard = events.Split(',').Where(e => lines.Any(l => l.Contains('"' + e + '"'))).ToArray();
+        Assert.Equal(events.Split(','), heard);
+        Assert.Equal(2, lines.Length);
+    }
+
+    [Fact]
+    public void Retrying_while_paused_starts_the_next_scene_with_time_running()
+    {
+        _manager.TogglePause();
+        _manager.TogglePause();
+        Assert.Equal(0f, _folder.World.Time.timeScale);
+
+        _manager.ReloadLevel();
+        Step(2);
+
+        Assert.Equal((1f, 0.02f), (_folder.World.Time.timeScale, _folder.World.Time.fixedDeltaTime));
+    }
+
     [Fact]
     public void A_loss_writes_nothing_and_clears_the_new_flags_in_memory()
     {
