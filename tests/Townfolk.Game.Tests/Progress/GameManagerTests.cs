@@ -181,6 +181,22 @@ public class GameManagerTests : IDisposable
         Assert.Equal((1f, 0.02f), (_folder.World.Time.timeScale, _folder.World.Time.fixedDeltaTime));
     }
 
+    [Theory]
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("http://example.org/privacy", "http://example.org/privacy")]
+    [InlineData("file:///etc/passwd", null)]        // only web addresses leave the game
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("example.org/privacy", null)]       // not an address at all
+    [InlineData("", null)]
+    public void The_privacy_link_opens_only_a_web_address(string url, string? opened)
+    {
+        _manager.privacyPolicyUrl = url;
+
+        _manager.OpenPrivacyPolicy();
+
+        Assert.Equal(opened == null ? [] : new[] { opened }, ((NullWebOpener)_folder.World.Services.Web).Opened);
+    }
+
     [Fact]
     public void A_loss_writes_nothing_and_clears_the_new_flags_in_memory()
     {
