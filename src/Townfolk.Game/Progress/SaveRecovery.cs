@@ -66,13 +66,6 @@ public static class SaveLoadNotice
 
     public static string? Take() => Take(World.Current.Services);
 
-    /// <summary>The oldest message not yet shown, or null, leaving it pending.</summary>
-    public static string? Peek(PlatformServices p_services)
-    {
-        var pending = s_states.GetOrCreateValue(p_services).Pending;
-        return pending.Count == 0 ? null : pending[0];
-    }
-
     /// <summary>
     /// Records a load. A later load that went well (the next scene reload finds the restored file) does not clear a
     /// message the player has not seen yet.

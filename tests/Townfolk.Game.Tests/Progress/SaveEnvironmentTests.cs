@@ -178,6 +178,24 @@ public class SaveEnvironmentTests
         Assert.Empty(Told(f));
     }
 
+    [Fact]
+    public void The_news_of_a_restored_save_not_yet_shown_outlives_a_failure_cleared_before_it_was_shown()
+    {
+        var fs = new FaultyFileSystem();
+        using var f = new SaveFolder(fs);
+        File.WriteAllBytes(f.SaveFile + ".bak", s_goodBytes);
+        File.WriteAllBytes(f.SaveFile, [1, 2, 3]);
+        Assert.Equal(LoadOutcome.RestoredFromBackup, MemorySystem.Load(f.Services).Outcome);
+
+        // Still on the start screen: a save fails and works again before the head-up display could show either.
+        fs.Refuse = FaultyFileSystem.DiskFull;
+        MemorySystem.SaveFile(s_next, f.Services);
+        fs.Refuse = null;
+        MemorySystem.SaveFile(s_next, f.Services);
+
+        Assert.Equal([Restored], Told(f));
+    }
+
     /// <summary>What is in place of the save file when the game starts, with a good backup beside it or not.</summary>
     public sealed record Start(Action<SaveFolder, FaultyFileSystem> Spoil, bool Backup, LoadOutcome Outcome, string Told, bool MovedAside);
 
