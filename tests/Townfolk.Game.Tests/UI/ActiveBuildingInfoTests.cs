@@ -100,6 +100,19 @@ public class ActiveBuildingInfoTests
     }
 
     [Fact]
+    public void Opening_it_on_the_first_level_gives_no_hint_when_the_reports_were_not_open()
+    {
+        using var scene = new InterfaceScene(levelDisplay: 1);
+        var lot = Lot(scene, Hospital, LotState.Building);
+
+        scene.Ui.ToggleActiveBuildingInfoWindow(true, lot);
+        scene.Tick();
+
+        Assert.Empty(Children(scene.Ui._messageHolder));
+        Assert.True(scene.Ui._activeBuildingInfoWindow!.activeSelf);
+    }
+
+    [Fact]
     public void The_window_is_a_snapshot_until_an_icon_opens_it_again()
     {
         using var scene = new InterfaceScene();
