@@ -175,5 +175,17 @@ public class ContentFolderTests
 
         Assert.False(result.Ok);
         Assert.Equal(new[] { "/no/such/townfolk/content: content folder not found" }, result.Problems.Select(p => p.ToString()));
+        Assert.Equal(new[] { "/no/such/townfolk/content: content folder not found" }, ContentValidator.Validate("/no/such/townfolk/content").Select(p => p.ToString()));
+    }
+
+    [Fact]
+    public void A_file_given_as_the_content_folder_is_one_problem()
+    {
+        string file = System.IO.Path.Combine(ContentFolder.RepoContent, ContentFiles.Levels);
+
+        var result = ContentLoader.Load(file);
+
+        Assert.Null(result.Content);
+        Assert.Equal(new[] { file + ": is a file, not a content folder" }, result.Problems.Select(p => p.ToString()));
     }
 }
