@@ -128,6 +128,8 @@ public class ThemeInitTests
         var theme = Ordered();
         theme.backgroundColor = Color.FromHex("#CBD9E6");
         if (withSky) theme.skyBox = sky;
+        // Whatever an earlier theme left the camera showing.
+        scene.Camera.clearFlags = withSky ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
 
         theme.Init(scene.Parent, Vector3.Zero);
 
