@@ -202,6 +202,20 @@ public class BrokenContentTests
             new[] { "levels.json: Level 7.levelGoalList: cannot be won: Library cannot be built from the starting citizens Worker, Engineer, Teacher, Builder (level 7 offers only the kinds its goals ask for; keeping only Nothing to Read)" }),
         ["too few empty lots for the chain"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 8")["emptyLotsThisLevel"] = 4),
             new[] { "levels.json: Level 8.emptyLotsThisLevel: is 4, but winning needs 5 buildings (Hospital, Museum, Power Plant, University, Farm)" }),
+        ["just enough empty lots for the chain"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 8")["emptyLotsThisLevel"] = 5), Array.Empty<string>()),
+        // Keeping one or two goals: with one kept, the library's chain is not on offer.
+        ["goal lost when the level keeps one of two"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 7")["randomGoalNumberInThisInterval"] = Interval(1, 2.99)),
+            new[] { "levels.json: Level 7.levelGoalList: cannot be won: Library cannot be built from the starting citizens Worker, Engineer, Teacher, Builder (level 7 offers only the kinds its goals ask for; keeping only Nothing to Read)" }),
+        // A building with ingredients that is not buildable is never offered: every level asking for a farm is lost.
+        ["goal building never offered"] = new(Edit(ContentFiles.Buildings, b => b.Named("Farm")["isBuildable"] = false), new[]
+            {
+                "levels.json: Level 1.levelGoalList: cannot be won: Farm cannot be built from the starting citizens Worker, Builder (level 1 offers only the kinds its goals ask for)",
+                "levels.json: Level 2.levelGoalList: cannot be won: Farm cannot be built from the starting citizens Worker, Builder (level 2 offers only the kinds its goals ask for)",
+                "levels.json: Level 5.levelGoalList: cannot be won: Farm cannot be built from the starting citizens Worker, Builder (level 5 offers only the kinds its goals ask for)",
+                "levels.json: Level 8.levelGoalList: cannot be won: Hospital, University cannot be built from the starting citizens Worker, Teacher, Builder",
+                "levels.json: Level 12.levelGoalList: cannot be won: University, Farm cannot be built from the starting citizens Worker, Teacher, Builder",
+                "levels.json: Level 15.levelGoalList: cannot be won: University, Farm cannot be built from the starting citizens Worker, Engineer, Teacher, Builder",
+            }),
         ["three stars out of reach"] = new(Edit(ContentFiles.Levels, l => l.Named("Level 8")["startingPopularity"] = 45),
             new[] { "levels.json: Level 8.startingPopularity: is 45, but three stars cannot be reached: at best the level ends at 78 popularity (2 stars) with 5 buildings of 12 s each" }),
         ["filler that leaves a goal unbuildable"] = new(f => BreakFillers(f, 0.5),
