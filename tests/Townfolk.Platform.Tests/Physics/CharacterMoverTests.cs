@@ -309,4 +309,21 @@ public class CharacterMoverTests
         Assert.True(world.Physics.Raycast(new Vector3(5f, 10f, 0f), -Vector3.UnitY, out hit, 10f));
         Assert.Equal(4f, hit.distance, 3);
     }
+    [Fact]
+    public void A_thin_mover_steps_onto_a_ledge_higher_than_its_round_foot_only_while_walking_on_the_ground()
+    {
+        var world = new World();
+        Ground();
+        Block("ledge", new Vector3(6f, 0.125f, 0f), new Vector3(6f, 0.25f, 6f));   // top at 0.25, side at x = 3
+        var mover = Player(new Vector3(2.8f, 0.02f, 0f));
+        mover.radius = 0.1f;     // its round foot rides up no more than 0.1: the step has to lift it
+        Walk(world, mover, Vector3.Zero, 5);
+        Assert.True(mover.isGrounded);
+        Assert.Equal(0.02f, mover.transform.position.Y, 2);
+
+        Walk(world, mover, new Vector3(0.05f, 0f, 0f), 20);
+        var p = mover.transform.position;
+        Assert.True(p.X > 3.5f, $"ended at {p}");
+        Assert.Equal(0.25f + mover.skinWidth, p.Y, 2);
+    }
 }
