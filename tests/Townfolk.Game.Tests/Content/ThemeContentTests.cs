@@ -28,6 +28,8 @@ public class ThemeContentTests
             new[] { "themes.json: Summer Meadow.tiles[1]: no tile template named 'Deco_Tree' (a tile template carries the box collider that gives its length)" }),
         ["first tile that is a ground"] = (Themes(t => Theme(t, "Spring Blossom")["firstTile"] = "Ground_Blossom"),
             new[] { "themes.json: Spring Blossom.firstTile: no tile template named 'Ground_Blossom' (a tile template carries the box collider that gives its length)" }),
+        ["last tile that is a sun"] = (Themes(t => Theme(t, "Autumn Harvest")["lastTile"] = "Sun_Autumn"),
+            new[] { "themes.json: Autumn Harvest.lastTile: no tile template named 'Sun_Autumn' (a tile template carries the box collider that gives its length)" }),
         ["ground that is not a ground template"] = (Themes(t => Theme(t, "Spring Blossom")["globalGround"] = "Meadow"),
             new[] { "themes.json: Spring Blossom.globalGround: no ground template named 'Meadow' (a ground template)" }),
         ["random tiles drawn from nothing"] = (Themes(t => Theme(t, "Snowy Winter")["tiles"] = new JsonArray()),
@@ -74,6 +76,19 @@ public class ThemeContentTests
     };
 
     public static TheoryData<string> Faults => new(s_faults.Keys);
+
+    [Fact]
+    public void A_random_theme_of_no_tiles_needs_none_to_draw_from()
+    {
+        using var folder = ContentFolder.CopyOfRepoContent();
+        folder.Edit(ContentFiles.Themes, t =>
+        {
+            Theme(t, "Snowy Winter")["size"] = 0;
+            Theme(t, "Snowy Winter")["tiles"] = new JsonArray();
+        });
+
+        Assert.Empty(ContentLoader.Load(folder.Path, ContentCheckOptions.Authored).Problems.Select(p => p.ToString()));
+    }
 
     [Fact]
     public void Fog_that_is_not_linear_may_start_past_its_end()
