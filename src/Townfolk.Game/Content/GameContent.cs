@@ -69,17 +69,6 @@ public sealed partial class GameContent
         }
     }
 
-    /// <summary>The fewest lots a town needs for every level: its empty lots, the city hall and its pre-built buildings.</summary>
-    public int MostLotsNeeded
-    {
-        get
-        {
-            int most = 0;
-            foreach (var l in Levels) most = Math.Max(most, l.emptyLotsThisLevel + 1 + l.preBuilt.Count);
-            return most;
-        }
-    }
-
     /// <summary>
     /// Points every citizen avatar and building look at its registered template. Returns a problem for each name the
     /// registry does not hold (those references stay unset).
