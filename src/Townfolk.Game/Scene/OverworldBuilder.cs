@@ -109,7 +109,7 @@ public static class OverworldBuilder
     private static void BuildObstacle(Transform root, OverworldObstacleContent o)
     {
         float r = o.radius;
-        var mesh = Shared(new Look(o.kind.ToString(), r), static l => ObstacleMesh(Enum.Parse<OverworldObstacleKind>(l.Kind), l.A));
+        var mesh = Shared(new Look(o.kind.ToString(), r), l => ObstacleMesh(o.kind, l.A));
         var go = Part(root, o.kind.ToString(), mesh, o.position, isStatic: true);
         var block = go.AddComponent<NavObstacle>();
         block.size = new Vector3(r * 2f, 2f, r * 2f);
