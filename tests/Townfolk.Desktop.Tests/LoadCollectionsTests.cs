@@ -3,6 +3,7 @@ using Townfolk.Platform.Core;
 
 namespace Townfolk.Desktop.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class LoadCollectionsTests
 {
     /// <summary>The loop's frame count (from 1) and the frames whose Update asks for a scene load.</summary>

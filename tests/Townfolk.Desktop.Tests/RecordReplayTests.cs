@@ -9,6 +9,7 @@ namespace Townfolk.Desktop.Tests;
 /// <c>--record FILE</c> writes a run's input frame by frame with its seed and content digest; <c>--replay FILE</c>
 /// plays it to the same end, and refuses a recording this build or content would not play the same.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class RecordReplayTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "townfolk-record-" + Guid.NewGuid().ToString("N"));

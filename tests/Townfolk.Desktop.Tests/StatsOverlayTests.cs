@@ -3,6 +3,7 @@ using Townfolk.Desktop.Window;
 
 namespace Townfolk.Desktop.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class StatsOverlayTests
 {
     [Fact]

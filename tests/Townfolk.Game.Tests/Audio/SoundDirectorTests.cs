@@ -116,6 +116,7 @@ internal sealed class SoundStage
     }
 }
 
+[Collection(MeasuredAlone.Name)]
 public class SoundDirectorTests
 {
     [Fact]

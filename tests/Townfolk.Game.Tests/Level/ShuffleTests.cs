@@ -5,6 +5,7 @@ using Townfolk.Platform.Services;
 
 namespace Townfolk.Game.Tests.Level;
 
+[Collection(MeasuredAlone.Name)]
 public class ShuffleTests
 {
     private static int[] Shuffled(int count, int tick)

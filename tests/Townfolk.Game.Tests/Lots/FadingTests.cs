@@ -8,6 +8,7 @@ using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Game.Tests.Lots;
 
+[Collection(MeasuredAlone.Name)]
 public class FadingTests
 {
     /// <summary>A town whose fillers are all houses, and one of them.</summary>

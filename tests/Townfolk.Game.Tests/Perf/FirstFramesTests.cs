@@ -5,6 +5,7 @@ namespace Townfolk.Game.Tests.Perf;
 /// nor while the path cache fills with the goals they walk to, nor while the camera fades what hides the player,
 /// nor while the player gathers a crowd.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class FirstFramesTests
 {
     [Theory]

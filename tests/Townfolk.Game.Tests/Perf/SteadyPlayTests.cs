@@ -1,5 +1,6 @@
 namespace Townfolk.Game.Tests.Perf;
 
+[Collection(MeasuredAlone.Name)]
 public class SteadyPlayTests
 {
     [Fact]

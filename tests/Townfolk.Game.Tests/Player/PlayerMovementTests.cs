@@ -7,6 +7,7 @@ using Townfolk.Platform.Physics;
 
 namespace Townfolk.Game.Tests.Player;
 
+[Collection(MeasuredAlone.Name)]
 public class PlayerMovementTests
 {
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -9,6 +9,7 @@ namespace Townfolk.Game.Tests.Progress;
 /// outcome and the files left behind; none may throw, spend over 100 ms on the bad bytes, or allocate out of
 /// proportion to the files.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class SaveCorruptionTests
 {
     private static readonly MemorySystemData s_record = MemorySystemTests.Sample();

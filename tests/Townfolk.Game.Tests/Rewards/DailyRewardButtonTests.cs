@@ -9,6 +9,7 @@ using Townfolk.Platform.Interface;
 namespace Townfolk.Game.Tests.Rewards;
 
 /// <summary>The authored daily reward button on the main menu, started by the game manager from the save record.</summary>
+[Collection(MeasuredAlone.Name)]
 public class DailyRewardButtonTests : IDisposable
 {
     private readonly SaveFolder _folder = new();

@@ -10,6 +10,7 @@ namespace Townfolk.Game.Tests.Rewards;
 /// Periodic rewards on a wall clock the test moves. Each "run" is a fresh world over the same data folder, so the
 /// stamp is read back from the preference file as a restart would.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class RewardTests : IDisposable
 {
     private static readonly DateTime Start = new(2025, 3, 10, 8, 15, 42);

@@ -2,6 +2,7 @@ using Townfolk.Platform.Input;
 
 namespace Townfolk.Game.Tests.Settings;
 
+[Collection(MeasuredAlone.Name)]
 public class SettingsAllocationTests
 {
     [Fact]

@@ -9,7 +9,7 @@ namespace Townfolk.Game.Tests.Soak;
 /// may still hold one of its objects, or every object of that scene stays in memory until something else
 /// happens to replace the reference.
 /// </summary>
-[Collection(SoakCollection.Name)]
+[Collection(MeasuredAlone.Name)]
 public class SceneReleaseTests
 {
     [Fact]

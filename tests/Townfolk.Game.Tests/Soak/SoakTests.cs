@@ -14,7 +14,7 @@ namespace Townfolk.Game.Tests.Soak;
 /// round: a leak.
 /// The short form runs with the suite; TOWNFOLK_SOAK=full runs the long one.
 /// </summary>
-[Collection(SoakCollection.Name)]
+[Collection(MeasuredAlone.Name)]
 public class SoakTests
 {
     /// <summary>How long a soak runs (per round). The short form leaves the bot's play of the random phase to the
@@ -160,11 +160,4 @@ public class SoakTests
         Assert.Equal(loads + 1, game.World.Scenes.LoadCount);
         game.Tick(SettleFrames);
     }
-}
-
-/// <summary>The soak measures the whole process's managed memory, so it runs alone, after the parallel tests.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoakCollection
-{
-    public const string Name = "Soak";
 }

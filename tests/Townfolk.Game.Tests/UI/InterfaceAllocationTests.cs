@@ -1,5 +1,6 @@
 namespace Townfolk.Game.Tests.UI;
 
+[Collection(MeasuredAlone.Name)]
 public class InterfaceAllocationTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Animation;
 
+[Collection(MeasuredAlone.Name)]
 public class AnimatorTests
 {
     private const float Frame = 0.05f;

@@ -4,6 +4,7 @@ using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Animation;
 
+[Collection(MeasuredAlone.Name)]
 public class ParticleEffectTests
 {
     private const float Frame = 0.05f;

@@ -5,6 +5,7 @@ using Townfolk.Platform.Rendering;
 
 namespace Townfolk.Platform.Tests.Animation;
 
+[Collection(MeasuredAlone.Name)]
 public class PoseRigTests
 {
     private const float Frame = 1f / 60f;

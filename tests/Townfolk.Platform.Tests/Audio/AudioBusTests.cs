@@ -3,6 +3,7 @@ using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Audio;
 
+[Collection(MeasuredAlone.Name)]
 public class AudioBusTests
 {
     [Fact]

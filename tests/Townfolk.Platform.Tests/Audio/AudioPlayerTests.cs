@@ -4,6 +4,7 @@ using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Audio;
 
+[Collection(MeasuredAlone.Name)]
 public class AudioPlayerTests
 {
     /// <summary>A device that records what it is asked to do and can be told to be missing or to fail.</summary>

@@ -9,6 +9,7 @@ namespace Townfolk.Platform.Tests.Core;
 /// Copies of a shared shape built ahead of play: waiting, they are nowhere in the world; taken, they join it as a
 /// copy built at that moment would, so play cannot tell the two apart.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class ReadyCopyTests
 {
     // A shared log of the lifecycle calls of every recorder, in the order they happen.

@@ -2,6 +2,7 @@ using Townfolk.Platform.Core;
 
 namespace Townfolk.Platform.Tests.Core;
 
+[Collection(MeasuredAlone.Name)]
 public class WorkerCrewTests
 {
     /// <summary>Marks each index it is given and the lane that did it; can be told to fail at one index or hold at one.</summary>

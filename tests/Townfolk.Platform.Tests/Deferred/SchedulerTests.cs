@@ -3,6 +3,7 @@ using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Platform.Tests.Deferred;
 
+[Collection(MeasuredAlone.Name)]
 public class SchedulerTests
 {
     /// <summary>Steps 0.02 s frames and records, per frame number, which calls ran.</summary>

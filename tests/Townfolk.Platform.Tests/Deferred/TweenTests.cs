@@ -4,6 +4,7 @@ using Townfolk.Platform.Deferred;
 
 namespace Townfolk.Platform.Tests.Deferred;
 
+[Collection(MeasuredAlone.Name)]
 public class TweenTests
 {
     private const float Frame = 0.1f;

@@ -4,6 +4,7 @@ using Townfolk.Platform.Interface;
 
 namespace Townfolk.Platform.Tests.Interface;
 
+[Collection(MeasuredAlone.Name)]
 public class AllocationTests
 {
     [Fact]

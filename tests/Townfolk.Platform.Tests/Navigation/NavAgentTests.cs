@@ -4,6 +4,7 @@ using Townfolk.Platform.Navigation;
 
 namespace Townfolk.Platform.Tests.Navigation;
 
+[Collection(MeasuredAlone.Name)]
 public class NavAgentTests
 {
     // An agent's centre stays in walkable cells, whose centres are at least the radius from a box; a point of

@@ -7,6 +7,7 @@ namespace Townfolk.Platform.Tests.Navigation;
 /// A path cache made room for ahead of play, on grids baked ahead, fills without allocating and steers exactly as
 /// one that grows and bakes on first need.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class PathCacheReserveTests
 {
     /// <summary>

@@ -8,6 +8,7 @@ namespace Townfolk.Platform.Tests.Navigation;
 /// The crowd's steering pass on helper threads walks every agent exactly as the plain pass in agent order does,
 /// to the bit, including a crowd that queues at its goal (a queueing agent changes what those after it see).
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class ThreadedSteeringTests
 {
     private const int Frames = 420;

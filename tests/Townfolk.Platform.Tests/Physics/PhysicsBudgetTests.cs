@@ -4,6 +4,7 @@ using Townfolk.Platform.Physics;
 
 namespace Townfolk.Platform.Tests.Physics;
 
+[Collection(MeasuredAlone.Name)]
 public class PhysicsBudgetTests
 {
     private sealed class Counter : Behaviour

@@ -10,6 +10,7 @@ namespace Townfolk.Platform.Tests.Services;
 /// outcome and the files left; none may throw, spend over 100 ms on the bad bytes, or allocate out of proportion
 /// to the files.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public class PreferencesCorruptionTests
 {
     private static readonly ManualClock s_clock = new(new DateTime(2025, 6, 1, 12, 30, 15, DateTimeKind.Utc));
